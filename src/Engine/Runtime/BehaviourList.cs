@@ -1,0 +1,164 @@
+using Engine.Scenes;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// A list of behaviours walked every frame. Removal during a walk only clears the slot; the list is
+/// compacted after the walk, so the walk never skips or repeats an entry. Each behaviour remembers its
+/// slot, so membership changes are O(1).
+/// </summary>
+internal sealed class BehaviourList
+{
+    private Behaviour?[] items = new Behaviour?[64];
+    private int count;
+    private int holes;
+    private int walking;
+    private readonly Func<Behaviour, int> getSlot;
+    private readonly Action<Behaviour, int> setSlot;
+
+    public BehaviourList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot)
+    {
+        this.getSlot = getSlot;
+        this.setSlot = setSlot;
+    }
+
+    public int Count => count - holes;
+
+    public void Add(Behaviour b)
+    {
+        if (getSlot(b) >= 0) return;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count] = b;
+        setSlot(b, count);
+        count++;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int slot = getSlot(b);
+        if (slot < 0) return;
+        items[slot] = null;
+        setSlot(b, -1);
+        holes++;
+        if (walking == 0) Compact();
+    }
+
+    /// <summary>Calls <paramref name="action"/> on every member, including members added during the walk.</summary>
+    public void Walk(Action<Behaviour> action)
+    {
+        walking++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (b is null) continue;
+                try
+                {
+                    action(b);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            walking--;
+            if (walking == 0 && holes > 0) Compact();
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var b = items[r];
+            if (b is null) continue;
+            if (w != r)
+            {
+                items[w] = b;
+                setSlot(b, w);
+            }
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+}
+
+/// <summary>The behaviours that are waiting for Start and those on the per-frame lists.</summary>
+internal sealed class BehaviourRegistry
+{
+    private readonly List<Behaviour> startQueue = new();
+    public readonly BehaviourList Updates = new(b => b.UpdateSlot, (b, s) => b.UpdateSlot = s);
+    public readonly BehaviourList FixedUpdates = new(b => b.FixedUpdateSlot, (b, s) => b.FixedUpdateSlot = s);
+    public readonly BehaviourList LateUpdates = new(b => b.LateUpdateSlot, (b, s) => b.LateUpdateSlot = s);
+    public readonly BehaviourList Guis = new(b => b.GuiSlot, (b, s) => b.GuiSlot = s);
+
+    private static readonly Action<Behaviour> CallUpdate = static b => b.Update();
+    private static readonly Action<Behaviour> CallFixedUpdate = static b => b.FixedUpdate();
+    private static readonly Action<Behaviour> CallLateUpdate = static b => b.LateUpdate();
+    private static readonly Action<Behaviour> CallGui = static b => b.OnGUI();
+
+    public void OnEnabled(Behaviour b)
+    {
+        if (!b.Started)
+        {
+            if (!b.InStartQueue)
+            {
+                b.InStartQueue = true;
+                startQueue.Add(b);
+            }
+            return;
+        }
+        Join(b);
+    }
+
+    public void OnDisabled(Behaviour b)
+    {
+        Updates.Remove(b);
+        FixedUpdates.Remove(b);
+        LateUpdates.Remove(b);
+        Guis.Remove(b);
+    }
+
+    private void Join(Behaviour b)
+    {
+        var hooks = b.Hooks;
+        if (hooks.Update) Updates.Add(b);
+        if (hooks.FixedUpdate) FixedUpdates.Add(b);
+        if (hooks.LateUpdate) LateUpdates.Add(b);
+        if (hooks.OnGui) Guis.Add(b);
+    }
+
+    /// <summary>Runs Start for every behaviour waiting for it, including those enabled by another's Start.</summary>
+    public void RunStarts()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            b.InStartQueue = false;
+            if (b.Started || !b.EnableNotified || b.IsDestroyed) continue;
+            b.Started = true;
+            try
+            {
+                b.Start();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+            if (b.EnableNotified && !b.IsDestroyed) Join(b);
+        }
+        startQueue.Clear();
+    }
+
+    public void RunFixedUpdates() => FixedUpdates.Walk(CallFixedUpdate);
+    public void RunUpdates() => Updates.Walk(CallUpdate);
+    public void RunLateUpdates() => LateUpdates.Walk(CallLateUpdate);
+    public void RunGuis() => Guis.Walk(CallGui);
+}

@@ -1,0 +1,88 @@
+namespace Engine.Runtime;
+
+/// <summary>The host's clocks: scaled game time, unscaled frame time and real time since start.</summary>
+public sealed class FrameClock
+{
+    /// <summary>The physics step, in game seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The longest frame that game time follows; a slower frame is counted as this long so fixed steps cannot spiral.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    private float timeScale = 1f;
+
+    /// <summary>How fast game time runs against real time (0 pauses it).</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    public float Time { get; internal set; }
+    public float DeltaTime { get; internal set; }
+    public float UnscaledTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedTime { get; internal set; }
+    public double RealtimeSinceStartup { get; internal set; }
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+
+    // Sums are kept in double so long runs do not drift; the float views are what game code sees.
+    private double time, unscaledTime, fixedTime;
+    internal double FixedAccumulator;
+
+    internal void BeginFrame(double realDelta)
+    {
+        realDelta = Math.Max(0d, realDelta);
+        RealtimeSinceStartup += realDelta;
+        UnscaledDeltaTime = (float)realDelta;
+        unscaledTime += realDelta;
+        UnscaledTime = (float)unscaledTime;
+        DeltaTime = Math.Min(UnscaledDeltaTime, MaximumDeltaTime) * timeScale;
+        time += DeltaTime;
+        Time = (float)time;
+        FrameCount++;
+        FixedAccumulator += DeltaTime;
+    }
+
+    internal void AdvanceFixed()
+    {
+        fixedTime += FixedDeltaTime;
+        FixedTime = (float)fixedTime;
+        FixedAccumulator -= FixedDeltaTime;
+    }
+}
+
+/// <summary>The running host's clocks. Inside a physics step, DeltaTime is the fixed step.</summary>
+public static class Time
+{
+    private static FrameClock Clock => GameHost.Current?.Clock ?? Idle;
+    private static readonly FrameClock Idle = new();
+
+    /// <summary>Game seconds since start (during a physics step, the fixed-step time).</summary>
+    public static float GameTime => Clock.InFixedStep ? Clock.FixedTime : Clock.Time;
+
+    public static float DeltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
+
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+
+    public static float UnscaledTime => Clock.UnscaledTime;
+
+    public static float FixedDeltaTime
+    {
+        get => Clock.FixedDeltaTime;
+        set => Clock.FixedDeltaTime = value > 0f ? value : Clock.FixedDeltaTime;
+    }
+
+    public static float FixedTime => Clock.FixedTime;
+
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+
+    public static float RealtimeSinceStartup => (float)Clock.RealtimeSinceStartup;
+
+    public static int FrameCount => Clock.FrameCount;
+}

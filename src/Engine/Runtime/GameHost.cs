@@ -1,0 +1,228 @@
+using Engine.Scenes;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// Runs the engine: one frame loop over the scenes, clocks, scheduled calls, routines and the
+/// physics, input and rendering systems plugged into it. Exactly one host runs at a time; its state
+/// is what the static facades (<see cref="Time"/>, <see cref="Screen"/>, <see cref="SceneManager"/>,
+/// <see cref="Debug"/> …) read.
+///
+/// One frame, in order:
+/// <list type="number">
+/// <item>advance the clocks;</item>
+/// <item>as many fixed steps as the accumulated game time asks (capped by the maximum frame time):
+/// each runs FixedUpdate, then the physics step with its trigger and collision notifications;</item>
+/// <item>poll input;</item>
+/// <item>Start for behaviours not yet started;</item>
+/// <item>Update;</item>
+/// <item>due scheduled calls, then resumed routines;</item>
+/// <item>LateUpdate;</item>
+/// <item>render the cameras by depth, then the immediate-mode overlay (OnGUI);</item>
+/// <item>end-of-frame routines, then the renderer's end of frame (present, captures);</item>
+/// <item>deferred destruction;</item>
+/// <item>pending scene loads (their objects are seen from the next frame).</item>
+/// </list>
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private static GameHost? current;
+    private int activationSuspended;
+    private readonly List<SceneObject> deferredActivation = new();
+
+    protected GameHost(int seed)
+    {
+        if (current is not null && !current.disposed)
+            throw new InvalidOperationException("Another game host is still running; dispose it first.");
+        current = this;
+        Clock = new FrameClock();
+        Random = new RandomSource(seed);
+        Settings = new HostSettings();
+        Console = new LogConsole();
+        Behaviours = new BehaviourRegistry();
+        Scheduler = new Scheduler(Clock);
+        Routines = new RoutineRunner(this);
+        Destruction = new DestructionQueue(Clock);
+        Scenes = new SceneSystem(this);
+    }
+
+    /// <summary>The running host, or null when none runs.</summary>
+    public static GameHost? Current => current;
+
+    public FrameClock Clock { get; }
+    public RandomSource Random { get; }
+    public HostSettings Settings { get; }
+    public LogConsole Console { get; }
+    public SceneSystem Scenes { get; }
+
+    /// <summary>Plugged-in systems; each may be left empty.</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+    public IInputSource? Input { get; set; }
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Per-host services of engine systems (a physics world, an asset cache …), made on first use.</summary>
+    public T GetService<T>(Func<GameHost, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    private readonly Dictionary<Type, object> services = new();
+
+    internal BehaviourRegistry Behaviours { get; }
+    internal Scheduler Scheduler { get; }
+    internal RoutineRunner Routines { get; }
+    internal DestructionQueue Destruction { get; }
+
+    public bool IsPaused { get; private set; }
+
+    private bool disposed;
+
+    /// <summary>Raised at the very end of each frame.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(GameHost));
+        Clock.BeginFrame(realDeltaSeconds);
+
+        int steps = 0;
+        int maxSteps = Math.Max(1, (int)MathF.Ceiling(Clock.MaximumDeltaTime / Clock.FixedDeltaTime));
+        while (Clock.FixedAccumulator >= Clock.FixedDeltaTime - 1e-7)
+        {
+            if (steps++ >= maxSteps)
+            {
+                Clock.FixedAccumulator = 0;
+                break;
+            }
+            Clock.AdvanceFixed();
+            Clock.InFixedStep = true;
+            try
+            {
+                Behaviours.RunFixedUpdates();
+                Protect(() => Physics?.Step(Clock.FixedDeltaTime));
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+        }
+
+        Protect(() => Input?.Poll());
+        Behaviours.RunStarts();
+        Behaviours.RunUpdates();
+        Scheduler.RunDue();
+        Routines.Resume(endOfFrame: false);
+        Behaviours.RunLateUpdates();
+        if (Renderer is { } renderer) Protect(() => renderer.Render(Behaviours.RunGuis));
+        else Behaviours.RunGuis();
+        Routines.Resume(endOfFrame: true);
+        if (Renderer is { } r2) Protect(r2.EndFrame);
+        Destruction.Process();
+        Scenes.ProcessPendingLoads();
+        Protect(() => FrameEnded?.Invoke());
+    }
+
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var b in SceneObject.FindObjectsOfType<Behaviour>(includeInactive: false))
+        {
+            if (!b.Hooks.ApplicationPause || !b.IsActiveAndEnabled) continue;
+            Guard(b, x => ((Behaviour)x).OnApplicationPause(paused));
+        }
+    }
+
+    /// <summary>Tells every live behaviour that the application quits.</summary>
+    public void NotifyQuit()
+    {
+        foreach (var b in SceneObject.FindObjectsOfType<Behaviour>(includeInactive: false))
+            if (b.Hooks.ApplicationQuit) Guard(b, static x => ((Behaviour)x).OnApplicationQuit());
+    }
+
+    /// <summary>Calls into a component, reporting an exception to the console instead of letting it escape.</summary>
+    internal static void Guard(Component c, Action<Component> action)
+    {
+        try
+        {
+            action(c);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private static void Protect(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    // ---- waking objects in batches (scene builds, clones) ---------------------------------------
+
+    internal bool ActivationSuspended => activationSuspended > 0;
+
+    internal void SuspendActivation() => activationSuspended++;
+
+    internal void DeferActivation(SceneObject obj)
+    {
+        if (obj.PendingActivation) return;
+        obj.PendingActivation = true;
+        deferredActivation.Add(obj);
+    }
+
+    internal void ResumeActivation()
+    {
+        if (--activationSuspended > 0) return;
+        // Objects woken here may create more objects; those wake at once, as nothing is suspended now.
+        var batch = deferredActivation.ToArray();
+        deferredActivation.Clear();
+        foreach (var obj in batch)
+        {
+            obj.PendingActivation = false;
+            if (obj.IsDestroyed) continue;
+            var components = obj.ComponentList;
+            for (int i = 0; i < components.Count; i++) obj.RefreshComponent(components[i]);
+        }
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (c is not Behaviour b) return;
+        Behaviours.OnDisabled(b);
+        if (b.PendingInvokes > 0) Scheduler.Cancel(b, null);
+        b.StopAllRoutines();
+    }
+
+    /// <summary>Destroys every scene object (quietly for the next host) and lets the next host start.</summary>
+    public virtual void Dispose()
+    {
+        if (disposed) return;
+        try
+        {
+            foreach (var scene in Scenes.LoadedScenes.ToArray())
+                foreach (var root in scene.GetRootObjects())
+                    root.DestroyNow();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        disposed = true;
+        if (ReferenceEquals(current, this)) current = null;
+        GC.SuppressFinalize(this);
+    }
+}

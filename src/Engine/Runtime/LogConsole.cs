@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Engine.Runtime;
+
+/// <summary>Severity of a console message.</summary>
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}
+
+/// <summary>
+/// The engine's log console. Every message goes to the listeners of <see cref="MessageReceived"/>
+/// (text, stack trace, type) and, when <see cref="EchoToStandardError"/> is on, to standard error.
+/// Messages may come from any thread; listeners are called on the writing thread, one message at a time.
+/// </summary>
+public sealed class LogConsole
+{
+    private readonly object gate = new();
+
+    /// <summary>Raised for every message written while <see cref="Enabled"/>.</summary>
+    public event Action<string, string, LogType>? MessageReceived;
+
+    /// <summary>When false, messages are dropped before they reach listeners or standard error.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether messages are also printed to standard error.</summary>
+    public bool EchoToStandardError { get; set; } = true;
+
+    /// <summary>Whether plain messages and warnings carry the caller's stack trace (errors always do).</summary>
+    public bool CaptureStackTraces { get; set; }
+
+    /// <summary>Messages written so far (most recent last), kept only when a capacity is set; for tools and tests.</summary>
+    public int HistoryCapacity { get; set; }
+
+    private readonly Queue<(string Text, string Stack, LogType Type)> history = new();
+
+    public IReadOnlyList<(string Text, string Stack, LogType Type)> History
+    {
+        get { lock (gate) return history.ToArray(); }
+    }
+
+    public void Log(string message) => Write(LogType.Log, message, null);
+
+    public void Warning(string message) => Write(LogType.Warning, message, null);
+
+    public void Error(string message) => Write(LogType.Error, message, null);
+
+    public void Exception(Exception exception)
+    {
+        var text = exception.GetType().FullName + ": " + exception.Message;
+        Write(LogType.Exception, text, exception.StackTrace ?? string.Empty);
+    }
+
+    public void Write(LogType type, string? message, string? stackTrace)
+    {
+        if (!Enabled) return;
+        message ??= string.Empty;
+        if (stackTrace is null)
+        {
+            bool capture = type is LogType.Error or LogType.Exception || CaptureStackTraces;
+            stackTrace = capture ? new StackTrace(2, false).ToString() : string.Empty;
+        }
+        lock (gate)
+        {
+            if (HistoryCapacity > 0)
+            {
+                history.Enqueue((message, stackTrace, type));
+                while (history.Count > HistoryCapacity) history.Dequeue();
+            }
+            if (EchoToStandardError)
+            {
+                var prefix = type switch
+                {
+                    LogType.Warning => "[warning] ",
+                    LogType.Error => "[error] ",
+                    LogType.Exception => "[exception] ",
+                    _ => string.Empty,
+                };
+                System.Console.Error.WriteLine(prefix + message);
+                if (type == LogType.Exception && stackTrace.Length > 0) System.Console.Error.WriteLine(stackTrace);
+            }
+            var listeners = MessageReceived;
+            if (listeners is null) return;
+            foreach (Action<string, string, LogType> listener in listeners.GetInvocationList())
+            {
+                try
+                {
+                    listener(message, stackTrace, type);
+                }
+                catch (Exception e)
+                {
+                    // A failing listener must not silence the others or loop back into the console.
+                    System.Console.Error.WriteLine("[console listener failed] " + e);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>The running host's log console (or a standalone one when no host runs).</summary>
+public static class Debug
+{
+    private static readonly LogConsole Standalone = new();
+
+    public static LogConsole Console => GameHost.Current?.Console ?? Standalone;
+
+    public static void Log(string message) => Console.Write(LogType.Log, message, null);
+
+    public static void LogWarning(string message) => Console.Write(LogType.Warning, message, null);
+
+    public static void LogError(string message) => Console.Write(LogType.Error, message, null);
+
+    public static void LogException(Exception exception) => Console.Exception(exception);
+}

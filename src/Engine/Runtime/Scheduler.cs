@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Scenes;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// Per-behaviour scheduled calls by method name, in game time. A call falls due on the first frame at
+/// or after its time and runs in the frame's scheduled-call phase; calls due at the same moment run in
+/// the order they were scheduled. Repeating calls keep their phase (the next time is the last due time
+/// plus the period, not the frame time). Calls stop when their behaviour is destroyed, not when it is
+/// only switched off or its object deactivated.
+/// </summary>
+internal sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public required Behaviour Owner;
+        public required string Name;
+        public required Action Call;
+        public float Due;
+        public float Period;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private readonly List<Entry> entries = new();
+    private readonly FrameClock clock;
+    private long nextOrder;
+
+    public Scheduler(FrameClock clock) => this.clock = clock;
+
+    public int Count => entries.Count;
+
+    public void Schedule(Behaviour owner, string methodName, float delay, float period)
+    {
+        if (owner.IsDestroyed) return;
+        var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+        if (method is null)
+        {
+            Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        var entry = new Entry
+        {
+            Owner = owner,
+            Name = methodName,
+            Call = call,
+            Due = clock.Time + Math.Max(0f, delay),
+            Period = period,
+        };
+        Insert(entry);
+        owner.PendingInvokes++;
+    }
+
+    private void Insert(Entry entry)
+    {
+        entry.Order = nextOrder++;
+        // Keep the list sorted by due time, stable for equal times.
+        int lo = 0, hi = entries.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (entries[mid].Due <= entry.Due) lo = mid + 1;
+            else hi = mid;
+        }
+        entries.Insert(lo, entry);
+    }
+
+    /// <summary>Finds the method on the runtime type or any base, so the most derived override runs.</summary>
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, flags, null, Type.EmptyTypes, null);
+            if (m is not null && m.ReturnType == typeof(void)) return m.IsVirtual ? m.GetBaseDefinition() : m;
+        }
+        return null;
+    }
+
+    public void Cancel(Behaviour owner, string? methodName)
+    {
+        if (owner.PendingInvokes == 0) return;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (!ReferenceEquals(e.Owner, owner) || (methodName is not null && e.Name != methodName)) continue;
+            Drop(i);
+        }
+    }
+
+    public bool IsPending(Behaviour owner, string methodName)
+    {
+        if (owner.PendingInvokes == 0) return false;
+        foreach (var e in entries)
+            if (ReferenceEquals(e.Owner, owner) && e.Name == methodName && !e.Cancelled) return true;
+        return false;
+    }
+
+    private void Drop(int index)
+    {
+        var e = entries[index];
+        e.Cancelled = true;
+        e.Owner.PendingInvokes--;
+        entries.RemoveAt(index);
+    }
+
+    /// <summary>Runs every call due at the current game time, including calls that become due while running.</summary>
+    public void RunDue()
+    {
+        float now = clock.Time;
+        while (entries.Count > 0 && entries[0].Due <= now)
+        {
+            var e = entries[0];
+            if (e.Owner.IsDestroyed)
+            {
+                Drop(0);
+                continue;
+            }
+            if (e.Period > 0f)
+            {
+                entries.RemoveAt(0);
+                e.Due += e.Period;
+                Insert(e);
+            }
+            else
+            {
+                Drop(0);
+            }
+            try
+            {
+                e.Call();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex);
+            }
+        }
+    }
+}

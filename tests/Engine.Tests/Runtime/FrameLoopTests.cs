@@ -1,0 +1,191 @@
+using System.Collections;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Runtime;
+
+[Collection(HostCollection.Name)]
+public sealed class FrameLoopTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.05f);
+    private static readonly List<string> Calls = new();
+
+    public FrameLoopTests() => Calls.Clear();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Recorder : Behaviour
+    {
+        public string Tag2 = "r";
+        protected override void Awake() => Calls.Add(Tag2 + ":Awake");
+        protected override void OnEnable() => Calls.Add(Tag2 + ":OnEnable");
+        protected override void Start() => Calls.Add(Tag2 + ":Start");
+        protected override void FixedUpdate() => Calls.Add(Tag2 + ":FixedUpdate");
+        protected override void Update() => Calls.Add(Tag2 + ":Update");
+        protected override void LateUpdate() => Calls.Add(Tag2 + ":LateUpdate");
+        protected override void OnDisable() => Calls.Add(Tag2 + ":OnDisable");
+        protected override void OnDestroy() => Calls.Add(Tag2 + ":OnDestroy");
+    }
+
+    [Fact]
+    public void Notifications_run_in_the_documented_order()
+    {
+        var obj = new SceneObject("a");
+        obj.AddComponent<Recorder>();
+        Assert.Equal(new[] { "r:Awake", "r:OnEnable" }, Calls);
+        Calls.Clear();
+
+        host.Step(); // 0.05 s: two fixed steps of 0.02 s
+        Assert.Equal(new[] { "r:Start", "r:Update", "r:LateUpdate" }, Calls);
+        Calls.Clear();
+
+        host.Step(); // 0.10 s: the accumulated 0.01 + 0.05 gives three steps... 0.06 → 3
+        Assert.Equal(new[] { "r:FixedUpdate", "r:FixedUpdate", "r:FixedUpdate", "r:Update", "r:LateUpdate" }, Calls);
+        Calls.Clear();
+
+        EngineObject.Destroy(obj);
+        Assert.True(EngineObject.IsAlive(obj)); // still alive until the end of the frame
+        host.Step();
+        Assert.Equal("r:OnDisable", Calls[^2]);
+        Assert.Equal("r:OnDestroy", Calls[^1]);
+        Assert.True(obj == null);
+    }
+
+    [Fact]
+    public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
+    {
+        var logged = new List<LogType>();
+        host.Console.MessageReceived += (_, _, t) => logged.Add(t);
+        new SceneObject("bad").AddComponent<Thrower>();
+        new SceneObject("good").AddComponent<Recorder>();
+        host.Step();
+        Assert.Contains(LogType.Exception, logged);
+        Assert.Contains("r:Update", Calls);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private class Invoker : Behaviour
+    {
+        public int Hits;
+        public virtual void Ping() { Hits++; Calls.Add("ping@" + Time.GameTime.ToString("0.00")); }
+    }
+
+    private sealed class DerivedInvoker : Invoker2
+    {
+        public override void Ping() => Calls.Add("derived");
+    }
+
+    private class Invoker2 : Behaviour
+    {
+        public virtual void Ping() => Calls.Add("base");
+    }
+
+    [Fact]
+    public void Scheduled_calls_fall_due_on_the_first_frame_at_or_after_their_time()
+    {
+        var inv = new SceneObject("i").AddComponent<Invoker>();
+        inv.Invoke("Ping", 0.1f);
+        host.Step();
+        Assert.Empty(Calls);
+        host.Step();
+        Assert.Equal(new[] { "ping@0.10" }, Calls);
+        Calls.Clear();
+
+        inv.InvokeRepeating("Ping", 0f, 0.1f);
+        host.Step(); // due at 0.10 (now): runs in this frame's scheduled phase? It was scheduled after the phase.
+        host.Step(4);
+        Assert.Equal(3, Calls.Count);
+        inv.CancelInvoke("Ping");
+        host.Step(10);
+        Assert.Equal(3, Calls.Count);
+        Assert.False(inv.IsInvoking());
+    }
+
+    [Fact]
+    public void Invoke_runs_the_derived_override_and_stops_with_destruction()
+    {
+        var d = new SceneObject("d").AddComponent<DerivedInvoker>();
+        d.Invoke("Ping", 0f);
+        host.Step();
+        Assert.Equal(new[] { "derived" }, Calls);
+
+        d.Invoke("Ping", 0.2f);
+        EngineObject.Destroy(d.SceneObject);
+        host.Step(10);
+        Assert.Single(Calls);
+    }
+
+    private sealed class RoutineOwner : Behaviour
+    {
+        public IEnumerator Run()
+        {
+            Calls.Add("start@" + Time.FrameCount);
+            yield return null;
+            Calls.Add("next@" + Time.FrameCount);
+            yield return new WaitForSeconds(0.2f);
+            Calls.Add("waited@" + Time.GameTime.ToString("0.00"));
+            yield return Nested();
+            Calls.Add("after-nested@" + Time.FrameCount);
+            yield return WaitForEndOfFrame.Instance;
+            Calls.Add("eof@" + Time.FrameCount);
+        }
+
+        private IEnumerator Nested()
+        {
+            Calls.Add("nested@" + Time.FrameCount);
+            yield return null;
+            Calls.Add("nested-end@" + Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Routines_wait_frames_seconds_nested_routines_and_the_end_of_frame()
+    {
+        var owner = new SceneObject("r").AddComponent<RoutineOwner>();
+        owner.StartRoutine(owner.Run());
+        host.Step(10);
+        Assert.Equal(new[]
+        {
+            "start@0", "next@1", "waited@0.25", "nested@5", "nested-end@6", "after-nested@6", "eof@6",
+        }, Calls);
+    }
+
+    [Fact]
+    public void Routines_stop_when_the_object_is_deactivated()
+    {
+        var owner = new SceneObject("r").AddComponent<RoutineOwner>();
+        owner.StartRoutine(owner.Run());
+        owner.SceneObject.SetActive(false);
+        host.Step(10);
+        Assert.Equal(new[] { "start@0" }, Calls);
+    }
+
+    [Fact]
+    public void Scene_loads_take_effect_at_the_end_of_the_frame_and_spare_surviving_objects()
+    {
+        host.Scenes.Register("one", s => new SceneObject("in-one").AddComponent<Recorder>());
+        host.Scenes.Register("two", s => new SceneObject("in-two"));
+        var keeper = new SceneObject("keeper");
+        SceneObject.DontDestroyOnLoad(keeper);
+        Assert.True(SceneManager.LoadScene("one"));
+        Assert.Null(SceneObject.Find("in-one"));
+        host.Step();
+        Assert.NotNull(SceneObject.Find("in-one"));
+        Assert.Equal(new[] { "r:Awake", "r:OnEnable" }, Calls);
+        Calls.Clear();
+        host.Step();
+        Assert.Equal("r:Start", Calls[0]);
+
+        SceneManager.LoadScene("two");
+        host.Step();
+        Assert.Null(SceneObject.Find("in-one"));
+        Assert.NotNull(SceneObject.Find("in-two"));
+        Assert.NotNull(SceneObject.Find("keeper"));
+        Assert.Equal("two", SceneManager.ActiveScene.Name);
+        Assert.False(SceneManager.LoadScene("missing"));
+    }
+}

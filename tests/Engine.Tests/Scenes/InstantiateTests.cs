@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+[Collection(HostCollection.Name)]
+public sealed class InstantiateTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Holder : Behaviour
+    {
+        public int Count = 1;
+        public SceneObject? Partner;
+        public List<int> Values = new();
+        [SerializeField] private string secret = "s";
+        private string runtimeOnly = "r";
+        public int AwakeCount;
+        public string Secret => secret;
+        public string RuntimeOnly => runtimeOnly;
+        public void SetPrivate(string s, string r) { secret = s; runtimeOnly = r; }
+        protected override void Awake() => AwakeCount++;
+    }
+
+    [Fact]
+    public void A_template_is_copied_deeply_and_references_point_into_the_copy()
+    {
+        var template = SceneObject.CreateDetached("Car");
+        var wheel = SceneObject.CreateDetached("Wheel");
+        wheel.Transform.SetParent(template.Transform);
+        wheel.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var h = template.AddComponent<Holder>();
+        Assert.Equal(0, h.AwakeCount); // templates are not live
+        h.Count = 7;
+        h.Partner = wheel;
+        h.Values.Add(3);
+        h.SetPrivate("kept", "dropped");
+
+        var copy = SceneObject.Instantiate(template);
+        Assert.Equal("Car(Clone)", copy.Name);
+        var ch = copy.GetComponent<Holder>()!;
+        Assert.Equal(1, ch.AwakeCount);
+        Assert.Equal(7, ch.Count);
+        Assert.Equal("kept", ch.Secret);
+        Assert.Equal("r", ch.RuntimeOnly);
+        Assert.NotSame(h.Values, ch.Values);
+        Assert.Equal(new[] { 3 }, ch.Values);
+        Assert.Same(copy.Transform.Find("Wheel")!.SceneObject, ch.Partner);
+        Assert.Equal(new Vector3(1, 0, 0), ch.Partner!.Transform.LocalPosition);
+        Assert.Equal("Wheel", ch.Partner.Name);
+    }
+
+    [Fact]
+    public void Destroyed_objects_compare_equal_to_null()
+    {
+        var obj = new SceneObject("x");
+        var c = obj.AddComponent<Holder>();
+        EngineObject.Destroy(obj);
+        host.Step();
+        Assert.True(obj == null);
+        Assert.True(c == null);
+        Assert.False(obj);
+        Assert.Null(SceneObject.Find("x"));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+[Collection(HostCollection.Name)]
+public sealed class TransformTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0, 1, 0, 0)]    // yaw turns forward to +x
+    [InlineData(90, 0, 0, 0, -1, 0)]   // pitch 90 looks down
+    [InlineData(0, 180, 0, 0, 0, -1)]
+    public void Euler_angles_follow_the_left_handed_frame(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(fx, fy, fz), t.Forward);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 5, 270)]
+    [InlineData(0, 0, 0)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var back = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(x, y, z));
+        Near(new Vector3(x, y, z), back, 1e-2f);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_or_drops_the_world_placement()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c").Transform;
+        child.Position = new Vector3(10, 0, 5);
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(10, 0, 5), child.Position);
+        Near(new Vector3(-2.5f, 0, 0), child.LocalPosition);
+
+        child.SetParent(null, worldPositionStays: false);
+        Near(new Vector3(-2.5f, 0, 0), child.Position);
+
+        child.SetParent(parent, worldPositionStays: false);
+        Near(new Vector3(10, 0, 5), child.Position);
+        Assert.Same(child, parent.Find("c"));
+        Assert.Equal(0, child.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Paths_find_nested_children_and_objects_in_scenes()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        b.Transform.SetParent(a.Transform);
+        c.Transform.SetParent(b.Transform);
+        Assert.Same(c.Transform, a.Transform.Find("b/c"));
+        Assert.Null(a.Transform.Find("c"));
+        Assert.Null(a.Transform.Find("b/x"));
+        Assert.Same(c, SceneObject.Find("a/b/c"));
+        Assert.Same(c, SceneObject.Find("c"));
+        b.SetActive(false);
+        Assert.Null(SceneObject.Find("c"));
+        Assert.False(c.ActiveInHierarchy);
+        Assert.NotNull(a.Transform.Find("b/c")); // transform lookup includes inactive children
+    }
+
+    [Fact]
+    public void Cycles_are_refused()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        b.SetParent(a);
+        a.SetParent(b);
+        Assert.Null(a.Parent);
+    }
+}
