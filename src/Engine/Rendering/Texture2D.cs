@@ -1,0 +1,77 @@
+using Engine.Assets;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
+
+/// <summary>
+/// An RGBA image. Pixels are kept on the CPU side, rows from the bottom up (pixel (0, 0) is the lower
+/// left, as in screen and texture coordinates); a renderer uploads them on first use and again after
+/// <see cref="Apply"/>.
+/// </summary>
+public class Texture2D : Asset
+{
+    private Color32[] pixels;
+
+    public Texture2D(int width, int height, string name = "") : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        Width = width;
+        Height = height;
+        pixels = new Color32[width * height];
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>Bumped by <see cref="Apply"/>; a renderer re-uploads when it changes.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The pixel store itself (no copy), bottom row first.</summary>
+    public Color32[] RawPixels => pixels;
+
+    public Color32 GetPixel(int x, int y) =>
+        pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        pixels[y * Width + x] = c;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels32(Color32[] source)
+    {
+        if (source.Length != pixels.Length)
+            throw new ArgumentException($"Expected {pixels.Length} pixels for {Width}x{Height}, got {source.Length}.", nameof(source));
+        Array.Copy(source, pixels, pixels.Length);
+    }
+
+    /// <summary>Changes the size; the pixels are cleared.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Width = width;
+        Height = height;
+        pixels = new Color32[width * height];
+        Revision++;
+    }
+
+    /// <summary>Marks the pixels as changed so the renderer uploads them again.</summary>
+    public void Apply() => Revision++;
+}
