@@ -1,0 +1,14 @@
+using VarekEngine;
+
+/// <summary>
+/// Puts the game's process-wide static state back to how a fresh process starts. Tests call it
+/// between hosts; each static holder of the game adds its reset here.
+/// </summary>
+public static class ProcessStatics
+{
+    public static void Reset()
+    {
+        Log.ResetSwitches();
+        SingletonRegistry.Reset();
+    }
+}
