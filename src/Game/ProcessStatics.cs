@@ -10,5 +10,6 @@ public static class ProcessStatics
     {
         Log.ResetSwitches();
         SingletonRegistry.Reset();
+        VarekEngine.Net.SPacket.ResetIds();
     }
 }

@@ -27,6 +27,12 @@ public class SPacket
     /// <summary>Destination id stamped into every packet written from now on (set by the scripts).</summary>
     public static int desid;
 
+    internal static void ResetIds()
+    {
+        srcid = 0;
+        desid = 0;
+    }
+
     /// <summary>Multi-byte integers are in network (big-endian) order when set; every packet sets it.</summary>
     public bool HostToNetwork;
 

@@ -1,4 +1,3 @@
-using Engine.Runtime;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
@@ -7,12 +6,8 @@ using VarekEngine.Net;
 namespace Game.Tests.framework.net;
 
 [Collection(HostCollection.Name)]
-public sealed class PacketPropertyTests : IDisposable
+public sealed class PacketPropertyTests : GameHostTest
 {
-    // The parser logs each failed read; a host keeps those lines off the test output.
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
 
     /// <summary>One typed value as the scripts would write it.</summary>
     public sealed record Value(int Kind, long Number, string Text, byte[] Bytes)
@@ -28,7 +23,7 @@ public sealed class PacketPropertyTests : IDisposable
     private static readonly Gen<long> Numbers =
         Gen.Choose(int.MinValue, int.MaxValue).Two().Select(t => ((long)t.Item1 << 32) | (uint)t.Item2);
 
-    private static readonly Gen<string> Texts =
+    private static readonly Gen<string> TextValues =
         Gen.Choose(0, 0x10FFFF - 0x800)
             .Select(c => char.ConvertFromUtf32(c < 0xD800 ? c : c + 0x800))
             .ListOf()
@@ -40,7 +35,7 @@ public sealed class PacketPropertyTests : IDisposable
 
     private static readonly Gen<Value> Values = Gen.OneOf(
         Gen.Choose(0, 4).Zip(Numbers).Select(t => new Value(t.Item1, t.Item2, "", [])),
-        Texts.Select(t => new Value(5, 0, t, [])),
+        TextValues.Select(t => new Value(5, 0, t, [])),
         ByteArrays.Select(b => new Value(6, 0, "", b)));
 
     [Property(MaxTest = 300)]

@@ -4,28 +4,13 @@ using VarekEngine.Net;
 namespace Game.Tests.framework.net;
 
 [Collection(HostCollection.Name)]
-public sealed class PacketTests : IDisposable
+public sealed class PacketTests : GameHostTest
 {
-    private readonly HeadlessHost host = new();
-
-    public PacketTests()
-    {
-        host.Console.HistoryCapacity = 1000;
-        SPacket.srcid = 0;
-        SPacket.desid = 0;
-    }
-
-    public void Dispose()
-    {
-        SPacket.srcid = 0;
-        SPacket.desid = 0;
-        host.Dispose();
-    }
 
     private static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     private List<string> Lines(LogType? type = null) =>
-        host.Console.History.Where(m => type is null || m.Type == type).Select(m => m.Text).ToList();
+        Messages.Where(m => type is null || m.Type == type).Select(m => m.Text).ToList();
 
     private bool Logged(string text, LogType? type = null) => Lines(type).Any(l => l.Contains(text, StringComparison.Ordinal));
 
