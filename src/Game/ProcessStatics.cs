@@ -11,5 +11,6 @@ public static class ProcessStatics
         Log.ResetSwitches();
         SingletonRegistry.Reset();
         VarekEngine.Net.SPacket.ResetIds();
+        EventControl.Reset();
     }
 }

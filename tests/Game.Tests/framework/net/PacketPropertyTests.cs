@@ -3,7 +3,7 @@ using FsCheck.Fluent;
 using FsCheck.Xunit;
 using VarekEngine.Net;
 
-namespace Game.Tests.framework.net;
+namespace Game.Tests.Framework.Net;
 
 [Collection(HostCollection.Name)]
 public sealed class PacketPropertyTests : GameHostTest

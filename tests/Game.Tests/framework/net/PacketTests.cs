@@ -1,7 +1,7 @@
 using Engine.Runtime;
 using VarekEngine.Net;
 
-namespace Game.Tests.framework.net;
+namespace Game.Tests.Framework.Net;
 
 [Collection(HostCollection.Name)]
 public sealed class PacketTests : GameHostTest
