@@ -13,6 +13,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4[]> arrays = new(StringComparer.Ordinal);
 
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
@@ -27,9 +28,37 @@ public sealed class Material : Asset
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        foreach (var kv in source.arrays) arrays[kv.Key] = (Vector4[])kv.Value.Clone();
     }
 
     public string ShaderName { get; set; }
+
+    private Shader? resolvedShader;
+    private string? resolvedFor;
+
+    /// <summary>The shader the material is drawn with ("Mobile/Diffuse" when its name is unknown).</summary>
+    public Shader Shader
+    {
+        get
+        {
+            if (resolvedShader is null || !ReferenceEquals(resolvedFor, ShaderName))
+            {
+                resolvedShader = ShaderRegistry.Resolve(ShaderName);
+                resolvedFor = ShaderName;
+            }
+            return resolvedShader;
+        }
+        set
+        {
+            ShaderName = value?.Name ?? Shader.DiffuseName;
+            Revision++;
+        }
+    }
+
+    /// <summary>The queue the material is drawn in: its own, or its shader's.</summary>
+    public int EffectiveRenderQueue => RenderQueue >= 0 ? RenderQueue : Shader.RenderQueue;
+
+    public bool IsTransparent => EffectiveRenderQueue >= 2500;
 
     /// <summary>Draw order class: below 2500 opaque, from 2500 on transparent (drawn back to front); -1 takes the shader's.</summary>
     public int RenderQueue { get; set; } = -1;
@@ -57,6 +86,10 @@ public sealed class Material : Asset
         Revision++;
     }
 
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
     public Color GetColor(string name) =>
         vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.White;
 
@@ -78,7 +111,23 @@ public sealed class Material : Asset
         Revision++;
     }
 
-    public bool HasProperty(string name) => floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+    /// <summary>Sets an array property (the values are copied; the stored array is reused when the length holds).</summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values)
+    {
+        if (!arrays.TryGetValue(name, out var store) || store.Length != values.Length)
+        {
+            store = new Vector4[values.Length];
+            arrays[name] = store;
+        }
+        values.CopyTo(store);
+        Revision++;
+    }
+
+    /// <summary>The stored array itself (do not modify), or null.</summary>
+    public Vector4[]? GetVectorArray(string name) => arrays.TryGetValue(name, out var v) ? v : null;
+
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || arrays.ContainsKey(name);
 
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;

@@ -72,6 +72,25 @@ public class Texture2D : Asset
         Revision++;
     }
 
+    /// <summary>
+    /// Copies the screen area <paramref name="source"/> (pixels, origin lower left) of the frame drawn so
+    /// far into this texture with its lower left corner at (<paramref name="destX"/>, <paramref name="destY"/>).
+    /// Call it once the frame is drawn (in an end-of-frame routine), then <see cref="Apply"/>. Parts
+    /// outside the screen or the texture are left out; without a screen the area turns black.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var (x, y, w, h) = PixelArea.Clamp(source, Runtime.Screen.Width, Runtime.Screen.Height);
+        w = Math.Min(w, Width - Math.Max(destX, 0));
+        h = Math.Min(h, Height - Math.Max(destY, 0));
+        if (w <= 0 || h <= 0 || destX < 0 || destY < 0) return;
+        var area = new Color32[w * h];
+        if (!(Runtime.GameHost.Current?.Renderer is IRenderBackend backend && backend.ReadScreenPixels(x, y, w, h, area)))
+            Array.Fill(area, new Color32(0, 0, 0, 255));
+        for (int row = 0; row < h; row++)
+            Array.Copy(area, row * w, pixels, (destY + row) * Width + destX, w);
+    }
+
     /// <summary>Marks the pixels as changed so the renderer uploads them again.</summary>
     public void Apply() => Revision++;
 }

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine.Rendering;
+
+/// <summary>Instances of one mesh drawn with one material: one instanced draw call.</summary>
+public sealed class DrawBatch
+{
+    internal DrawBatch(Material material, Mesh mesh)
+    {
+        Material = material;
+        Mesh = mesh;
+    }
+
+    public Material Material { get; }
+    public Mesh Mesh { get; }
+
+    /// <summary>World matrices of the instances; the first <see cref="Count"/> are this frame's.</summary>
+    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+    public int Count { get; private set; }
+    public bool ReceiveShadows { get; internal set; }
+    internal int LastUsedFrame;
+
+    internal void Add(in Matrix4x4 world)
+    {
+        if (Count == Transforms.Length)
+        {
+            var grown = new Matrix4x4[Transforms.Length * 2];
+            Array.Copy(Transforms, grown, Count);
+            Transforms = grown;
+        }
+        Transforms[Count++] = world;
+    }
+
+    internal void Reset() => Count = 0;
+}
+
+/// <summary>One see-through surface, drawn alone, after the opaque ones, farthest first.</summary>
+public readonly record struct TransparentDraw(Material Material, Mesh Mesh, Matrix4x4 World, float Distance, int SortingOrder, int Id);
+
+/// <summary>
+/// What one camera (or the shadow pass) draws this frame: the renderers in its layers whose boxes meet
+/// its view volume, opaque ones grouped into instanced batches by material and mesh (ordered by
+/// render queue), see-through ones sorted back to front. Reused frame after frame; building allocates
+/// nothing once the batches exist.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly Dictionary<(Material, Mesh), DrawBatch> batchIndex = new();
+    private readonly List<DrawBatch> opaque = new();
+    private readonly List<TransparentDraw> transparent = new();
+    private readonly List<(Material, Mesh)> stale = new();
+    private int builds;
+
+    private static readonly Comparison<DrawBatch> ByQueue = static (a, b) =>
+    {
+        int q = a.Material.EffectiveRenderQueue.CompareTo(b.Material.EffectiveRenderQueue);
+        return q != 0 ? q : a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+    };
+
+    private static readonly Comparison<TransparentDraw> BackToFront = static (a, b) =>
+    {
+        int q = a.Material.EffectiveRenderQueue.CompareTo(b.Material.EffectiveRenderQueue);
+        if (q != 0) return q;
+        int d = b.Distance.CompareTo(a.Distance);
+        if (d != 0) return d;
+        int s = a.SortingOrder.CompareTo(b.SortingOrder);
+        return s != 0 ? s : a.Id.CompareTo(b.Id);
+    };
+
+    /// <summary>Opaque batches with at least one instance, in draw order.</summary>
+    public IReadOnlyList<DrawBatch> Opaque => opaque;
+
+    /// <summary>See-through surfaces in draw order (farthest first).</summary>
+    public IReadOnlyList<TransparentDraw> Transparent => transparent;
+
+    public int CulledCount { get; private set; }
+
+    /// <summary>Collects what a view sees.</summary>
+    /// <param name="eye">Where distances for the back-to-front order are measured from.</param>
+    /// <param name="forward">The view direction (distances are measured along it).</param>
+    /// <param name="shadowCasters">True for the shadow pass: only renderers that cast shadows, all of them opaque.</param>
+    /// <param name="frame">The frame number, marking renderers as visible.</param>
+    public void Build(IReadOnlyList<Renderer> renderers, in Frustum frustum, int cullingMask, Vector3 eye, Vector3 forward,
+        bool shadowCasters, int frame, Shader? replacement = null)
+    {
+        builds++;
+        opaque.Clear();
+        transparent.Clear();
+        CulledCount = 0;
+        foreach (var b in batchIndex.Values) b.Reset();
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (shadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
+            var bounds = r.Bounds;
+            if (!frustum.Intersects(bounds))
+            {
+                CulledCount++;
+                continue;
+            }
+            if (!shadowCasters) r.LastVisibleFrame = frame;
+            var world = r.Transform.LocalToWorldMatrix;
+            for (int m = 0; m < r.MaterialCount; m++)
+            {
+                var material = r.MaterialAt(m);
+                if (material is null || material.IsDestroyed) continue;
+                if (replacement is not null) material = ReplacementMaterial(material, replacement);
+                if (!shadowCasters && material.IsTransparent)
+                {
+                    float distance = Vector3.Dot(bounds.Center - eye, forward);
+                    transparent.Add(new TransparentDraw(material, mesh, world, distance, r.SortingOrder, r.InstanceId));
+                    continue;
+                }
+                if (shadowCasters && material.IsTransparent && material.Shader.Program == ShaderProgram.Circle) continue;
+                var key = (material, mesh);
+                if (!batchIndex.TryGetValue(key, out var batch))
+                {
+                    batch = new DrawBatch(material, mesh);
+                    batchIndex[key] = batch;
+                }
+                if (batch.Count == 0)
+                {
+                    opaque.Add(batch);
+                    batch.ReceiveShadows = r.ReceiveShadows;
+                }
+                batch.LastUsedFrame = builds;
+                batch.Add(world);
+            }
+        }
+        opaque.Sort(ByQueue);
+        transparent.Sort(BackToFront);
+        if ((builds & 255) == 0) DropStaleBatches();
+    }
+
+    private readonly Dictionary<(Material, Shader), Material> replacements = new();
+
+    private Material ReplacementMaterial(Material source, Shader shader)
+    {
+        if (!replacements.TryGetValue((source, shader), out var m))
+        {
+            m = new Material(source) { Shader = shader, RenderQueue = -1 };
+            replacements[(source, shader)] = m;
+        }
+        return m;
+    }
+
+    /// <summary>Forgets batches of materials and meshes that nobody drew for a while, so destroyed assets can go.</summary>
+    private void DropStaleBatches()
+    {
+        stale.Clear();
+        foreach (var kv in batchIndex)
+            if (builds - kv.Value.LastUsedFrame > 255 || kv.Key.Item1.IsDestroyed) stale.Add(kv.Key);
+        foreach (var key in stale) batchIndex.Remove(key);
+        if (replacements.Count > 1024) replacements.Clear();
+    }
+}

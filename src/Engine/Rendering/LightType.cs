@@ -1,0 +1,23 @@
+namespace Engine.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

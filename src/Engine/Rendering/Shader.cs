@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A named way of drawing a surface. Materials name their shader; <see cref="Find"/> looks the name up
+/// in the registry, which knows the built-in shaders below and any a loader registers.
+///
+/// Built-in names: "Mobile/Diffuse", "Mobile/Diffuse Alpha" (see-through, drawn back to front),
+/// "Custom/GroundShader", "Custom/CircleShader", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent",
+/// "Standard" (drawn as "Mobile/Diffuse") and "Hidden/Depth".
+///
+/// The ground shader cuts round holes: it reads the vector array "_Holes" (x, y, z of a hole's centre
+/// and its radius in w) and the float "_HoleCount", from the material when set there, otherwise from
+/// the global properties (<see cref="SetGlobalVectorArray"/>); at most <see cref="MaxHoles"/> are used.
+/// Every lit shader reads "_Color" and "_MainTex"; the circle shader draws "_Color" inside the circle.
+/// </summary>
+public sealed class Shader
+{
+    public const string DiffuseName = "Mobile/Diffuse";
+    public const string DiffuseAlphaName = "Mobile/Diffuse Alpha";
+    public const string GroundShaderName = "Custom/GroundShader";
+    public const string CircleShaderName = "Custom/CircleShader";
+    public const string HolesProperty = "_Holes";
+    public const string HoleCountProperty = "_HoleCount";
+    public const int MaxHoles = 32;
+    public const int TransparentQueue = 3000;
+    public const int OpaqueQueue = 2000;
+
+    public Shader(string name, ShaderProgram program, int renderQueue)
+    {
+        Name = name;
+        Program = program;
+        RenderQueue = renderQueue;
+    }
+
+    public string Name { get; }
+    public ShaderProgram Program { get; }
+
+    /// <summary>The draw order class of materials that keep the shader's queue (from 2500 on: transparent).</summary>
+    public int RenderQueue { get; }
+
+    public bool IsSupported => true;
+
+    public override string ToString() => Name;
+
+    /// <summary>The shader registered under <paramref name="name"/>, or null.</summary>
+    public static Shader? Find(string name) => ShaderRegistry.Find(name);
+
+    public static Shader Diffuse => ShaderRegistry.Find(DiffuseName)!;
+    public static Shader GroundShader => ShaderRegistry.Find(GroundShaderName)!;
+
+    // ---- global properties of the running host -------------------------------------------
+
+    private static ShaderGlobals? G => GameHost.Current?.GetService(static _ => new ShaderGlobals());
+
+    public static void SetGlobalFloat(string name, float value) => G?.SetFloat(name, value);
+    public static float GetGlobalFloat(string name) => G?.GetFloat(name) ?? 0f;
+    public static void SetGlobalInt(string name, int value) => SetGlobalFloat(name, value);
+    public static int GetGlobalInt(string name) => (int)GetGlobalFloat(name);
+    public static void SetGlobalVector(string name, Vector4 value) => G?.SetVector(name, value);
+    public static Vector4 GetGlobalVector(string name) => G?.GetVector(name) ?? Vector4.Zero;
+    public static void SetGlobalColor(string name, Color c) => SetGlobalVector(name, new Vector4(c.R, c.G, c.B, c.A));
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => G?.SetMatrix(name, value);
+    public static Matrix4x4 GetGlobalMatrix(string name) => G?.GetMatrix(name) ?? Matrix4x4.Identity;
+    public static void SetGlobalTexture(string name, Texture2D? value) => G?.SetTexture(name, value);
+    public static void SetGlobalTexture(string name, RenderTexture? value) => G?.SetRenderTexture(name, value);
+    public static Texture2D? GetGlobalTexture(string name) => G?.GetTexture(name);
+
+    /// <summary>Sets a global array (the values are copied).</summary>
+    public static void SetGlobalVectorArray(string name, ReadOnlySpan<Vector4> values) => G?.SetVectorArray(name, values);
+    public static Vector4[]? GetGlobalVectorArray(string name) => G?.GetVectorArray(name);
+
+    public static void EnableKeyword(string keyword) => G?.SetKeyword(keyword, true);
+    public static void DisableKeyword(string keyword) => G?.SetKeyword(keyword, false);
+    public static bool IsKeywordEnabled(string keyword) => G?.IsKeywordEnabled(keyword) ?? false;
+
+    /// <summary>The global properties of the running host (for renderers), or null when none runs.</summary>
+    public static ShaderGlobals? Globals => G;
+}

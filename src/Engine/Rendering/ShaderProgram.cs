@@ -1,0 +1,20 @@
+namespace Engine.Rendering;
+
+/// <summary>The GPU programs a renderer knows; each named shader is drawn with one of them.</summary>
+public enum ShaderProgram
+{
+    /// <summary>Lambert lighting from the sun with shadows and ambient light; main texture times colour.</summary>
+    Diffuse,
+    /// <summary>As <see cref="Diffuse"/>, blended by alpha, without depth writes, drawn back to front.</summary>
+    DiffuseAlpha,
+    /// <summary>As <see cref="Diffuse"/>, with round holes cut out where "_Holes" says (see <see cref="Shader.GroundShader"/>).</summary>
+    Ground,
+    /// <summary>A filled disc in the texture square (radius 0.5 around its centre), blended by alpha.</summary>
+    Circle,
+    /// <summary>Main texture times colour, no lighting.</summary>
+    Unlit,
+    /// <summary>As <see cref="Unlit"/>, blended by alpha.</summary>
+    UnlitAlpha,
+    /// <summary>Writes depth only (shadow and depth cameras).</summary>
+    DepthOnly,
+}

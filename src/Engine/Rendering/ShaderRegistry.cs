@@ -1,0 +1,49 @@
+namespace Engine.Rendering;
+
+/// <summary>The shaders known by name: the built-in ones and those registered by loaders.</summary>
+public static class ShaderRegistry
+{
+    private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+
+    static ShaderRegistry()
+    {
+        Add(new Shader(Shader.DiffuseName, ShaderProgram.Diffuse, Shader.OpaqueQueue));
+        Add(new Shader(Shader.DiffuseAlphaName, ShaderProgram.DiffuseAlpha, Shader.TransparentQueue));
+        Add(new Shader(Shader.GroundShaderName, ShaderProgram.Ground, Shader.OpaqueQueue));
+        Add(new Shader(Shader.CircleShaderName, ShaderProgram.Circle, Shader.TransparentQueue));
+        Add(new Shader("Standard", ShaderProgram.Diffuse, Shader.OpaqueQueue));
+        Add(new Shader("Legacy Shaders/Diffuse", ShaderProgram.Diffuse, Shader.OpaqueQueue));
+        Add(new Shader("Unlit/Color", ShaderProgram.Unlit, Shader.OpaqueQueue));
+        Add(new Shader("Unlit/Texture", ShaderProgram.Unlit, Shader.OpaqueQueue));
+        Add(new Shader("Unlit/Transparent", ShaderProgram.UnlitAlpha, Shader.TransparentQueue));
+        Add(new Shader("Hidden/Depth", ShaderProgram.DepthOnly, Shader.OpaqueQueue));
+    }
+
+    private static void Add(Shader s) => Shaders[s.Name] = s;
+
+    public static Shader? Find(string name)
+    {
+        lock (Gate) return name is not null && Shaders.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>Makes <paramref name="name"/> draw with <paramref name="program"/>; an existing name is replaced.</summary>
+    public static Shader Register(string name, ShaderProgram program, int renderQueue)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A shader needs a name.", nameof(name));
+        var s = new Shader(name, program, renderQueue);
+        lock (Gate) Shaders[name] = s;
+        return s;
+    }
+
+    /// <summary>The shader a material is drawn with: its own, or "Mobile/Diffuse" for an unknown name.</summary>
+    public static Shader Resolve(string? name) => (name is null ? null : Find(name)) ?? Shader.Diffuse;
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            lock (Gate) return Shaders.Keys.ToArray();
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Rendering;
+
+[Collection(HostCollection.Name)]
+public sealed class DrawListTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly NullRenderer renderer = new();
+    private readonly Camera camera;
+
+    public DrawListTests()
+    {
+        host.Settings.SetScreenSize(640, 480);
+        host.Renderer = renderer;
+        var go = new SceneObject("Camera");
+        camera = go.AddComponent<Camera>();
+        camera.FarClipPlane = 100f;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static MeshRenderer Box(Vector3 position, Material material, int layer = 0)
+    {
+        var go = new SceneObject("Box") { Layer = layer };
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Get("Cube");
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    [Fact]
+    public void Boxes_sharing_a_material_make_one_batch_and_what_is_out_of_view_is_culled()
+    {
+        var red = new Material(Shader.DiffuseName, "red");
+        var blue = new Material(Shader.DiffuseName, "blue");
+        for (int i = 0; i < 10; i++) Box(new Vector3(i - 5, 0, 20), i % 2 == 0 ? red : blue);
+        var behind = Box(new Vector3(0, 0, -20), red);
+        var beyondFar = Box(new Vector3(0, 0, 150), red);
+        var aside = Box(new Vector3(200, 0, 20), blue);
+        host.Step();
+
+        var list = renderer.LastDrawList;
+        Assert.Equal(2, list.Opaque.Count);
+        Assert.All(list.Opaque, b => Assert.Equal(5, b.Count));
+        Assert.Equal(3, list.CulledCount);
+        Assert.False(behind.IsVisible);
+        Assert.False(beyondFar.IsVisible);
+        Assert.False(aside.IsVisible);
+    }
+
+    [Fact]
+    public void See_through_surfaces_come_after_the_opaque_ones_farthest_first()
+    {
+        var glass = new Material(Shader.DiffuseAlphaName, "glass");
+        var near = Box(new Vector3(0, 0, 5), glass);
+        var far = Box(new Vector3(0, 0, 30), glass);
+        var middle = Box(new Vector3(1, 0, 12), glass);
+        Box(new Vector3(0, 0, 40), new Material(Shader.DiffuseName));
+        host.Step();
+
+        var list = renderer.LastDrawList;
+        Assert.Single(list.Opaque);
+        Assert.Equal(new[] { far.InstanceId, middle.InstanceId, near.InstanceId }, list.Transparent.Select(t => t.Id));
+    }
+
+    [Fact]
+    public void The_culling_mask_hides_layers_and_a_renderers_own_material_copy_batches_alone()
+    {
+        var shared = new Material(Shader.DiffuseName);
+        var a = Box(new Vector3(0, 0, 10), shared);
+        var b = Box(new Vector3(1, 0, 10), shared);
+        Box(new Vector3(2, 0, 10), shared, layer: 8);
+        camera.CullingMask = ~(1 << 8);
+        a.Material!.Color = Engine.Mathematics.Color.Red;
+        host.Step();
+
+        var list = renderer.LastDrawList;
+        Assert.Equal(2, list.Opaque.Count);
+        Assert.Contains(list.Opaque, batch => ReferenceEquals(batch.Material, shared) && batch.Count == 1);
+        Assert.NotSame(shared, a.SharedMaterial);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.Equal(Engine.Mathematics.Color.White, shared.Color);
+    }
+
+    [Fact]
+    public void A_moved_renderer_is_culled_by_its_new_place()
+    {
+        var r = Box(new Vector3(0, 0, 10), new Material(Shader.DiffuseName));
+        host.Step();
+        Assert.True(r.IsVisible);
+        r.Transform.Position = new Vector3(0, 0, -10);
+        host.Step();
+        Assert.False(r.IsVisible);
+    }
+}
