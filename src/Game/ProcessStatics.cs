@@ -12,5 +12,6 @@ public static class ProcessStatics
         SingletonRegistry.Reset();
         VarekEngine.Net.SPacket.ResetIds();
         EventControl.Reset();
+        TimerManager.helper.Clear();
     }
 }
