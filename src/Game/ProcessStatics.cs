@@ -1,3 +1,4 @@
+using Com.VarekGame.Hole;
 using VarekEngine;
 
 /// <summary>
@@ -13,5 +14,8 @@ public static class ProcessStatics
         VarekEngine.Net.SPacket.ResetIds();
         EventControl.Reset();
         TimerManager.helper.Clear();
+        SDKHandler.ResetStatics();
+        PlatformNet.Reset();
+        CommonData.Reset();
     }
 }

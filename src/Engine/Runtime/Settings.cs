@@ -25,6 +25,8 @@ public sealed class HostSettings
     public int SleepTimeout { get; set; } = Screen.SystemSetting;
     public int VSyncCount { get; set; } = 1;
     public float ShadowDistance { get; set; } = 50f;
+    /// <summary>Master volume of everything the listener hears, 0 (silent) to 1.</summary>
+    public float AudioVolume { get; set; } = 1f;
     public int ScreenWidth { get; set; } = 720;
     public int ScreenHeight { get; set; } = 1280;
     public float Dpi { get; set; } = 96f;
@@ -33,6 +35,11 @@ public sealed class HostSettings
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public string PersistentDataPath { get; set; } = string.Empty;
     public string StreamingAssetsPath { get; set; } = string.Empty;
+
+    /// <summary>Raised when the game asks the device to vibrate; the platform layer (or a test) listens.</summary>
+    public event Action? VibrationRequested;
+
+    internal void RequestVibration() => VibrationRequested?.Invoke();
 
     /// <summary>Raised when the screen size changes (by the window or a test).</summary>
     public event Action? ScreenResized;
