@@ -6,12 +6,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 60;
-        for (int i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n)) frames = n;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null || options.ShowHelp)
+        {
+            if (error is not null) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return options is null ? 2 : 0;
+        }
+
         using var host = new HeadlessHost();
         host.Console.EchoToStandardError = true;
-        host.Step(frames);
+        GameScenes.Register(host.Scenes);
+        host.Scenes.LoadNow(GameScenes.Game);
+        for (int i = 0; i < options.Frames && !host.Settings.QuitRequested; i++) host.Step();
         return 0;
     }
 }

@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = "usage: hole [--frames N]\n  --frames N   run N frames, then exit";
+
+    /// <summary>How many frames to run before exiting.</summary>
+    public int Frames { get; private set; } = 60;
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>The options of <paramref name="args"/>, or null with <paramref name="error"/> set when they make no sense.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+                    {
+                        error = "--frames needs a whole number of frames";
+                        return null;
+                    }
+                    options.Frames = frames;
+                    break;
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    error = "unknown argument " + args[i];
+                    return null;
+            }
+        }
+        return options;
+    }
+}
