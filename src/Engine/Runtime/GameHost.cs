@@ -44,7 +44,16 @@ public abstract class GameHost : IDisposable
         Routines = new RoutineRunner(this);
         Destruction = new DestructionQueue(Clock);
         Scenes = new SceneSystem(this);
+        // Made once, so the frame loop allocates nothing.
+        stepPhysics = () => Physics?.Step(Clock.FixedDeltaTime);
+        pollInput = () => Input?.Poll();
+        runGuis = Behaviours.RunGuis;
+        render = () => Renderer?.Render(runGuis);
+        endRendererFrame = () => Renderer?.EndFrame();
+        raiseFrameEnded = () => FrameEnded?.Invoke();
     }
+
+    private readonly Action stepPhysics, pollInput, runGuis, render, endRendererFrame, raiseFrameEnded;
 
     /// <summary>The running host, or null when none runs.</summary>
     public static GameHost? Current => current;
@@ -105,7 +114,7 @@ public abstract class GameHost : IDisposable
             try
             {
                 Behaviours.RunFixedUpdates();
-                Protect(() => Physics?.Step(Clock.FixedDeltaTime));
+                Protect(stepPhysics);
             }
             finally
             {
@@ -113,19 +122,19 @@ public abstract class GameHost : IDisposable
             }
         }
 
-        Protect(() => Input?.Poll());
+        Protect(pollInput);
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
         Scheduler.RunDue();
         Routines.Resume(endOfFrame: false);
         Behaviours.RunLateUpdates();
-        if (Renderer is { } renderer) Protect(() => renderer.Render(Behaviours.RunGuis));
-        else Behaviours.RunGuis();
+        if (Renderer is not null) Protect(render);
+        else runGuis();
         Routines.Resume(endOfFrame: true);
-        if (Renderer is { } r2) Protect(r2.EndFrame);
+        if (Renderer is not null) Protect(endRendererFrame);
         Destruction.Process();
         Scenes.ProcessPendingLoads();
-        Protect(() => FrameEnded?.Invoke());
+        Protect(raiseFrameEnded);
     }
 
     /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
