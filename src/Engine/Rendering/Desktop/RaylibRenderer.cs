@@ -1,0 +1,449 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Runtime;
+using Raylib_cs;
+using Color = Engine.Mathematics.Color;
+
+namespace Engine.Rendering.Desktop;
+
+/// <summary>
+/// Draws a host's frames into the desktop window with raylib and OpenGL 3.3: the sun's shadow map, then
+/// every camera by depth (opaque batches as instanced draws, see-through surfaces back to front), then
+/// the immediate-mode labels. The engine's left-handed view is mirrored into OpenGL's clip space by
+/// the camera's projection, and triangles are turned round on upload, so the picture is the right way round.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int ShadowMapSize = 2048;
+
+    private readonly GameHost host;
+    private readonly DesktopWindow window;
+    private readonly GpuResources resources = new();
+    private readonly TextRenderer text = new();
+    private readonly Dictionary<ShaderProgram, GpuProgram> programs = new();
+    private readonly DrawList drawList = new();
+    private readonly DrawList shadowList = new();
+    private readonly List<string> screenshotRequests = new();
+    private readonly Vector4[] holeScratch = new Vector4[Engine.Rendering.Shader.MaxHoles];
+    private Raylib_cs.Material material;
+    private uint shadowFbo;
+    private Raylib_cs.Texture2D shadowDepth;
+    private bool shadowsReady;
+    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private bool frameOpen;
+    private bool disposed;
+
+    public RaylibRenderer(GameHost host, DesktopWindow window)
+    {
+        this.host = host;
+        this.window = window;
+        material = Raylib.LoadMaterialDefault();
+        foreach (var kind in Enum.GetValues<ShaderProgram>()) programs[kind] = GpuProgram.Load(kind);
+        CreateShadowMap();
+        window.SyncScreen(host.Settings);
+        ApplyFrameRate();
+    }
+
+    /// <summary>Draws the frame rate in the upper left corner (the F11 overlay).</summary>
+    public bool ShowFrameRate { get; set; }
+
+    /// <summary>Number of instanced draw calls in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    private int appliedFrameRate = int.MinValue;
+
+    private void ApplyFrameRate()
+    {
+        int fps = host.Settings.TargetFrameRate;
+        if (fps == appliedFrameRate) return;
+        appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    public void Render(Action drawOverlay)
+    {
+        if (disposed) return;
+        if (Raylib.IsWindowResized()) window.SyncScreen(host.Settings);
+        ApplyFrameRate();
+        var world = RenderWorld.Current;
+        Raylib.BeginDrawing();
+        frameOpen = true;
+        DrawCalls = 0;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        if (world is not null)
+        {
+            world.LastDrawnFrame = Time.FrameCount;
+            RenderShadows(world);
+            var cameras = world.Cameras;
+            for (int i = 0; i < cameras.Count; i++) RenderCamera(cameras[i]);
+        }
+
+        Gui.Frame?.Begin();
+        drawOverlay();
+        var labels = Gui.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            text.Draw(label);
+        }
+        if (ShowFrameRate)
+        {
+            var overlay = new GuiLabel(new Rect(8, 8, 200, 24), FrameRateText(), Color.Green, 18, TextAnchor.UpperLeft, false, null);
+            text.Draw(overlay);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private int shownFps = -1;
+    private string shownFpsText = string.Empty;
+
+    private string FrameRateText()
+    {
+        int fps = Raylib.GetFPS();
+        if (fps != shownFps)
+        {
+            shownFps = fps;
+            shownFpsText = "FPS: " + fps;
+        }
+        return shownFpsText;
+    }
+
+    public void EndFrame()
+    {
+        if (disposed || !frameOpen) return;
+        Rlgl.DrawRenderBatchActive();
+        if (screenshotRequests.Count > 0) TakeScreenshots();
+        Raylib.EndDrawing();
+        frameOpen = false;
+        if ((Time.FrameCount & 127) == 0) resources.Sweep();
+        if (window.CloseRequested) Application.Quit();
+    }
+
+    public void RequestScreenshot(string path) => screenshotRequests.Add(path);
+
+    private void TakeScreenshots()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var tex = new Texture2D(w, h, "Screenshot");
+        ReadScreenPixels(0, 0, w, h, tex.RawPixels);
+        foreach (var path in screenshotRequests)
+        {
+            try
+            {
+                ImageConversion.SavePng(tex, path);
+                Debug.Log("Screenshot saved to " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("Screenshot not saved to " + path + ": " + e.Message);
+            }
+        }
+        screenshotRequests.Clear();
+    }
+
+    public bool ReadScreenPixels(int x, int y, int width, int height, Color32[] destination)
+    {
+        if (disposed || width <= 0 || height <= 0) return false;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        byte* data = Rlgl.ReadScreenPixels(sw, sh);
+        if (data is null) return false;
+        try
+        {
+            // The read comes back top row first; the engine keeps the bottom row first.
+            for (int row = 0; row < height; row++)
+            {
+                int sy = y + row;
+                if (sy < 0 || sy >= sh) continue;
+                var src = (Color32*)(data + (sh - 1 - sy) * sw * 4);
+                for (int col = 0; col < width; col++)
+                {
+                    int sx = x + col;
+                    if (sx < 0 || sx >= sw) continue;
+                    destination[row * width + col] = src[sx];
+                }
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+        return true;
+    }
+
+    public void ReadPixels(RenderTexture texture, int x, int y, int width, int height, Color32[] destination)
+    {
+        if (disposed) return;
+        var gpu = resources.GetRenderTexture(texture);
+        Rlgl.DrawRenderBatchActive();
+        var data = (Color32*)Rlgl.ReadTexturePixels(gpu.Texture.Id, gpu.Texture.Width, gpu.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data is null) return;
+        try
+        {
+            for (int row = 0; row < height; row++)
+                for (int col = 0; col < width; col++)
+                    destination[row * width + col] = data[(y + row) * texture.Width + x + col];
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
+    // ---- cameras -------------------------------------------------------------------------
+
+    public void RenderCamera(Camera camera)
+    {
+        if (disposed) return;
+        var world = RenderWorld.Current;
+        if (world is null) return;
+        bool openedFrame = false;
+        if (!frameOpen)
+        {
+            // Drawn on demand outside the frame (a camera's Render from a script): give raylib a frame scope.
+            Raylib.BeginDrawing();
+            frameOpen = openedFrame = true;
+        }
+        Camera.Current = camera;
+        var rt = camera.TargetTexture;
+        RenderTexture2D gpuTarget = default;
+        if (rt is not null && !rt.IsDestroyed)
+        {
+            gpuTarget = resources.GetRenderTexture(rt);
+            Raylib.BeginTextureMode(gpuTarget);
+        }
+        try
+        {
+            DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height);
+        }
+        finally
+        {
+            if (gpuTarget.Id != 0) Raylib.EndTextureMode();
+            Camera.Current = null;
+            if (openedFrame)
+            {
+                Rlgl.DrawRenderBatchActive();
+                // Leave the back buffer untouched: end the scope without presenting.
+                frameOpen = false;
+            }
+        }
+    }
+
+    private void DrawCamera(Camera camera, RenderWorld world, int targetWidth, int targetHeight)
+    {
+        var r = camera.PixelRect;
+        int vx = (int)r.X, vy = (int)r.Y, vw = Math.Max(1, (int)r.Width), vh = Math.Max(1, (int)r.Height);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Clear(camera, world, vx, vy, vw, vh, targetWidth, targetHeight);
+
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        var frustum = new Frustum(view * projection);
+        drawList.Build(world.Renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
+            shadowCasters: false, Time.FrameCount, camera.ReplacementShader);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        SetSceneUniforms(world);
+
+        var opaque = drawList.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var b = opaque[i];
+            DrawInstances(b.Material, b.Mesh, b.Transforms, b.Count, b.ReceiveShadows, camera.ReplacementShader);
+        }
+        var transparent = drawList.Transparent;
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var t = transparent[i];
+                single[0] = t.World;
+                DrawInstances(t.Material, t.Mesh, single, 1, true, camera.ReplacementShader);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private readonly Matrix4x4[] single = new Matrix4x4[1];
+
+    private static void Clear(Camera camera, RenderWorld world, int x, int y, int w, int h, int targetWidth, int targetHeight)
+    {
+        if (camera.ClearFlags == CameraClearFlags.Nothing) return;
+        bool partial = x > 0 || y > 0 || w < targetWidth || h < targetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        if (camera.ClearFlags == CameraClearFlags.Depth)
+        {
+            // Clearing with colour writes off leaves the colour and resets only the depth.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = (camera.ClearFlags == CameraClearFlags.Skybox ? world.SkyColor : camera.BackgroundColor).ToColor32();
+            Rlgl.ClearColor(c.R, c.G, c.B, camera.TargetTexture is null ? (byte)255 : c.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (partial) Rlgl.DisableScissorTest();
+    }
+
+    private void SetSceneUniforms(RenderWorld world)
+    {
+        var sun = world.Sun;
+        var dir = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Transform.Forward);
+        var colour = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        var ambient = new Vector3(world.AmbientLight.R, world.AmbientLight.G, world.AmbientLight.B);
+        var shadow = new Vector4(sun?.ShadowStrength ?? 0f, 0.0015f + (sun?.ShadowBias ?? 0f) * 0.01f, 1f / ShadowMapSize, shadowsReady ? 1f : 0f);
+        var lightVP = Matrix4x4.Transpose(lightViewProjection);
+        foreach (var p in programs.Values)
+        {
+            if (!p.IsLit) continue;
+            Raylib.SetShaderValue(p.Shader, p.LightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.LightColor, &colour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.ShadowParams, &shadow, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightVP);
+        }
+    }
+
+    private void DrawInstances(Material mat, Mesh mesh, Matrix4x4[] worlds, int count, bool receiveShadows, Shader? replacement)
+    {
+        if (count == 0 || !resources.TryGetMesh(mesh, out var gpuMesh)) return;
+        var program = programs[(replacement ?? mat.Shader).Program];
+        material.Shader = program.Shader;
+        var c = mat.Color.ToColor32();
+        material.Maps[0].Texture = resources.GetTexture(mat.MainTexture);
+        material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+        material.Maps[1].Texture = program.IsLit && shadowsReady ? shadowDepth : default;
+        if (program.IsLit)
+        {
+            int receive = receiveShadows ? 1 : 0;
+            Raylib.SetShaderValue(program.Shader, program.ReceiveShadows, &receive, ShaderUniformDataType.Int);
+        }
+        if (program.Kind == ShaderProgram.Ground) SetHoles(program, mat);
+        DrawCalls++;
+        DrawTransposed(gpuMesh, worlds, count);
+    }
+
+    private Matrix4x4[] instanceScratch = new Matrix4x4[256];
+
+    /// <summary>raylib takes its matrices in column-vector form: the engine's row-vector matrices transposed.</summary>
+    private void DrawTransposed(Raylib_cs.Mesh gpuMesh, Matrix4x4[] worlds, int count)
+    {
+        if (instanceScratch.Length < count) instanceScratch = new Matrix4x4[Math.Max(count, instanceScratch.Length * 2)];
+        for (int i = 0; i < count; i++) instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
+        fixed (Matrix4x4* p = instanceScratch)
+            Raylib.DrawMeshInstanced(gpuMesh, material, p, count);
+    }
+
+    /// <summary>The ground's holes: the material's own "_Holes", else the global one.</summary>
+    private void SetHoles(GpuProgram program, Material mat)
+    {
+        var globals = Engine.Rendering.Shader.Globals;
+        var holes = mat.GetVectorArray(Engine.Rendering.Shader.HolesProperty);
+        float count;
+        if (holes is not null) count = mat.HasProperty(Engine.Rendering.Shader.HoleCountProperty) ? mat.GetFloat(Engine.Rendering.Shader.HoleCountProperty) : holes.Length;
+        else
+        {
+            holes = globals?.GetVectorArray(Engine.Rendering.Shader.HolesProperty);
+            count = holes is null ? 0 : globals!.TryGetFloat(Engine.Rendering.Shader.HoleCountProperty, out var n) ? n : holes.Length;
+        }
+        int used = holes is null ? 0 : Math.Clamp((int)count, 0, Math.Min(holes.Length, holeScratch.Length));
+        if (used > 0) Array.Copy(holes!, holeScratch, used);
+        fixed (Vector4* p = holeScratch)
+            Raylib.SetShaderValueV(program.Shader, program.Holes, p, ShaderUniformDataType.Vec4, Math.Max(used, 1));
+        Raylib.SetShaderValue(program.Shader, program.HoleCount, &used, ShaderUniformDataType.Int);
+    }
+
+    // ---- shadows -------------------------------------------------------------------------
+
+    private void CreateShadowMap()
+    {
+        shadowFbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo))
+        {
+            Debug.LogWarning("Shadows are off: the shadow map's framebuffer is incomplete.");
+            shadowFbo = 0;
+            return;
+        }
+        shadowDepth = new Raylib_cs.Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 };
+    }
+
+    /// <summary>
+    /// Renders the casters' depth as the sun sees them, over a square around the middle of the shadowed
+    /// stretch in front of the main camera (as deep as the quality settings' shadow distance).
+    /// </summary>
+    private void RenderShadows(RenderWorld world)
+    {
+        shadowsReady = false;
+        var sun = world.Sun;
+        float distance = host.Settings.ShadowDistance;
+        var eye = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[^1] : null);
+        if (shadowFbo == 0 || sun is null || sun.Shadows == LightShadows.None || distance <= 0f || eye is null) return;
+
+        float radius = distance * 0.5f;
+        var focus = eye.Transform.Position + eye.Transform.Forward * radius;
+        var rotation = sun.Transform.Rotation;
+        var forward = Vector3.Normalize(sun.Transform.Forward);
+        float back = radius * 2f + 100f;
+        // Snap the focus to whole shadow-map texels so the shadows do not crawl as the camera moves.
+        var view = Camera.ViewMatrix(focus - forward * back, rotation);
+        float texel = radius * 2f / ShadowMapSize;
+        var origin = Vector3.Transform(focus, view);
+        var snap = new Vector3(MathF.Round(origin.X / texel) * texel - origin.X, MathF.Round(origin.Y / texel) * texel - origin.Y, 0f);
+        view *= Matrix4x4.CreateTranslation(-snap);
+        var projection = Camera.OrthographicMatrix(radius, 1f, 0.1f, back + radius * 2f);
+        lightViewProjection = view * projection;
+
+        shadowList.Build(world.Renderers, new Frustum(lightViewProjection), sun.CullingMask, focus, forward, shadowCasters: true, Time.FrameCount);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var depthProgram = programs[ShaderProgram.DepthOnly];
+        material.Shader = depthProgram.Shader;
+        material.Maps[0].Texture = resources.White;
+        material.Maps[1].Texture = default;
+        var batches = shadowList.Opaque;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!resources.TryGetMesh(b.Mesh, out var gpuMesh)) continue;
+            DrawCalls++;
+            DrawTransposed(gpuMesh, b.Transforms, b.Count);
+        }
+        Raylib.EndMode3D();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        shadowsReady = true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        text.Dispose();
+        resources.Dispose();
+        foreach (var p in programs.Values) p.Dispose();
+        programs.Clear();
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        if (shadowDepth.Id != 0) Rlgl.UnloadTexture(shadowDepth.Id);
+        if (ReferenceEquals(host.Renderer, this)) host.Renderer = null;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text.Json;
+using StbImageSharp;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>
+/// Opens the real window under a private Xvfb on the demo scene (in a separate process, so a native
+/// crash fails the test instead of the test run) and checks the pixels of its screenshot.
+/// </summary>
+public sealed class WindowScreenshotTests
+{
+    private static string ProbePath()
+    {
+        // tests/Engine.Tests/bin/<Configuration>/<tfm>/ → tests/WindowProbe/bin/<Configuration>/<tfm>/WindowProbe.dll
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        var tfm = baseDir.Name;
+        var configuration = baseDir.Parent!.Name;
+        var tests = baseDir.Parent.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(tests, "WindowProbe", "bin", configuration, tfm, "WindowProbe.dll");
+    }
+
+    private static (int Code, string Output) RunProbe(string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(ProbePath());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            return (-1, "the probe did not finish in two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_sky_buildings_glass_and_a_hole_in_the_ground()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("window-test");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var json = Path.Combine(dir.FullName, "points.json");
+            var (code, output) = RunProbe(xvfb!.Display, "--screenshot", png, "--report", json, "--frames", "4", "--width", "640", "--height", "480");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((640, 480), (image.Width, image.Height));
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            var points = doc.RootElement.GetProperty("points");
+
+            (int R, int G, int B) At(string name)
+            {
+                var p = points.GetProperty(name);
+                int x = (int)p[0].GetSingle();
+                int y = image.Height - 1 - (int)p[1].GetSingle(); // the report counts from the bottom, the file from the top
+                int i = (y * image.Width + x) * 4;
+                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            }
+
+            var sky = At("sky");
+            Assert.True(Near(sky, (135, 189, 235), 4), $"sky {sky}");
+            var ground = At("ground");
+            Assert.True(ground.G > ground.R + 40 && ground.G > ground.B + 40, $"ground {ground}");
+            var building = At("building");
+            Assert.True(building.R > 120 && building.R > building.G * 2 && building.R > building.B * 2, $"building {building}");
+            // The ground shader cut a hole: the dark pit shows where the ground would be.
+            var hole = At("hole");
+            Assert.True(hole.R + hole.G + hole.B < 90, $"hole {hole}");
+            // The see-through box blends its blue with the yellow tower behind it.
+            var glass = At("glass");
+            var tower = At("tower");
+            Assert.True(tower.R > 150 && tower.G > 130 && tower.B < 80, $"tower {tower}");
+            Assert.True(glass.B > tower.B + 40 && glass.R > 50 && glass.G > 50, $"glass {glass} over tower {tower}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_instead_of_crashing()
+    {
+        var (code, output) = RunProbe(null);
+        Assert.Equal(2, code);
+        Assert.Contains("no display", output);
+    }
+
+    private static bool Near((int R, int G, int B) c, (int R, int G, int B) expected, int tolerance) =>
+        Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance && Math.Abs(c.B - expected.B) <= tolerance;
+}

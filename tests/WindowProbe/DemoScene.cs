@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace WindowProbe;
+
+/// <summary>
+/// A small lit city block for the window check: ground with a round hole over a dark pit, a block of
+/// red buildings, a yellow tower behind a see-through blue one, a sun with shadows, and the sky above.
+/// </summary>
+public sealed class DemoScene
+{
+    public static readonly Color Sky = new(0.53f, 0.74f, 0.92f);
+    public static readonly Color Ground = new(0.35f, 0.62f, 0.30f);
+    public static readonly Color Building = new(0.85f, 0.22f, 0.18f);
+    public static readonly Color Tower = new(0.95f, 0.85f, 0.15f);
+    public static readonly Color Glass = new(0.15f, 0.30f, 1.00f, 0.45f);
+    public static readonly Color Pit = new(0.06f, 0.05f, 0.08f);
+    public static readonly Vector3 HoleCentre = new(-1f, 0f, 0f);
+    public const float HoleRadius = 2.5f;
+
+    public Camera Camera { get; private set; } = null!;
+    public Vector3 BuildingPoint { get; private set; }
+    public Vector3 GlassPoint { get; private set; }
+    public Vector3 TowerPoint { get; private set; }
+    public Vector3 GroundPoint { get; private set; }
+
+    public void Build()
+    {
+        RenderSettings.SkyColor = Sky;
+
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 16f, -20f);
+        cam.Transform.EulerAngles = new Vector3(38f, 0f, 0f);
+        Camera = cam.AddComponent<Camera>();
+        Camera.FieldOfView = 60f;
+        Camera.ClearFlags = CameraClearFlags.Skybox;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(55f, -30f, 0f);
+        sun.AddComponent<Light>().Shadows = LightShadows.Soft;
+
+        var groundMaterial = new Material(Shader.GroundShaderName, "Ground") { Color = Ground };
+        Make("Ground", "Plane", Vector3.Zero, new Vector3(4f, 1f, 4f), groundMaterial);
+        Shader.SetGlobalVectorArray(Shader.HolesProperty, [new Vector4(HoleCentre, HoleRadius)]);
+        Shader.SetGlobalFloat(Shader.HoleCountProperty, 1);
+
+        var pit = new Material(Shader.DiffuseName, "Pit") { Color = Pit };
+        Make("Pit", "Tube", HoleCentre + new Vector3(0, -2f, 0), new Vector3(HoleRadius * 2f, 4f, HoleRadius * 2f), pit);
+        Make("Pit bottom", "Cylinder", HoleCentre + new Vector3(0, -4f, 0), new Vector3(HoleRadius * 2f, 0.05f, HoleRadius * 2f), pit);
+
+        var red = new Material(Shader.DiffuseName, "Building") { Color = Building };
+        for (int x = 0; x < 3; x++)
+            for (int z = 0; z < 3; z++)
+            {
+                float h = 3f + (x + z) % 3 * 1.5f;
+                Make("Building", "Cube", new Vector3(6f + x * 2.6f, h * 0.5f, -1f + z * 2.6f), new Vector3(2f, h, 2f), red);
+            }
+        BuildingPoint = new Vector3(6f, 1.5f, -2f);
+
+        var tower = new Material(Shader.DiffuseName, "Tower") { Color = Tower };
+        Make("Tower", "Cube", new Vector3(-9f, 3f, 6f), new Vector3(3f, 6f, 3f), tower);
+        TowerPoint = new Vector3(-8.2f, 4.5f, 4.5f);
+
+        var glass = new Material(Shader.DiffuseAlphaName, "Glass") { Color = Glass };
+        Make("Glass", "Cube", new Vector3(-9f, 2.5f, 1.5f), new Vector3(3f, 5f, 1f), glass);
+        GlassPoint = new Vector3(-8.2f, 4.2f, 1f);
+
+        GroundPoint = new Vector3(2f, 0f, -8f);
+    }
+
+    private static SceneObject Make(string name, string mesh, Vector3 position, Vector3 scale, Material material)
+    {
+        var go = new SceneObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Get(mesh);
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Engine.Rendering;
+using Engine.Rendering.Desktop;
+using Engine.Runtime;
+
+namespace WindowProbe;
+
+/// <summary>
+/// Opens the real window on the demo scene, draws some frames, saves the last one as a PNG and writes a
+/// JSON file naming the screen points (origin lower left) where the sky, a building, the hole, the
+/// ground and the see-through box must show. The window test runs it in its own process.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? screenshot = null, report = null;
+        int frames = 5, width = 640, height = 480;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot": screenshot = args[++i]; break;
+                case "--report": report = args[++i]; break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+            }
+        }
+        if (!DesktopWindow.TryOpen(new WindowOptions { Title = "Window probe", Width = width, Height = height, VSync = false, Resizable = false }, out var window, out var error))
+        {
+            Console.Error.WriteLine("window probe: " + error);
+            return 2;
+        }
+        using (window)
+        using (var host = new HeadlessHost())
+        {
+            host.Console.EchoToStandardError = true;
+            using var renderer = new RaylibRenderer(host, window!);
+            host.Renderer = renderer;
+            var scene = new DemoScene();
+            scene.Build();
+            host.Step(Math.Max(1, frames - 1));
+            if (screenshot is not null) ScreenCapture.CaptureScreenshot(screenshot);
+            host.Step();
+            if (report is not null)
+            {
+                var cam = scene.Camera;
+                var points = new Dictionary<string, float[]>
+                {
+                    ["sky"] = [width * 0.5f, height - 3f],
+                    ["building"] = Flat(cam.WorldToScreenPoint(scene.BuildingPoint)),
+                    ["hole"] = Flat(cam.WorldToScreenPoint(DemoScene.HoleCentre)),
+                    ["ground"] = Flat(cam.WorldToScreenPoint(scene.GroundPoint)),
+                    ["glass"] = Flat(cam.WorldToScreenPoint(scene.GlassPoint)),
+                    ["tower"] = Flat(cam.WorldToScreenPoint(scene.TowerPoint)),
+                };
+                File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points }));
+            }
+            host.Renderer = null;
+        }
+        return 0;
+    }
+
+    private static float[] Flat(Vector3 p) => [p.X, p.Y];
+}
