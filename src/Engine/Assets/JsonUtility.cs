@@ -186,8 +186,15 @@ public static class JsonUtility
                 return true;
             }
             if (json.ValueKind != JsonValueKind.String) return false;
-            value = json.GetString();
-            return true;
+            try
+            {
+                value = json.GetString();
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false; // an escaped half of a surrogate pair names no text
+            }
         }
         if (type == typeof(bool))
         {

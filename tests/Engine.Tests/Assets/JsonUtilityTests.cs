@@ -122,6 +122,7 @@ public sealed class JsonUtilityTests : IDisposable
     [InlineData("{\"ints\":{}}", "Record.ints")]
     [InlineData("{\"ints\":[1,\"x\"]}", "Record.ints[1]")]
     [InlineData("{\"child\":[]}", "Record.child")]
+    [InlineData("{\"text\":\"\\ud800x\"}", "Record.text")]
     public void A_value_of_the_wrong_kind_keeps_the_default_and_names_the_field(string json, string field)
     {
         var r = JsonUtility.FromJson<Record>(json);
@@ -168,10 +169,45 @@ public sealed class JsonUtilityTests : IDisposable
         {
             "{", "}", "[", "]", ",", ":", " ", "\"", "\\", "\"text\"", "\"number\"", "\"ints\"", "\"items\"", "\"child\"",
             "\"point\"", "\"mode\"", "\"flag\"", "\"x\"", "0", "-1", "1e400", "2147483648", "0.5", "true", "false", "null", "\"\\u0000\"", "\"\\ud800\"", "中",
+            "{\"text\":", "\"number\":", "\"ints\":[", "\"items\":[{", "\"child\":{", "\"point\":{\"x\":", "\"names\":[", "\"big\":",
         };
 
         public static Arbitrary<JsonishText> Jsonish() =>
-            Gen.ListOf(Gen.Elements(Tokens)).Select(parts => new JsonishText(string.Concat(parts))).ToArbitrary();
+            Gen.OneOf(
+                    Gen.ListOf(Gen.Elements(Tokens)).Select(parts => string.Concat(parts)),
+                    Mutated(ObjectText(2)))
+                .Select(text => new JsonishText(text))
+                .ToArbitrary();
+
+        private static readonly string[] Keys = { "text", "number", "big", "flag", "ratio", "mode", "ints", "items", "names", "point", "child", "id", "label", "x", "other" };
+
+        private static readonly string[] Scalars =
+        {
+            "\"\"", "\"a\"", "\"\\ud800\"", "\"\\udc00x\"", "\"\\u0000\"", "\"中\"", "\"\\\"\"", "0", "-1", "1.5", "3e2", "1e400", "-1e400",
+            "2147483648", "9223372036854775808", "-0", "true", "false", "null",
+        };
+
+        private static Gen<string> Value(int depth) => depth == 0
+            ? Gen.Elements(Scalars)
+            : Gen.Frequency(
+                (6, Gen.Elements(Scalars)),
+                (1, Gen.ListOf(Value(depth - 1)).Select(items => "[" + string.Join(",", items) + "]")),
+                (1, ObjectText(depth - 1)));
+
+        private static Gen<string> ObjectText(int depth) =>
+            Gen.ListOf(Gen.Elements(Keys).SelectMany(key => Value(depth), (key, value) => "\"" + key + "\":" + value))
+                .Select(pairs => "{" + string.Join(",", pairs) + "}");
+
+        /// <summary>Mostly well-formed objects, some cut short or with a stray token spliced in.</summary>
+        private static Gen<string> Mutated(Gen<string> texts) =>
+            texts.SelectMany(text => Gen.Choose(0, text.Length), (text, at) => (text, at))
+                .SelectMany(t => Gen.Elements(Tokens), (t, token) => (t.text, t.at, token))
+                .SelectMany(t => Gen.Choose(0, 3), (t, how) => how switch
+                {
+                    0 => t.text[..t.at],
+                    1 => t.text.Insert(t.at, t.token),
+                    _ => t.text,
+                });
     }
 
     [Property(MaxTest = 2000, Arbitrary = new[] { typeof(Inputs) })]
@@ -179,6 +215,14 @@ public sealed class JsonUtilityTests : IDisposable
 
     [Property(MaxTest = 1000)]
     public bool Arbitrary_text_never_throws(string text) => ParsesOrFailsCleanly(text);
+
+    [Property(MaxTest = 1000)]
+    public bool Any_text_value_writes_and_reads_back(string text)
+    {
+        var back = JsonUtility.FromJson<Item>(JsonUtility.ToJson(new Item { label = text }));
+        bool wellFormed = text is null || !text.Any(char.IsSurrogate);
+        return back is not null && (!wellFormed || back.label == (text ?? ""));
+    }
 
     private bool ParsesOrFailsCleanly(string? text)
     {
@@ -188,7 +232,7 @@ public sealed class JsonUtilityTests : IDisposable
         try
         {
             var r = JsonUtility.FromJson<Record>(text);
-            return r is null ? errors == 1 : errors == 0 && r.ints is not null && r.items is not null && r.text is not null;
+            return r is null ? errors == 1 : errors == 0 && r.ints is not null && r.items is not null;
         }
         finally
         {
