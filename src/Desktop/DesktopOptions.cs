@@ -5,10 +5,13 @@ namespace Desktop;
 /// <summary>The command line of the desktop program.</summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: hole [--frames N]\n  --frames N   run N frames, then exit";
+    public const string Usage = "usage: hole [--frames N] [--headless]\n  --frames N   run N frames, then exit\n  --headless   run without a window";
 
     /// <summary>How many frames to run before exiting.</summary>
     public int Frames { get; private set; } = 60;
+
+    /// <summary>Run without a window (for now the program always does).</summary>
+    public bool Headless { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -28,6 +31,9 @@ public sealed class DesktopOptions
                         return null;
                     }
                     options.Frames = frames;
+                    break;
+                case "--headless":
+                    options.Headless = true;
                     break;
                 case "--help":
                 case "-h":
