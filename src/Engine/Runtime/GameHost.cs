@@ -230,6 +230,17 @@ public abstract class GameHost : IDisposable
         {
             Debug.LogException(e);
         }
+        foreach (var service in services.Values)
+        {
+            try
+            {
+                (service as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
         disposed = true;
         if (ReferenceEquals(current, this)) current = null;
         GC.SuppressFinalize(this);
