@@ -1,7 +1,31 @@
 #!/usr/bin/env bash
 # Builds and runs the game. Arguments go to the program (for example --frames 600, --headless).
+# Without a display (no DISPLAY, or an X server that is not there) the window opens in a private
+# Xvfb, so the program also runs on a machine with no screen.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup-machine.sh || echo "setup: could not install system packages; continuing" >&2
 dotnet build src/Desktop/Desktop.csproj -c Release -v q -nologo >/dev/null
-exec dotnet src/Desktop/bin/Release/net10.0/hole.dll "$@"
+program=(dotnet src/Desktop/bin/Release/net10.0/hole.dll "$@")
+
+needs_window=1
+for arg in "$@"; do
+  case "$arg" in --headless|--help|-h) needs_window=0 ;; esac
+done
+
+has_display() {
+  [ -n "${DISPLAY:-}" ] || return 1
+  case "$DISPLAY" in
+    :[0-9]*) local n="${DISPLAY#:}"; n="${n%%.*}"; [ -S "/tmp/.X11-unix/X$n" ] ;;
+    *) return 0 ;;
+  esac
+}
+
+if [ "$needs_window" -eq 1 ] && ! has_display; then
+  if command -v xvfb-run >/dev/null 2>&1; then
+    echo "play: no display; running the window in Xvfb" >&2
+    exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "${program[@]}"
+  fi
+  echo "play: no display and no Xvfb; the program will say why it cannot open a window" >&2
+fi
+exec "${program[@]}"

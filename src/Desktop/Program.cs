@@ -1,3 +1,5 @@
+using Engine.Rendering;
+using Engine.Rendering.Desktop;
 using Engine.Runtime;
 
 namespace Desktop;
@@ -13,12 +15,53 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return options is null ? 2 : 0;
         }
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
 
+    private static int RunHeadless(DesktopOptions options)
+    {
+        if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
         using var host = new HeadlessHost();
         host.Console.EchoToStandardError = true;
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
-        for (int i = 0; i < options.Frames && !host.Settings.QuitRequested; i++) host.Step();
+        int frames = options.Frames ?? 60;
+        for (int i = 0; i < frames && !host.Settings.QuitRequested; i++) host.Step();
+        return 0;
+    }
+
+    private static int RunWindowed(DesktopOptions options)
+    {
+        var windowOptions = new WindowOptions { Title = "Hole", Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
+        if (!DesktopWindow.TryOpen(windowOptions, out var window, out var error))
+        {
+            Console.Error.WriteLine("hole: cannot open the window: " + error);
+            return 3;
+        }
+        using (window)
+        using (var host = new RealtimeHost(Environment.TickCount))
+        {
+            host.Console.EchoToStandardError = true;
+            using var renderer = new RaylibRenderer(host, window!);
+            host.Renderer = renderer;
+            var hotkeys = new DesktopHotkeys(host, renderer);
+            host.FrameEnded += hotkeys.Check;
+            GameScenes.Register(host.Scenes);
+            host.Scenes.LoadNow(GameScenes.Game);
+
+            int frame = 0;
+            host.Run(() =>
+            {
+                if (options.Frames is { } n)
+                {
+                    if (frame >= n) return false;
+                    if (frame == n - 1 && options.Screenshot is not null) ScreenCapture.CaptureScreenshot(options.Screenshot);
+                }
+                frame++;
+                return true;
+            });
+            host.Renderer = null;
+        }
         return 0;
     }
 }

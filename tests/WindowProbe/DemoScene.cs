@@ -68,6 +68,25 @@ public sealed class DemoScene
         GlassPoint = new Vector3(-8.2f, 4.2f, 1f);
 
         GroundPoint = new Vector3(2f, 0f, -8f);
+
+        new SceneObject("Caption").AddComponent<Caption>();
+    }
+
+    /// <summary>Red labels in the upper left: a Latin line and a dense CJK one.</summary>
+    public sealed class Caption : Behaviour
+    {
+        public const string Latin = "Hole FPS: 60";
+        public const string Cjk = "龍國";
+        public static readonly Rect LatinRect = new(10, 10, 300, 30);
+        public static readonly Rect CjkRect = new(10, 50, 120, 60);
+        private readonly GuiStyle latin = new() { FontSize = 24, TextColor = Color.Red };
+        private readonly GuiStyle cjk = new() { FontSize = 48, TextColor = Color.Red };
+
+        protected override void OnGUI()
+        {
+            Gui.Label(LatinRect, Latin, latin);
+            Gui.Label(CjkRect, Cjk, cjk);
+        }
     }
 
     private static SceneObject Make(string name, string mesh, Vector3 position, Vector3 scale, Material material)

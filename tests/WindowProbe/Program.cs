@@ -57,7 +57,13 @@ public static class Program
                     ["glass"] = Flat(cam.WorldToScreenPoint(scene.GlassPoint)),
                     ["tower"] = Flat(cam.WorldToScreenPoint(scene.TowerPoint)),
                 };
-                File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points }));
+                // Label rectangles are in GUI pixels: origin upper left.
+                var labels = new Dictionary<string, float[]>
+                {
+                    ["latin"] = Box(DemoScene.Caption.LatinRect),
+                    ["cjk"] = Box(DemoScene.Caption.CjkRect),
+                };
+                File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points, labels }));
             }
             host.Renderer = null;
         }
@@ -65,4 +71,6 @@ public static class Program
     }
 
     private static float[] Flat(Vector3 p) => [p.X, p.Y];
+
+    private static float[] Box(Engine.Mathematics.Rect r) => [r.X, r.Y, r.Width, r.Height];
 }

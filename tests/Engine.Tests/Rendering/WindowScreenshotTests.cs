@@ -79,6 +79,25 @@ public sealed class WindowScreenshotTests
             var tower = At("tower");
             Assert.True(tower.R > 150 && tower.G > 130 && tower.B < 80, $"tower {tower}");
             Assert.True(glass.B > tower.B + 40 && glass.R > 50 && glass.G > 50, $"glass {glass} over tower {tower}");
+
+            // The labels are drawn in red over the sky; the CJK line is dense ink, far more than the
+            // replacement marks a font without those glyphs would draw.
+            var labels = doc.RootElement.GetProperty("labels");
+            int Ink(string name)
+            {
+                var r = labels.GetProperty(name);
+                int x0 = (int)r[0].GetSingle(), y0 = (int)r[1].GetSingle(), w = (int)r[2].GetSingle(), h = (int)r[3].GetSingle();
+                int n = 0;
+                for (int y = y0; y < y0 + h; y++)
+                    for (int x = x0; x < x0 + w; x++)
+                    {
+                        int i = (y * image.Width + x) * 4; // GUI rectangles count from the top, like the file
+                        if (image.Data[i] > 150 && image.Data[i + 1] < 100 && image.Data[i + 2] < 100) n++;
+                    }
+                return n;
+            }
+            int latin = Ink("latin"), cjk = Ink("cjk");
+            Assert.True(latin > 100 && cjk > 450, $"label ink: latin {latin}, cjk {cjk}");
         }
         finally
         {

@@ -35,13 +35,13 @@ internal sealed unsafe class TextRenderer : IDisposable
             float size = label.FontSize;
             var measured = Raylib.MeasureTextEx(atlas.Gpu, (sbyte*)p, size, 0f);
             var r = label.Position;
-            float x = (int)label.Alignment % 3 switch
+            float x = ((int)label.Alignment % 3) switch
             {
                 0 => r.X,
                 1 => r.X + (r.Width - measured.X) * 0.5f,
                 _ => r.XMax - measured.X,
             };
-            float y = (int)label.Alignment / 3 switch
+            float y = ((int)label.Alignment / 3) switch
             {
                 0 => r.Y,
                 1 => r.Y + (r.Height - measured.Y) * 0.5f,

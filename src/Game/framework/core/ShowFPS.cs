@@ -1,4 +1,6 @@
 using System.Globalization;
+using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.Runtime;
 
 namespace VarekEngine;
@@ -11,6 +13,7 @@ public sealed class ShowFPS : BehaviourSingleton<ShowFPS>
     private int m_FrameCount;
     private float m_FPS;
     private string label = "FPS: 0";
+    private readonly GuiStyle style = new() { FontSize = 16, TextColor = Color.Red };
 
     public static void Init() => _ = Instance;
 
@@ -37,9 +40,5 @@ public sealed class ShowFPS : BehaviourSingleton<ShowFPS>
         }
     }
 
-    protected override void OnGUI()
-    {
-        // Draw Label at x = Screen.Width - 100, y = 0, 200 x 60, red, font size 16, no background,
-        // once the engine has an immediate-mode label.
-    }
+    protected override void OnGUI() => Gui.Label(new Rect(Screen.Width - 100, 0, 200, 60), label, style);
 }

@@ -1,3 +1,5 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using VarekEngine;
 
 namespace Game.Tests.Framework.Core;
@@ -28,5 +30,19 @@ public sealed class ShowFPSTests : GameHostTest
         Host.Step(31);
         Assert.Matches("^FPS: [0-9]+(\\.[0-9]+)?$", fps.Label);
         Assert.True(fps.Label.Length - "FPS: ".Length <= 8, fps.Label);
+    }
+
+    [Fact]
+    public void The_readout_is_a_red_label_at_the_upper_right()
+    {
+        Host.FrameTime = 0.1f;
+        Host.Settings.SetScreenSize(720, 1280);
+        ShowFPS.Init();
+        Host.Step(7);
+        var label = Assert.Single(Gui.Labels);
+        Assert.Equal("FPS: 10", label.Text);
+        Assert.Equal(new Rect(620, 0, 200, 60), label.Position);
+        Assert.Equal(16, label.FontSize);
+        Assert.Equal(Color.Red, label.Color);
     }
 }
