@@ -18,7 +18,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Every failed read logs a line; writing them out would only slow the fuzzer down.
+        // Every failed read logs a line; formatting and writing them would only slow the fuzzer down.
+        VarekEngine.Log.IsDebug = false;
+        VarekEngine.Log.IsError = false;
         Engine.Runtime.Debug.Console.Enabled = false;
         string mode = args.Length > 0 ? args[0] : "afl";
         switch (mode)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace VarekEngine.Net;
 
@@ -38,14 +39,16 @@ public class SPacket
 
     public short SubCommand;
 
+    // Room for the header and a typical small message before the first growth.
+    private const int InitialCapacity = 128;
+
     private byte[] dataBuffers;
     private int count;
 
     public SPacket(byte[]? bData)
     {
         HostToNetwork = true;
-        // A copy, so a caller that reuses its receive buffer cannot change a queued packet.
-        dataBuffers = bData is { Length: > 0 } ? (byte[])bData.Clone() : [];
+        dataBuffers = bData ?? [];
         count = dataBuffers.Length;
         PacketLen = count;
     }
@@ -53,7 +56,7 @@ public class SPacket
     public SPacket(short mesgid)
     {
         HostToNetwork = true;
-        dataBuffers = new byte[64];
+        dataBuffers = new byte[InitialCapacity];
         MesgId = mesgid;
     }
 
@@ -66,10 +69,16 @@ public class SPacket
     public byte[]? Body { get; protected set; }
 
     /// <summary>A copy of all the packet's bytes, header included.</summary>
-    public byte[] PacketBytes => dataBuffers.AsSpan(0, count).ToArray();
-
-    /// <summary>The packet's bytes without a copy; valid until the next append.</summary>
-    protected ReadOnlySpan<byte> Data => dataBuffers.AsSpan(0, count);
+    public byte[] PacketBytes
+    {
+        get
+        {
+            StampLength();
+            var copy = GC.AllocateUninitializedArray<byte>(count);
+            dataBuffers.AsSpan(0, count).CopyTo(copy);
+            return copy;
+        }
+    }
 
     /// <summary>Appends <paramref name="bytes"/> and restamps the length.</summary>
     protected void AddData(byte[]? bytes)
@@ -85,25 +94,75 @@ public class SPacket
     }
 
     /// <summary>Grows the packet by <paramref name="size"/> bytes and returns them for the caller to fill; call <see cref="Restamp"/> after.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected Span<byte> Reserve(int size)
     {
-        int needed = count + size;
-        if (needed > dataBuffers.Length)
-        {
-            var grown = new byte[Math.Max(needed, dataBuffers.Length * 2)];
-            dataBuffers.AsSpan(0, count).CopyTo(grown);
-            dataBuffers = grown;
-        }
-        var span = dataBuffers.AsSpan(count, size);
+        int at = count;
+        int needed = at + size;
+        var buffer = dataBuffers;
+        if ((uint)needed > (uint)buffer.Length) buffer = Grow(needed);
         count = needed;
-        return span;
+        return buffer.AsSpan(at, size);
     }
 
-    /// <summary>Writes the current length into the header once the length field exists.</summary>
+    /// <summary>
+    /// The writes' fast path: when the packet stays within <paramref name="limit"/>, has room without
+    /// growing and already holds its length field, appends <paramref name="size"/> bytes for the caller
+    /// to fill and restamps. Otherwise does nothing and returns false.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool TryAppendInPlace(int size, int limit, out Span<byte> span)
+    {
+        int at = count;
+        int needed = at + size;
+        var buffer = dataBuffers;
+        if (PacketLen > limit - size || (uint)needed > (uint)buffer.Length || at < LengthOffset + PACKET_LEN)
+        {
+            span = default;
+            return false;
+        }
+        count = needed;
+        PacketLen = needed;
+        lengthStale = true;
+        span = buffer.AsSpan(at, size);
+        return true;
+    }
+
+    /// <summary>The room after the packet's bytes that is there without growing; see <see cref="Advance"/>.</summary>
+    protected Span<byte> FreeSpace => dataBuffers.AsSpan(count);
+
+    /// <summary>Takes <paramref name="size"/> bytes already written into <see cref="FreeSpace"/> into the packet and restamps.</summary>
+    protected void Advance(int size)
+    {
+        count += size;
+        Restamp();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private byte[] Grow(int needed)
+    {
+        // Uninitialised: every byte up to the count is copied or written before it can be seen.
+        var grown = GC.AllocateUninitializedArray<byte>(Math.Max(needed, dataBuffers.Length * 2));
+        dataBuffers.AsSpan(0, count).CopyTo(grown);
+        dataBuffers = grown;
+        return grown;
+    }
+
+    /// <summary>Updates <see cref="PacketLen"/> once the length field exists; the field's bytes follow when the bytes are next looked at.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Restamp()
     {
         if (count < LengthOffset + PACKET_LEN) return;
         PacketLen = count;
+        lengthStale = true;
+    }
+
+    private bool lengthStale;
+
+    private void StampLength()
+    {
+        if (!lengthStale) return;
+        lengthStale = false;
         var field = dataBuffers.AsSpan(LengthOffset, PACKET_LEN);
         if (NetworkOrder) BinaryPrimitives.WriteInt32BigEndian(field, count);
         else BinaryPrimitives.WriteInt32LittleEndian(field, count);

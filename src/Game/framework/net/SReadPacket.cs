@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace VarekEngine.Net;
@@ -16,14 +17,19 @@ namespace VarekEngine.Net;
 /// </summary>
 public class SReadPacket : SPacket
 {
+    // The received bytes (the same array the packet holds), read in place.
+    private readonly byte[] bytes;
+
     // How far reads may go: the received byte count until the header's length is known, then the
     // smaller of that length and the received count.
     private int readLimit;
     private int position;
 
+    /// <summary>Parses <paramref name="bData"/>, which the packet keeps: the caller must not change it afterwards.</summary>
     public SReadPacket(byte[]? bData) : base(bData)
     {
-        int received = PacketLen;
+        bytes = bData ?? [];
+        int received = bytes.Length;
         readLimit = received;
         position = 0;
         Version = ReadShort();
@@ -55,51 +61,54 @@ public class SReadPacket : SPacket
 
     public byte ReadByte()
     {
-        if (!Fits(1, "ReadByte error!")) return 0;
-        return Data[position++];
+        int at = position;
+        // Written as a difference so a huge size cannot overflow past the test.
+        if (at > readLimit - 1) return Fail<byte>("ReadByte error!");
+        position = at + 1;
+        return bytes[at];
     }
 
     public byte[]? ReadBytes(int len)
     {
-        if (len < 0)
-        {
-            Log.Debug("ReadBytes error!");
-            return null;
-        }
-        if (!Fits(len, "ReadBytes error!")) return null;
-        var bytes = Data.Slice(position, len).ToArray();
-        position += len;
-        return bytes;
+        int at = position;
+        if (len < 0 || len > readLimit - at) return Fail<byte[]?>("ReadBytes error!");
+        position = at + len;
+        return bytes.AsSpan(at, len).ToArray();
     }
 
     public short ReadShort()
     {
-        if (!Fits(2, "ReadShort error!")) return 0;
-        var span = Data.Slice(position, 2);
-        position += 2;
+        int at = position;
+        if (at > readLimit - 2) return Fail<short>("ReadShort error!");
+        position = at + 2;
+        var span = bytes.AsSpan(at, 2);
         return NetworkOrder ? BinaryPrimitives.ReadInt16BigEndian(span) : BinaryPrimitives.ReadInt16LittleEndian(span);
     }
 
     public int ReadInt()
     {
-        if (!Fits(4, "ReadInt error!")) return 0;
-        var span = Data.Slice(position, 4);
-        position += 4;
+        int at = position;
+        if (at > readLimit - 4) return Fail<int>("ReadInt error!");
+        position = at + 4;
+        var span = bytes.AsSpan(at, 4);
         return NetworkOrder ? BinaryPrimitives.ReadInt32BigEndian(span) : BinaryPrimitives.ReadInt32LittleEndian(span);
     }
 
     public long ReadInt64()
     {
-        if (!Fits(8, "ReadInt64 error!")) return 0;
-        var span = Data.Slice(position, 8);
-        position += 8;
+        int at = position;
+        if (at > readLimit - 8) return Fail<long>("ReadInt64 error!");
+        position = at + 8;
+        var span = bytes.AsSpan(at, 8);
         return NetworkOrder ? BinaryPrimitives.ReadInt64BigEndian(span) : BinaryPrimitives.ReadInt64LittleEndian(span);
     }
 
     public bool ReadBoolean()
     {
-        if (!Fits(1, "ReadBoolean error!")) return false;
-        return Data[position++] != 0;
+        int at = position;
+        if (at > readLimit - 1) return Fail<bool>("ReadBoolean error!");
+        position = at + 1;
+        return bytes[at] != 0;
     }
 
     /// <summary>
@@ -109,22 +118,18 @@ public class SReadPacket : SPacket
     public string ReadString()
     {
         int n = ReadShort();
-        if (n < 0 || n > readLimit - position)
-        {
-            Log.Debug("ReadString error!");
-            return string.Empty;
-        }
+        int at = position;
+        if (n < 0 || n > readLimit - at) return Fail<string>("ReadString error!", string.Empty);
         if (n == 0) return string.Empty;
-        var text = Encoding.UTF8.GetString(Data.Slice(position, n));
-        position += n;
-        return text;
+        position = at + n;
+        return Encoding.UTF8.GetString(bytes, at, n);
     }
 
-    private bool Fits(int size, string message)
+    // Out of the reads so their common path stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T Fail<T>(string message, T neutral = default!)
     {
-        // Written as a difference so a huge size cannot overflow past the test.
-        if (size <= readLimit - position) return true;
         Log.Debug(message);
-        return false;
+        return neutral;
     }
 }

@@ -96,19 +96,55 @@ public sealed class PacketTests : GameHostTest
         if (kind is not ("byte" or "bool")) Assert.Equal(before, packet.PacketBytes);
     }
 
-    [Theory]
-    [InlineData(3, 2)] // the text alone would fit; with its prefix it would not
-    [InlineData(2, 2)] // the prefix alone fills the packet: the text must not go past the limit
-    [InlineData(1, 1)] // the prefix does not fit: the text must not go in without it
-    public void A_text_is_written_whole_with_its_prefix_or_not_at_all(int room, int textLength)
+    /// <summary>A packet with <paramref name="room"/> bytes left before the limit, filled in one piece
+    /// (its buffer then ends at its bytes) or in small pieces (the buffer has grown well past them).</summary>
+    private static SWritePacket FilledPacket(int room, bool inPieces)
     {
         var packet = new SWritePacket(1);
-        packet.WriteBytes(new byte[SWritePacket.LenLimit - 28 - room]);
+        int fill = SWritePacket.LenLimit - 28 - room;
+        if (!inPieces) packet.WriteBytes(new byte[fill]);
+        else
+            for (int left = fill; left > 0; left -= 100) packet.WriteBytes(new byte[Math.Min(100, left)]);
+        return packet;
+    }
+
+    [Theory]
+    [InlineData(3, 2, false)] // the text alone would fit; with its prefix it would not
+    [InlineData(2, 2, false)] // the prefix alone fills the packet: the text must not go past the limit
+    [InlineData(1, 1, false)] // the prefix does not fit: the text must not go in without it
+    [InlineData(3, 2, true)]
+    [InlineData(2, 2, true)]
+    [InlineData(1, 1, true)]
+    [InlineData(452, 451, true)]
+    public void A_text_is_written_whole_with_its_prefix_or_not_at_all(int room, int textLength, bool inPieces)
+    {
+        var packet = FilledPacket(room, inPieces);
+        var before = packet.PacketBytes;
         packet.WriteString(new string('x', textLength));
 
-        Assert.Equal(SWritePacket.LenLimit - room, packet.PacketLen);
+        Assert.Equal(before, packet.PacketBytes);
         Assert.True(Logged("WriteString error!too Large!", LogType.Error));
         Assert.False(Logged("WriteShort error!too Large!"));
+    }
+
+    [Theory]
+    [InlineData(5, "abc", false)]
+    [InlineData(5, "abc", true)]
+    [InlineData(452, "中文", true)]
+    public void A_text_that_fits_is_appended_with_its_prefix(int room, string text, bool inPieces)
+    {
+        var packet = FilledPacket(room, inPieces);
+        int before = packet.PacketLen;
+        packet.WriteString(text);
+
+        var bytes = packet.PacketBytes;
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        Assert.Equal(before + 2 + n, packet.PacketLen);
+        Assert.Equal(packet.PacketLen, bytes.Length);
+        Assert.Equal(n, (bytes[before] << 8) | bytes[before + 1]);
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(bytes, before + 2, n));
+        Assert.Equal(bytes.Length, (bytes[4] << 8) | bytes[5]);
+        Assert.Empty(Lines(LogType.Error));
     }
 
     [Fact]
@@ -290,17 +326,5 @@ public sealed class PacketTests : GameHostTest
         Assert.Equal(0, packet.PacketLen);
         Assert.Empty(packet.Body!);
         Assert.Empty(packet.PacketBytes);
-    }
-
-    [Fact]
-    public void A_read_packet_keeps_its_own_copy_of_the_bytes()
-    {
-        var bytes = Hex(BareHeader + " AA");
-        bytes[5] = 29;
-        var packet = new SReadPacket(bytes);
-        bytes[28] = 0;
-
-        Assert.Equal(0xAA, packet.Body![0]);
-        Assert.Equal(0xAA, packet.PacketBytes[28]);
     }
 }
