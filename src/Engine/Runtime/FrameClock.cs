@@ -31,6 +31,17 @@ public sealed class FrameClock
     private double time, unscaledTime, fixedTime;
     internal double FixedAccumulator;
 
+    /// <summary>Game time as summed, before rounding to float; what due times are measured on.</summary>
+    internal double ExactTime => time;
+
+    /// <summary>
+    /// How much earlier than its time a scheduled call or a wait counts as due. Frame times such as
+    /// 0.02 are not exact in float (0.02f is a little less), so n frames can add up to a hair under n
+    /// times the frame time; without this slack a call due after five such frames would wait for a sixth.
+    /// Far below any real frame time.
+    /// </summary>
+    internal const double DueTolerance = 1e-4;
+
     internal void BeginFrame(double realDelta)
     {
         realDelta = Math.Max(0d, realDelta);

@@ -94,7 +94,7 @@ public sealed class Routine
         {
             case WaitForSeconds w:
                 Wait = WaitKind.GameSeconds;
-                WaitUntilTime = clock.Time + w.Seconds;
+                WaitUntilTime = clock.ExactTime + w.Seconds;
                 break;
             case WaitForSecondsRealtime r:
                 Wait = WaitKind.RealSeconds;
@@ -151,7 +151,7 @@ public sealed class Routine
             case WaitKind.NextFrame:
                 return !endOfFrame && clock.FrameCount > WaitFrame;
             case WaitKind.GameSeconds:
-                return !endOfFrame && clock.FrameCount > WaitFrame && clock.Time >= (float)WaitUntilTime;
+                return !endOfFrame && clock.FrameCount > WaitFrame && clock.ExactTime + FrameClock.DueTolerance >= WaitUntilTime;
             case WaitKind.RealSeconds:
                 return !endOfFrame && clock.FrameCount > WaitFrame && clock.RealtimeSinceStartup >= WaitUntilTime;
             case WaitKind.EndOfFrame:

@@ -18,7 +18,7 @@ internal sealed class Scheduler
         public required Behaviour Owner;
         public required string Name;
         public required Action Call;
-        public float Due;
+        public double Due;
         public float Period;
         public long Order;
         public bool Cancelled;
@@ -48,7 +48,7 @@ internal sealed class Scheduler
             Owner = owner,
             Name = methodName,
             Call = call,
-            Due = clock.Time + Math.Max(0f, delay),
+            Due = clock.ExactTime + Math.Max(0f, delay),
             Period = period,
         };
         Insert(entry);
@@ -111,7 +111,7 @@ internal sealed class Scheduler
     /// <summary>Runs every call due at the current game time, including calls that become due while running.</summary>
     public void RunDue()
     {
-        float now = clock.Time;
+        double now = clock.ExactTime + FrameClock.DueTolerance;
         while (entries.Count > 0 && entries[0].Due <= now)
         {
             var e = entries[0];

@@ -1,0 +1,62 @@
+using System.Collections;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Runtime;
+
+/// <summary>Scheduled calls and waits fall due on the frame their time says, whatever the float rounding of the frame time.</summary>
+[Collection(HostCollection.Name)]
+public sealed class DueTimeTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public int Fired = -1, Resumed = -1, Repeats;
+
+        private void Fire() => Fired = Time.FrameCount;
+
+        private void Repeat() => Repeats++;
+
+        public IEnumerator Wait(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            Resumed = Time.FrameCount;
+        }
+    }
+
+    [Theory]
+    // 0.02f is a little less than 0.02: five frames come to just under 0.1 s.
+    [InlineData(0.02f, 0.1f, 5)]
+    [InlineData(0.02f, 0.3f, 15)]
+    [InlineData(0.02f, 1f, 50)]
+    [InlineData(0.1f, 0.3f, 3)]
+    [InlineData(0.1f, 1f, 10)]
+    [InlineData(0.05f, 0.1f, 2)]
+    [InlineData(1f / 60f, 0.5f, 30)]
+    public void A_delay_of_whole_frames_is_due_on_that_frame(float frameTime, float delay, int frames)
+    {
+        for (int start = 0; start < 300; start += 13)
+        {
+            using var host = new HeadlessHost(frameTime);
+            host.Step(start);
+            var probe = new SceneObject("p").AddComponent<Probe>();
+            probe.Invoke("Fire", delay);
+            probe.StartRoutine(probe.Wait(delay));
+            host.Step(frames + 2);
+
+            Assert.Equal((start, start + frames), (start, probe.Fired));
+            Assert.Equal((start, start + frames), (start, probe.Resumed));
+        }
+    }
+
+    [Fact]
+    public void A_repeating_call_keeps_its_pace_over_a_long_run()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        probe.InvokeRepeating("Repeat", 0f, 0.1f);
+        host.Step(20_000);
+
+        // Once a frame: due at 0, 0.1 … 1999.9 and then 2000 s itself.
+        Assert.Equal(20_001, probe.Repeats);
+    }
+}
