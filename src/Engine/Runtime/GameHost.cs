@@ -69,7 +69,8 @@ public abstract class GameHost : IDisposable
     public IInputSource? Input { get; set; }
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>Per-host services of engine systems (a physics world, an asset cache …), made on first use.</summary>
+    /// <summary>Per-host services of engine systems (a physics world, an asset cache …), made on first use; those that are
+    /// disposable are disposed with the host.</summary>
     public T GetService<T>(Func<GameHost, T> create) where T : class
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;

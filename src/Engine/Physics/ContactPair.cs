@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>Two colliders that overlap (a trigger and another) or touch, tracked from step to step.</summary>
+internal sealed class ContactPair
+{
+    /// <summary>For trigger pairs, the trigger; for collisions, the collider with the lower instance id.</summary>
+    public Collider A = null!;
+    public Collider B = null!;
+    public bool IsTrigger;
+    public bool Fresh;
+    public int Stamp;
+
+    // Contacts as seen from A: normals point from B towards A.
+    public readonly ContactPoint[] Points = new ContactPoint[4];
+    public int PointCount;
+    public Vector3 VelocityA, VelocityB;
+
+    // Reused from pair to pair, so a steady contact allocates nothing.
+    public Collision? ForA, ForB;
+
+    public void Reset()
+    {
+        A = null!;
+        B = null!;
+        PointCount = 0;
+    }
+}
+
+internal enum ContactPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+internal readonly record struct ContactEvent(ContactPair Pair, ContactPhase Phase);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics settings of the project: gravity, which layers collide with which, and what raycasts see
+/// by default. Every host's physics world starts from <see cref="CreateProjectDefaults"/>; a layer pair's
+/// setting is read afresh at every physics step.
+/// </summary>
+public sealed class PhysicsSettings
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+
+    // Bit b of collides[a] is set when layers a and b touch; kept symmetric.
+    private readonly int[] collides = new int[Layers.Count];
+
+    public PhysicsSettings()
+    {
+        Array.Fill(collides, ~0);
+    }
+
+    public Vector3 Gravity { get; set; } = DefaultGravity;
+
+    /// <summary>Whether raycasts report trigger volumes.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// The layer setup of the hole game. Objects on the building layer (8) rest on the city ground and on
+    /// each other. A hole layer (10-16) touches only itself, so what a hole swallows drops through the
+    /// ground and is held by that hole's own pit alone. The hole trigger layer (9) overlaps only the
+    /// building layer and the hole layers.
+    /// </summary>
+    public static PhysicsSettings CreateProjectDefaults()
+    {
+        var s = new PhysicsSettings();
+        for (int hole = Layers.FirstHole; hole <= Layers.LastHole; hole++)
+            for (int other = 0; other < Layers.Count; other++)
+                s.IgnoreLayerCollision(hole, other, other != hole && other != Layers.HoleTrigger);
+        for (int other = 0; other < Layers.Count; other++)
+        {
+            bool reported = other == Layers.Building || other is >= Layers.FirstHole and <= Layers.LastHole;
+            s.IgnoreLayerCollision(Layers.HoleTrigger, other, !reported);
+        }
+        return s;
+    }
+
+    /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or touch again).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or >= Layers.Count || b is < 0 or >= Layers.Count)
+            throw new ArgumentOutOfRangeException(a is < 0 or >= Layers.Count ? nameof(a) : nameof(b), "A layer is from 0 to 31.");
+        if (ignore)
+        {
+            collides[a] &= ~(1 << b);
+            collides[b] &= ~(1 << a);
+        }
+        else
+        {
+            collides[a] |= 1 << b;
+            collides[b] |= 1 << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);
+
+    /// <summary>The mask of the layers that <paramref name="layer"/> touches.</summary>
+    public int GetCollisionMask(int layer) => layer is >= 0 and < Layers.Count ? collides[layer] : 0;
+
+    internal bool LayersCollide(int a, int b) => (collides[a & 31] & (1 << (b & 31))) != 0;
+}

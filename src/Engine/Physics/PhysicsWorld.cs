@@ -1,0 +1,779 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Runtime;
+using Engine.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics world of one host, on Jitter2. Made on first use (the first collider or rigid body that
+/// wakes, or <see cref="For"/>) and plugged into <see cref="GameHost.Physics"/>, so the frame loop steps
+/// it after each round of FixedUpdate.
+///
+/// One step: moved transforms of kinematic and static bodies are pushed in (unchanged ones are
+/// skipped), pending forces are applied, the simulation advances, dynamic bodies' poses are written back
+/// to their transforms, and then the trigger and collision notifications go out: enter on the first
+/// step of an overlap or contact, stay on every later step, exit on the step after it ended or after
+/// one of the two colliders was switched off or destroyed.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDisposable
+{
+    private readonly World world;
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly List<PhysicsBody> pushed = new();
+    private readonly List<PhysicsBody> layerChanged = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Collider> compounds = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly List<RigidBodyShape> scratchShapes = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+
+    private readonly Dictionary<long, ContactPair> triggerPairs = new();
+    private readonly Dictionary<long, ContactPair> collisionPairs = new();
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<ContactEvent> events = new();
+    private int stamp;
+    private float lastDeltaTime = 0.02f;
+
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private int queryMask;
+    private bool queryTriggers;
+
+    public PhysicsWorld(PhysicsSettings? settings = null)
+    {
+        Settings = settings ?? PhysicsSettings.CreateProjectDefaults();
+        world = new World
+        {
+            BroadPhaseFilter = this,
+            Gravity = Settings.Gravity,
+            SubstepCount = 1,
+            AllowDeactivation = true,
+        };
+        rayPre = AcceptsRayCandidate;
+        rayPost = AcceptsRayHit;
+    }
+
+    /// <summary>The world of <paramref name="host"/>, made and plugged in on first use.</summary>
+    public static PhysicsWorld For(GameHost host) => host.GetService(static h =>
+    {
+        var made = new PhysicsWorld();
+        h.Physics ??= made;
+        return made;
+    });
+
+    /// <summary>The world of the running host.</summary>
+    public static PhysicsWorld Current =>
+        For(GameHost.Current ?? throw new InvalidOperationException("No game host is running."));
+
+    public PhysicsSettings Settings { get; }
+
+    /// <summary>The gravity acceleration; (0, -9.81, 0) unless changed.</summary>
+    public Vector3 Gravity
+    {
+        get => Settings.Gravity;
+        set
+        {
+            Settings.Gravity = value;
+            world.Gravity = value;
+        }
+    }
+
+    /// <summary>How many bodies the world holds (rigid bodies and the static bodies of lone colliders).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>How many of them are awake.</summary>
+    public int ActiveBodyCount => world.RigidBodies.ActiveCount;
+
+    // ---- the step ---------------------------------------------------------------------------
+
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return;
+        lastDeltaTime = deltaTime;
+
+        for (int i = 0; i < layerChanged.Count; i++)
+        {
+            var pb = layerChanged[i];
+            if (pb.Slot < 0) continue;
+            // Contacts made under the old layer would otherwise hold the body until it moves away.
+            pb.Body.ClearContactCache();
+            if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);
+        }
+        layerChanged.Clear();
+
+        for (int i = 0; i < compounds.Count; i++)
+        {
+            var c = compounds[i];
+            if (c.Transform.Version != c.SeenVersion) RefreshCompoundPose(c);
+        }
+
+        for (int i = 0; i < bodies.Count; i++) PushPose(bodies[i], deltaTime);
+
+        for (int i = 0; i < pushed.Count; i++) ApplyPendingForces(pushed[i], deltaTime);
+        pushed.Clear();
+
+        world.Step(deltaTime, false);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (!pb.IsDynamic || !pb.Body.IsActive) continue;
+            var t = pb.Transform;
+            t.SetPositionAndRotation(pb.Body.Position, pb.Body.Orientation);
+            pb.SeenVersion = t.Version;
+        }
+
+        stamp++;
+        DetectTriggers();
+        DetectCollisions();
+        Sweep(triggerPairs);
+        Sweep(collisionPairs);
+        Dispatch();
+    }
+
+    private void PushPose(PhysicsBody pb, float dt)
+    {
+        var t = pb.Transform;
+        if (t.Version == pb.SeenVersion)
+        {
+            pb.MovedVelocity = Vector3.Zero;
+            pb.StepVelocity = pb.IsDynamic ? pb.Body.Velocity : Vector3.Zero;
+            return;
+        }
+        pb.SeenVersion = t.Version;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var c = pb.Colliders[i];
+            if (ReferenceEquals(c.Transform, t) && c.BuiltScale != scale) RebuildShapes(c);
+        }
+        Vector3 old = pb.Body.Position;
+        if (!pb.IsDynamic) pb.MovedVelocity = (position - old) / dt;
+        if (position != old) pb.Body.Position = position;
+        if (rotation != (Quaternion)pb.Body.Orientation) pb.Body.Orientation = rotation;
+        pb.StepVelocity = pb.IsDynamic ? pb.Body.Velocity : pb.MovedVelocity;
+    }
+
+    private static void ApplyPendingForces(PhysicsBody pb, float dt)
+    {
+        pb.Pushed = false;
+        var rb = pb.Rigidbody;
+        if (rb is null) return;
+        var change = rb.PendingVelocityChange + rb.PendingAcceleration * dt;
+        rb.PendingVelocityChange = Vector3.Zero;
+        rb.PendingAcceleration = Vector3.Zero;
+        if (pb.Slot < 0 || !pb.IsDynamic || change == Vector3.Zero) return;
+        JVector impulse = change * pb.Body.Mass;
+        pb.Body.ApplyImpulse(impulse, true);
+    }
+
+    // ---- bodies and colliders ------------------------------------------------------------
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        var body = world.CreateRigidBody();
+        var pb = new PhysicsBody(this, body, rb.Transform, rb);
+        body.Tag = pb;
+        PlaceAt(pb);
+        AddBody(pb);
+        rb.Body = pb;
+
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.Body is null || ReferenceEquals(c.Body, pb) || !ReferenceEquals(FindOwner(c), rb)) continue;
+            RemoveCollider(c);
+            Attach(c, pb);
+        }
+        UpdateMotion(pb);
+        if (pb.IsDynamic)
+        {
+            body.Velocity = rb.Velocity;
+            body.AngularVelocity = rb.AngularVelocity;
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var pb = rb.Body;
+        if (pb is null) return;
+        rb.KeepVelocity(rb.Velocity, rb.AngularVelocity);
+        var moving = pb.Colliders.ToArray();
+        foreach (var c in moving) Detach(c);
+        RemoveBody(pb);
+        rb.Body = null;
+        // Colliders that stay switched on fall back to an ancestor's body or their own static one.
+        foreach (var c in moving)
+            if (!c.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsActiveAndEnabled) AddCollider(c);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body is not null) return;
+        var owner = FindOwner(c);
+        if (owner?.Body is { } ownerBody)
+        {
+            Attach(c, ownerBody);
+            UpdateMotion(ownerBody);
+            return;
+        }
+        var body = world.CreateRigidBody();
+        var pb = new PhysicsBody(this, body, c.Transform, null);
+        body.Tag = pb;
+        PlaceAt(pb);
+        AddBody(pb);
+        Attach(c, pb);
+        body.MotionType = MotionType.Static;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        Detach(c);
+        if (pb.Rigidbody is null)
+        {
+            if (pb.Colliders.Count == 0) RemoveBody(pb);
+        }
+        else
+        {
+            UpdateMotion(pb);
+        }
+    }
+
+    internal void RebuildShapes(Collider c)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        RemoveShapes(c);
+        BuildShapes(c, pb);
+        SyncTriggerList(c);
+        if (pb.Rigidbody is not null) UpdateMotion(pb);
+    }
+
+    internal void OnLayerChanged(Collider c)
+    {
+        if (c.Body is { } pb) layerChanged.Add(pb);
+    }
+
+    internal void MarkPushed(PhysicsBody pb)
+    {
+        if (pb.Pushed) return;
+        pb.Pushed = true;
+        pushed.Add(pb);
+    }
+
+    /// <summary>Brings the Jitter body in line with its rigid body component: motion type, mass, gravity, drag.</summary>
+    internal void UpdateMotion(PhysicsBody pb)
+    {
+        var rb = pb.Rigidbody;
+        var body = pb.Body;
+        if (rb is null)
+        {
+            body.MotionType = MotionType.Static;
+            pb.IsDynamic = false;
+            return;
+        }
+        var type = rb.MotionType;
+        if (body.MotionType != type)
+        {
+            body.MotionType = type;
+            if (type != MotionType.Dynamic)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+        }
+        pb.IsDynamic = type == MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        if (pb.IsDynamic)
+        {
+            try
+            {
+                body.SetMassInertia(rb.Mass);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                Debug.LogError($"The rigid body of {rb.Name} cannot carry its colliders' mass ({e.Message}); a mesh collider needs a kinematic body.");
+            }
+            float dt = lastDeltaTime;
+            body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+            body.SetActivationState(true);
+        }
+    }
+
+    private void PlaceAt(PhysicsBody pb)
+    {
+        var t = pb.Transform;
+        pb.Body.Position = t.Position;
+        pb.Body.Orientation = t.Rotation;
+        pb.SeenVersion = t.Version;
+    }
+
+    private void AddBody(PhysicsBody pb)
+    {
+        pb.Slot = bodies.Count;
+        bodies.Add(pb);
+    }
+
+    private void RemoveBody(PhysicsBody pb)
+    {
+        if (pb.Slot < 0) return;
+        int last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[pb.Slot] = moved;
+        moved.Slot = pb.Slot;
+        bodies.RemoveAt(last);
+        pb.Slot = -1;
+        world.Remove(pb.Body);
+    }
+
+    private void Attach(Collider c, PhysicsBody pb)
+    {
+        c.Body = pb;
+        pb.Colliders.Add(c);
+        BuildShapes(c, pb);
+        SyncTriggerList(c);
+        if (!ReferenceEquals(c.Transform, pb.Transform))
+        {
+            c.CompoundSlot = compounds.Count;
+            compounds.Add(c);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        RemoveShapes(c);
+        pb.Colliders.Remove(c);
+        if (c.TriggerSlot >= 0) RemoveFrom(triggers, c, ref c.TriggerSlot, static x => ref x.TriggerSlot);
+        if (c.CompoundSlot >= 0) RemoveFrom(compounds, c, ref c.CompoundSlot, static x => ref x.CompoundSlot);
+        c.Body = null;
+    }
+
+    private delegate ref int SlotOf(Collider c);
+
+    private static void RemoveFrom(List<Collider> list, Collider c, ref int slot, SlotOf slotOf)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[slot] = moved;
+        slotOf(moved) = slot;
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    private void SyncTriggerList(Collider c)
+    {
+        bool listed = c.TriggerSlot >= 0;
+        if (c.IsTrigger && !listed)
+        {
+            c.TriggerSlot = triggers.Count;
+            triggers.Add(c);
+        }
+        else if (!c.IsTrigger && listed)
+        {
+            RemoveFrom(triggers, c, ref c.TriggerSlot, static x => ref x.TriggerSlot);
+        }
+    }
+
+    private void BuildShapes(Collider c, PhysicsBody pb)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        var offset = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        if (!ReferenceEquals(ct, pb.Transform))
+        {
+            var inverse = Quaternion.Inverse(pb.Transform.Rotation);
+            offset = Vector3.Transform(ct.Position - pb.Transform.Position, inverse);
+            rotation = Quaternion.Normalize(inverse * ct.Rotation);
+        }
+        c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = rotation;
+        c.SeenVersion = ct.Version;
+
+        scratchShapes.Clear();
+        try
+        {
+            c.BuildShapes(scale, offset, rotation, scratchShapes);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError($"The collider of {c.Name} has an unusable size: {e.Message}");
+            scratchShapes.Clear();
+        }
+        foreach (var shape in scratchShapes)
+        {
+            pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            shapeOwners[shape.ShapeId] = c;
+            c.Shapes.Add(shape);
+        }
+        scratchShapes.Clear();
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var pb = c.Body;
+        foreach (var shape in c.Shapes)
+        {
+            shapeOwners.Remove(shape.ShapeId);
+            pb?.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void RefreshCompoundPose(Collider c)
+    {
+        var pb = c.Body!;
+        var ct = c.Transform;
+        c.SeenVersion = ct.Version;
+        var inverse = Quaternion.Inverse(pb.Transform.Rotation);
+        var offset = Vector3.Transform(ct.Position - pb.Transform.Position, inverse);
+        var rotation = Quaternion.Normalize(inverse * ct.Rotation);
+        var scale = ct.LossyScale;
+        const float tolerance = 1e-4f;
+        if (Vector3.DistanceSquared(offset, c.BuiltOffset) > tolerance * tolerance ||
+            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - tolerance ||
+            Vector3.DistanceSquared(scale, c.BuiltScale) > tolerance * tolerance)
+            RebuildShapes(c);
+    }
+
+    /// <summary>The nearest switched-on rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb?.Body is not null) return rb;
+        }
+        return null;
+    }
+
+    // ---- the collision matrix ----------------------------------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null || a.IsTrigger || b.IsTrigger) return false;
+        return Settings.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
+    }
+
+    private static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape s => s.Collider,
+        ColliderTriangle t => t.Collider,
+        _ => null,
+    };
+
+    // ---- contacts ------------------------------------------------------------------------
+
+    private void DetectTriggers()
+    {
+        var tree = world.DynamicTree;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trigger = triggers[t];
+            var triggerBody = trigger.Body!.Body;
+            int triggerLayer = trigger.SceneObject.Layer;
+            JQuaternion orientationA = triggerBody.Orientation;
+            JVector positionA = triggerBody.Position;
+            for (int s = 0; s < trigger.Shapes.Count; s++)
+            {
+                var shape = trigger.Shapes[s];
+                var box = shape.WorldBoundingBox;
+                candidates.Clear();
+                tree.Query(candidates, box);
+                for (int i = 0; i < candidates.Count; i++)
+                {
+                    var other = OwnerOf(candidates[i]);
+                    if (other is null || other.IsTrigger || ReferenceEquals(other.Body, trigger.Body)) continue;
+                    if (!Settings.LayersCollide(triggerLayer, other.SceneObject.Layer)) continue;
+                    long key = PairKey(trigger, other);
+                    if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) continue;
+                    var otherShape = (RigidBodyShape)candidates[i];
+                    var otherBody = otherShape.RigidBody;
+                    JQuaternion orientationB = otherBody.Orientation;
+                    JVector positionB = otherBody.Position;
+                    if (!NarrowPhase.Overlap(shape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
+                    Touch(triggerPairs, key, trigger, other, isTrigger: true);
+                }
+            }
+        }
+        candidates.Clear();
+    }
+
+    private void DetectCollisions()
+    {
+        var contacts = world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var data = ref contacts[i];
+            if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!shapeOwners.TryGetValue(data.Key.Key1, out var first) || !shapeOwners.TryGetValue(data.Key.Key2, out var second)) continue;
+            if (first.Body is not { } firstBody || second.Body is not { } secondBody) continue;
+            bool firstIsA = first.InstanceId < second.InstanceId;
+            var a = firstIsA ? first : second;
+            var b = firstIsA ? second : first;
+            var pair = Touch(collisionPairs, PairKey(a, b), a, b, isTrigger: false);
+            pair.VelocityA = firstIsA ? firstBody.StepVelocity : secondBody.StepVelocity;
+            pair.VelocityB = firstIsA ? secondBody.StepVelocity : firstBody.StepVelocity;
+            Vector3 origin1 = firstBody.Body.Position, origin2 = secondBody.Body.Position;
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact0, data.Contact0, origin1, origin2, firstIsA);
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact1, data.Contact1, origin1, origin2, firstIsA);
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact2, data.Contact2, origin1, origin2, firstIsA);
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact3, data.Contact3, origin1, origin2, firstIsA);
+        }
+    }
+
+    private static void AddPoint(ContactPair pair, uint usage, uint mask, in ContactData.Contact contact,
+        Vector3 origin1, Vector3 origin2, bool firstIsA)
+    {
+        if ((usage & mask) == 0 || pair.PointCount >= pair.Points.Length) return;
+        Vector3 p1 = origin1 + (Vector3)contact.RelativePosition1;
+        Vector3 p2 = origin2 + (Vector3)contact.RelativePosition2;
+        // The solver's normal points from the first body to the second, the way it pushes the second.
+        Vector3 normal = contact.Normal;
+        float separation = Vector3.Dot(p2 - p1, normal);
+        pair.Points[pair.PointCount++] = firstIsA
+            ? new ContactPoint(p1, -normal, separation)
+            : new ContactPoint(p2, normal, separation);
+    }
+
+    private static long PairKey(Collider a, Collider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+
+    private ContactPair Touch(Dictionary<long, ContactPair> pairs, long key, Collider a, Collider b, bool isTrigger)
+    {
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            pair.A = a;
+            pair.B = b;
+            pair.IsTrigger = isTrigger;
+            pair.Fresh = true;
+            pairs.Add(key, pair);
+        }
+        if (pair.Stamp != stamp)
+        {
+            pair.Stamp = stamp;
+            pair.PointCount = 0;
+        }
+        return pair;
+    }
+
+    private void Sweep(Dictionary<long, ContactPair> pairs)
+    {
+        foreach (var (key, pair) in pairs)
+        {
+            if (pair.Stamp == stamp)
+            {
+                events.Add(new ContactEvent(pair, pair.Fresh ? ContactPhase.Enter : ContactPhase.Stay));
+                pair.Fresh = false;
+            }
+            else
+            {
+                events.Add(new ContactEvent(pair, ContactPhase.Exit));
+                pairs.Remove(key);
+            }
+        }
+    }
+
+    private void Dispatch()
+    {
+        // Notifications may change colliders, layers and bodies; the events were all gathered before.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (pair, phase) = events[i];
+            if (pair.IsTrigger)
+            {
+                NotifyTrigger(pair.A, pair.B, phase);
+                NotifyTrigger(pair.B, pair.A, phase);
+            }
+            else
+            {
+                NotifyCollision(pair, phase, sideA: true);
+                NotifyCollision(pair, phase, sideA: false);
+            }
+        }
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (pair, phase) = events[i];
+            if (phase != ContactPhase.Exit) continue;
+            pair.Reset();
+            pairPool.Push(pair);
+        }
+        events.Clear();
+    }
+
+    private static void NotifyTrigger(Collider self, Collider other, ContactPhase phase)
+    {
+        var obj = self.SceneObject;
+        Deliver(obj, phase, other, null);
+        var rbObject = self.Body?.Rigidbody?.SceneObject;
+        if (rbObject is not null && !ReferenceEquals(rbObject, obj)) Deliver(rbObject, phase, other, null);
+    }
+
+    private static void NotifyCollision(ContactPair pair, ContactPhase phase, bool sideA)
+    {
+        var self = sideA ? pair.A : pair.B;
+        var other = sideA ? pair.B : pair.A;
+        var obj = self.SceneObject;
+        var rbObject = self.Body?.Rigidbody?.SceneObject;
+        if (ReferenceEquals(rbObject, obj)) rbObject = null;
+        if (!HasListener(obj) && (rbObject is null || !HasListener(rbObject))) return;
+
+        var record = sideA ? pair.ForA ??= new Collision(other) : pair.ForB ??= new Collision(other);
+        record.Collider = other;
+        record.ThisCollider = self;
+        record.RelativeVelocity = sideA ? pair.VelocityB - pair.VelocityA : pair.VelocityA - pair.VelocityB;
+        record.ClearContacts();
+        for (int i = 0; i < pair.PointCount; i++)
+        {
+            var p = pair.Points[i];
+            record.AddContact(sideA ? p : p with { Normal = -p.Normal });
+        }
+        Deliver(obj, phase, null, record);
+        if (rbObject is not null) Deliver(rbObject, phase, null, record);
+    }
+
+    private static bool HasListener(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsActiveAndEnabled: true } b && b.Hooks.Contacts) return true;
+        return false;
+    }
+
+    private static void Deliver(SceneObject obj, ContactPhase phase, Collider? other, Collision? collision)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour { IsActiveAndEnabled: true } b || !b.Hooks.Contacts) continue;
+            try
+            {
+                if (other is not null)
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Enter: b.OnTriggerEnter(other); break;
+                        case ContactPhase.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
+                }
+                else
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Enter: b.OnCollisionEnter(collision!); break;
+                        case ContactPhase.Stay: b.OnCollisionStay(collision!); break;
+                        default: b.OnCollisionExit(collision!); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    // ---- queries -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider that <paramref name="ray"/> meets within <paramref name="maxDistance"/>, on a
+    /// layer of <paramref name="layerMask"/>. Colliders the ray starts inside are not reported.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = PhysicsSettings.DefaultRaycastLayers)
+    {
+        hit = default;
+        if (!(maxDistance > 0f)) return false;
+        queryMask = layerMask;
+        queryTriggers = Settings.QueriesHitTriggers;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!world.DynamicTree.RayCast(ray.Origin, ray.Direction, limit, rayPre, rayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        var collider = OwnerOf(proxy!);
+        if (collider is null) return false;
+        hit = new RaycastHit(ray.GetPoint(lambda), normal, lambda, collider);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = PhysicsSettings.DefaultRaycastLayers) =>
+        Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/> on the masked layers, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsSettings.DefaultRaycastLayers)
+    {
+        var results = new List<RaycastHit>();
+        RaycastAll(ray, results, maxDistance, layerMask);
+        return results.ToArray();
+    }
+
+    /// <summary>Appends every hit to <paramref name="results"/>, nearest first; returns how many were added.</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = PhysicsSettings.DefaultRaycastLayers)
+    {
+        if (!(maxDistance > 0f)) return 0;
+        int start = results.Count;
+        bool hitTriggers = Settings.QueriesHitTriggers;
+        JVector origin = ray.Origin;
+        JVector direction = ray.Direction;
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, origin, direction);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var collider = OwnerOf(candidates[i]);
+            if (collider is null || !AcceptsLayer(collider, layerMask, hitTriggers)) continue;
+            var shape = (RigidBodyShape)candidates[i];
+            if (!shape.RayCast(origin, direction, out var normal, out float lambda)) continue;
+            if (normal == JVector.Zero || lambda > maxDistance) continue;
+            results.Add(new RaycastHit(ray.GetPoint(lambda), normal, lambda, collider));
+        }
+        candidates.Clear();
+        results.Sort(start, results.Count - start, HitComparer.Instance);
+        // One collider made of several shapes (a mesh) counts once, at its nearest point.
+        for (int i = results.Count - 1; i > start; i--)
+            for (int j = start; j < i; j++)
+                if (ReferenceEquals(results[j].Collider, results[i].Collider))
+                {
+                    results.RemoveAt(i);
+                    break;
+                }
+        return results.Count - start;
+    }
+
+    private sealed class HitComparer : IComparer<RaycastHit>
+    {
+        public static readonly HitComparer Instance = new();
+
+        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+    }
+
+    private static bool AcceptsLayer(Collider c, int mask, bool hitTriggers) =>
+        (mask & (1 << c.SceneObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
+
+    private bool AcceptsRayCandidate(IDynamicTreeProxy proxy) =>
+        OwnerOf(proxy) is { } c && AcceptsLayer(c, queryMask, queryTriggers);
+
+    // A ray that starts inside a shape reports it with a zero normal; such shapes are passed over.
+    private static bool AcceptsRayHit(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
+
+    public void Dispose()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
+}

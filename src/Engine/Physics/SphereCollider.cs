@@ -1,0 +1,31 @@
+using System.Numerics;
+using Engine.Scenes;
+using Jitter2.Collision.Shapes;
+
+namespace Engine.Physics;
+
+/// <summary>A ball of <see cref="Radius"/> around <see cref="Center"/>; the largest axis of the scale scales it.</summary>
+public sealed class SphereCollider : Collider
+{
+    [SerializeField] private Vector3 center;
+    [SerializeField] private float radius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
+    {
+        var s = Abs(scale);
+        float r = Positive(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        into.Add(Place(new SphereShape(r), center * scale, offset, rotation, Quaternion.Identity));
+    }
+}

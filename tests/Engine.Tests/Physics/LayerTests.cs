@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class LayerTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Layer_names_and_masks()
+    {
+        Assert.Equal(5, LayerMask.NameToLayer("UI"));
+        Assert.Equal("UI", LayerMask.LayerToName(5));
+        Assert.Equal("Default", LayerMask.LayerToName(0));
+        Assert.Equal(-1, LayerMask.NameToLayer("Nowhere"));
+        Assert.Equal(string.Empty, LayerMask.LayerToName(31));
+        Assert.Equal(string.Empty, LayerMask.LayerToName(40));
+        Assert.Equal((1 << 5) | 1, LayerMask.GetMask("UI", "Default", "Nowhere"));
+        Assert.Equal(~(1 << 2), PhysicsSettings.DefaultRaycastLayers);
+    }
+
+    [Theory]
+    [InlineData(Layers.Building, Layers.Default, true)]
+    [InlineData(Layers.Building, Layers.Building, true)]
+    [InlineData(10, Layers.Default, false)]
+    [InlineData(10, Layers.Building, false)]
+    [InlineData(10, 10, true)]
+    [InlineData(10, 11, false)]
+    [InlineData(16, 16, true)]
+    [InlineData(Layers.HoleTrigger, Layers.Building, true)]
+    [InlineData(Layers.HoleTrigger, 13, true)]
+    [InlineData(Layers.HoleTrigger, Layers.Default, false)]
+    [InlineData(Layers.HoleTrigger, Layers.HoleTrigger, false)]
+    [InlineData(Layers.HoleTrigger, 17, false)]
+    public void The_project_collision_matrix(int a, int b, bool collide)
+    {
+        var settings = PhysicsSettings.CreateProjectDefaults();
+        Assert.Equal(collide, !settings.GetIgnoreLayerCollision(a, b));
+        Assert.Equal(collide, !settings.GetIgnoreLayerCollision(b, a));
+    }
+
+    [Fact]
+    public void An_object_moved_to_a_hole_layer_falls_through_the_ground_and_is_held_by_that_hole_only()
+    {
+        PhysicsScene.Ground();
+        // Two holes' parts lie below the object: the other hole's floor first, then its own hole's.
+        PhysicsScene.Box("OtherHoleFloor", new Vector3(0f, -2.5f, 0f), new Vector3(6f, 1f, 6f), layer: 11);
+        PhysicsScene.Box("OwnHoleFloor", new Vector3(0f, -6.5f, 0f), new Vector3(6f, 1f, 6f), layer: 10);
+        var obj = PhysicsScene.Box("Bldg", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: Layers.Building, rigidbody: true);
+
+        host.StepSeconds(1f);
+        Assert.InRange(obj.Transform.Position.Y, 0.489f, 0.501f);
+
+        obj.Layer = 10;
+        host.StepSeconds(3f);
+        Assert.InRange(obj.Transform.Position.Y, -5.511f, -5.499f);
+    }
+
+    [Fact]
+    public void The_open_pit_keeps_what_falls_into_it_on_its_layer_and_lets_other_layers_through()
+    {
+        var pit = new SceneObject("Pit") { Layer = 10 };
+        pit.AddComponent<MeshCollider>().SharedMesh = PhysicsScene.PitWalls(radius: 2f, bottom: -20f, top: 0f);
+
+        var own = PhysicsScene.Box("Swallowed", new Vector3(0f, -1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), layer: 10, rigidbody: true);
+        var stranger = PhysicsScene.Box("Stranger", new Vector3(0f, -1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), layer: 11, rigidbody: true);
+        own.GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0f, 3f);
+        stranger.GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0f, 3f);
+
+        host.StepSeconds(1.5f);
+        var ownFlat = own.Transform.Position with { Y = 0f };
+        var strangerFlat = stranger.Transform.Position with { Y = 0f };
+        Assert.True(ownFlat.Length() < 2f, $"the swallowed object left the pit: {own.Transform.Position}");
+        Assert.True(own.Transform.Position.Y < -5f);
+        Assert.True(strangerFlat.Length() > 5f, $"the other hole's object was held: {stranger.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_layer_change_takes_effect_at_the_next_physics_step()
+    {
+        PhysicsScene.Ground();
+        var obj = PhysicsScene.Box("Bldg", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: Layers.Building, rigidbody: true);
+        host.StepSeconds(1f);
+        float resting = obj.Transform.Position.Y;
+
+        obj.Layer = 12;
+        Assert.Equal(resting, obj.Transform.Position.Y);
+        host.Step();
+        Assert.True(obj.Transform.Position.Y < resting);
+    }
+}

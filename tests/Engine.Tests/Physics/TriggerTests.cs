@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class TriggerTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
+    private readonly SceneObject volume;
+    private readonly ContactRecorder volumeLog;
+
+    public TriggerTests()
+    {
+        volume = PhysicsScene.Box("Volume", Vector3.Zero, new Vector3(2f, 2f, 2f), layer: Layers.HoleTrigger,
+            rigidbody: true, kinematic: true, trigger: true);
+        volumeLog = volume.AddComponent<ContactRecorder>();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Moves its object a fixed stride along x in every FixedUpdate, before the physics step.</summary>
+    private sealed class Mover : Behaviour
+    {
+        public float Stride;
+        protected override void FixedUpdate() => Transform.Position += new Vector3(Stride, 0f, 0f);
+    }
+
+    private (SceneObject body, ContactRecorder log) Visitor(float x, int layer = Layers.Building, float stride = 0f)
+    {
+        var body = PhysicsScene.Box("Car", new Vector3(x, 0f, 0f), Vector3.One, layer: layer, rigidbody: true, kinematic: true);
+        body.AddComponent<Mover>().Stride = stride;
+        return (body, body.AddComponent<ContactRecorder>());
+    }
+
+    [Fact]
+    public void A_body_passing_through_enters_stays_each_step_and_exits()
+    {
+        // The boxes overlap while |x| < 1.5. The mover starts with the second frame, so the car stands at
+        // -3.05, -2.55, ... in the physics steps of frames 1, 2, ...: inside in frames 5 to 10 (-1.05 to 1.45).
+        var (_, carLog) = Visitor(-3.05f, stride: 0.5f);
+        host.Step(11);
+
+        string[] expected =
+        [
+            "TriggerEnter {0}", "TriggerStay {0}", "TriggerStay {0}", "TriggerStay {0}", "TriggerStay {0}", "TriggerStay {0}",
+            "TriggerExit {0}",
+        ];
+        Assert.Equal(expected.Select(e => string.Format(e, "Car")), volumeLog.Log);
+        Assert.Equal(expected.Select(e => string.Format(e, "Volume")), carLog.Log);
+    }
+
+    [Fact]
+    public void Switching_the_body_off_inside_reports_the_exit_at_the_next_step_and_on_again_a_new_enter()
+    {
+        var (car, carLog) = Visitor(0f);
+        host.Step(3);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car"], volumeLog.Log);
+
+        car.SetActive(false);
+        Assert.Equal(3, volumeLog.Log.Count);
+        host.Step(3);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerExit Car"], volumeLog.Log);
+        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerStay Volume"], carLog.Log);
+
+        volumeLog.Log.Clear();
+        car.SetActive(true);
+        host.Step(2);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car"], volumeLog.Log);
+    }
+
+    [Fact]
+    public void Destroying_the_body_inside_reports_the_exit()
+    {
+        var (car, _) = Visitor(0f);
+        host.Step(2);
+        EngineObject.Destroy(car);
+        host.Step(3);
+        // Destruction happens at the end of the frame, after that frame's physics step.
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerExit Car"], volumeLog.Log);
+    }
+
+    [Fact]
+    public void Switching_the_volume_off_reports_the_exit_to_the_body()
+    {
+        var (_, carLog) = Visitor(0f);
+        host.Step(2);
+        volume.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Step(2);
+        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerExit Volume"], carLog.Log);
+    }
+
+    [Theory]
+    [InlineData(Layers.Building, true)]
+    [InlineData(10, true)]
+    [InlineData(16, true)]
+    [InlineData(Layers.Default, false)]
+    [InlineData(17, false)]
+    public void The_hole_trigger_layer_reports_buildings_and_holes(int layer, bool reported)
+    {
+        Visitor(0f, layer);
+        host.Step();
+        Assert.Equal(reported ? ["TriggerEnter Car"] : [], volumeLog.Log);
+    }
+
+    [Fact]
+    public void A_dynamic_body_falling_through_a_volume_is_reported_and_the_volume_pushes_nothing()
+    {
+        var body = PhysicsScene.Box("Crate", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f), layer: Layers.Building, rigidbody: true);
+        host.StepSeconds(2f);
+        Assert.Equal("TriggerEnter Crate", volumeLog.Log[0]);
+        Assert.Equal("TriggerExit Crate", volumeLog.Log[^1]);
+        Assert.True(body.Transform.Position.Y < -5f);
+    }
+}
