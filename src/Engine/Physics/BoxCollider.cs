@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scenes;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
@@ -26,7 +27,7 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         var extent = Abs(size * scale);
-        var box = new BoxShape(Positive(extent.X), Positive(extent.Y), Positive(extent.Z));
+        var box = new ColliderBox(this, new JVector(Positive(extent.X), Positive(extent.Y), Positive(extent.Z)));
         into.Add(Place(box, center * scale, offset, rotation, Quaternion.Identity));
     }
 }

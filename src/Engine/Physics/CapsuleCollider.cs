@@ -47,7 +47,7 @@ public sealed class CapsuleCollider : Collider
         float radialScale = direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
         float r = Positive(MathF.Abs(radius) * radialScale);
         float length = MathF.Max(0f, MathF.Abs(height) * axisScale - 2f * r);
-        into.Add(Place(new CapsuleShape(r, length), center * scale, offset, rotation, AxisTurn(direction)));
+        into.Add(Place(new ColliderCapsule(this, r, length), center * scale, offset, rotation, AxisTurn(direction)));
     }
 
     /// <summary>The turn that brings the y axis, along which the physics shapes stand, onto the chosen axis.</summary>

@@ -52,12 +52,17 @@ public abstract class Collider : Behaviour
     internal readonly List<RigidBodyShape> Shapes = new(1);
 
     // The pose and scale the shapes were built for, to tell when they must be rebuilt.
-    internal int SeenVersion = -1;
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
     internal int TriggerSlot = -1;
-    internal int CompoundSlot = -1;
+
+    // The object's layer, kept here for the collision filter, which reads it for every pair of every step.
+    internal int PhysicsLayer;
+
+    // The trigger this collider was last found inside, and in which step.
+    internal Collider? OverlapMark;
+    internal int OverlapStamp;
 
     /// <summary>
     /// Makes the physics shapes of this collider for a transform scaled by <paramref name="scale"/>,
@@ -65,11 +70,15 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into);
 
-    /// <summary>Wraps a convex shape centred at <paramref name="center"/> (already scaled) into the body's frame.</summary>
+    /// <summary>
+    /// Places a convex shape, already scaled and centred at <paramref name="center"/> in the collider's
+    /// frame, into the body's frame; <paramref name="core"/> is only wrapped when it sits off the body's origin.
+    /// </summary>
     internal RigidBodyShape Place(RigidBodyShape core, Vector3 center, Vector3 offset, Quaternion rotation, Quaternion local)
     {
         var turn = Quaternion.Normalize(rotation * local);
         var translation = offset + Vector3.Transform(center, rotation);
+        if (core is IColliderShape && translation == Vector3.Zero && turn == Quaternion.Identity) return core;
         return new ColliderShape(this, core, translation, JMatrix.CreateFromQuaternion(turn));
     }
 

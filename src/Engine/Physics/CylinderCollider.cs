@@ -34,6 +34,6 @@ public sealed class CylinderCollider : Collider
         var s = Abs(scale);
         float r = Positive(MathF.Abs(radius) * MathF.Max(s.X, s.Z));
         float h = Positive(MathF.Abs(height) * s.Y);
-        into.Add(Place(new CylinderShape(h, r), center * scale, offset, rotation, Quaternion.Identity));
+        into.Add(Place(new ColliderCylinder(this, h, r), center * scale, offset, rotation, Quaternion.Identity));
     }
 }

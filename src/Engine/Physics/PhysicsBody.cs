@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 namespace Engine.Physics;
 
 /// <summary>One body of the physics world: a rigid body component's, or the static body of a lone collider.</summary>
-internal sealed class PhysicsBody(PhysicsWorld world, RigidBody body, Transform transform, Rigidbody? rigidbody)
+internal sealed class PhysicsBody(PhysicsWorld world, RigidBody body, Transform transform, Rigidbody? rigidbody) : ITransformWatcher
 {
     public readonly PhysicsWorld World = world;
     public readonly RigidBody Body = body;
@@ -14,13 +14,20 @@ internal sealed class PhysicsBody(PhysicsWorld world, RigidBody body, Transform 
     public readonly List<Collider> Colliders = new(1);
 
     public int Slot = -1;
-    public int SeenVersion = -1;
     public bool Pushed;
     public bool IsDynamic;
+
+    // Set when the body's own transform, or the transform of one of its child colliders, changed.
+    public bool Moved, PartsMoved, Queued;
+
+    /// <summary>The step in which the body was last moved to follow its transform.</summary>
+    public int PushedStamp = -1;
 
     /// <summary>For bodies that follow their transform: how fast the transform moved in the last step.</summary>
     public Vector3 MovedVelocity;
 
-    /// <summary>The velocity at the start of the last step, for collision records.</summary>
+    /// <summary>For dynamic bodies: the velocity at the start of the last step, for collision records.</summary>
     public Vector3 StepVelocity;
+
+    public void TransformChanged(Transform transform) => World.OnTransformChanged(this, transform);
 }

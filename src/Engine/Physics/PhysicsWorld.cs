@@ -26,19 +26,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> pushed = new();
+    private readonly List<PhysicsBody> moved = new();
+    private readonly List<PhysicsBody> following = new();
+    private readonly List<PhysicsBody> fellAsleep = new();
     private readonly List<PhysicsBody> layerChanged = new();
     private readonly List<Collider> triggers = new();
-    private readonly List<Collider> compounds = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<TriggerCandidate> triggerCandidates = new();
 
     private readonly Dictionary<long, ContactPair> triggerPairs = new();
     private readonly Dictionary<long, ContactPair> collisionPairs = new();
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<ContactEvent> events = new();
+    // Bumped once per step, before the simulation; pairs and bodies remember the step they were last seen in.
     private int stamp;
     private float lastDeltaTime = 0.02f;
+    private bool writingBack;
 
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
@@ -57,6 +62,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         };
         rayPre = AcceptsRayCandidate;
         rayPost = AcceptsRayHit;
+        world.IslandDeactivated += OnIslandDeactivated;
     }
 
     /// <summary>The world of <paramref name="host"/>, made and plugged in on first use.</summary>
@@ -96,6 +102,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     {
         if (!(deltaTime > 0f)) return;
         lastDeltaTime = deltaTime;
+        stamp++;
+        triggerCandidates.Clear();
 
         for (int i = 0; i < layerChanged.Count; i++)
         {
@@ -107,29 +115,47 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         }
         layerChanged.Clear();
 
-        for (int i = 0; i < compounds.Count; i++)
-        {
-            var c = compounds[i];
-            if (c.Transform.Version != c.SeenVersion) RefreshCompoundPose(c);
-        }
+        // Bodies that followed their transform in the last step stand still unless they move again.
+        for (int i = 0; i < following.Count; i++) following[i].MovedVelocity = Vector3.Zero;
+        following.Clear();
 
-        for (int i = 0; i < bodies.Count; i++) PushPose(bodies[i], deltaTime);
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var pb = moved[i];
+            bool own = pb.Moved, parts = pb.PartsMoved;
+            pb.Moved = pb.PartsMoved = pb.Queued = false;
+            if (pb.Slot < 0) continue;
+            if (own) PushPose(pb, deltaTime);
+            if (parts) RefreshChildColliders(pb);
+        }
+        moved.Clear();
 
         for (int i = 0; i < pushed.Count; i++) ApplyPendingForces(pushed[i], deltaTime);
         pushed.Clear();
 
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody { IsDynamic: true } pb) pb.StepVelocity = pb.Body.Velocity;
+
         world.Step(deltaTime, false);
 
-        for (int i = 0; i < bodies.Count; i++)
+        // Our own writes to the transforms are no news to us.
+        writingBack = true;
+        try
         {
-            var pb = bodies[i];
-            if (!pb.IsDynamic || !pb.Body.IsActive) continue;
-            var t = pb.Transform;
-            t.SetPositionAndRotation(pb.Body.Position, pb.Body.Orientation);
-            pb.SeenVersion = t.Version;
+            active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is PhysicsBody { IsDynamic: true } pb) WriteBack(pb);
+            // Bodies that fell asleep in this step moved in it one last time.
+            for (int i = 0; i < fellAsleep.Count; i++)
+                if (fellAsleep[i] is { IsDynamic: true, Slot: >= 0 } pb) WriteBack(pb);
+        }
+        finally
+        {
+            writingBack = false;
+            fellAsleep.Clear();
         }
 
-        stamp++;
         DetectTriggers();
         DetectCollisions();
         Sweep(triggerPairs);
@@ -140,13 +166,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     private void PushPose(PhysicsBody pb, float dt)
     {
         var t = pb.Transform;
-        if (t.Version == pb.SeenVersion)
-        {
-            pb.MovedVelocity = Vector3.Zero;
-            pb.StepVelocity = pb.IsDynamic ? pb.Body.Velocity : Vector3.Zero;
-            return;
-        }
-        pb.SeenVersion = t.Version;
         var position = t.Position;
         var rotation = t.Rotation;
         var scale = t.LossyScale;
@@ -156,10 +175,39 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             if (ReferenceEquals(c.Transform, t) && c.BuiltScale != scale) RebuildShapes(c);
         }
         Vector3 old = pb.Body.Position;
-        if (!pb.IsDynamic) pb.MovedVelocity = (position - old) / dt;
-        if (position != old) pb.Body.Position = position;
-        if (rotation != (Quaternion)pb.Body.Orientation) pb.Body.Orientation = rotation;
-        pb.StepVelocity = pb.IsDynamic ? pb.Body.Velocity : pb.MovedVelocity;
+        if (!pb.IsDynamic)
+        {
+            pb.MovedVelocity = (position - old) / dt;
+            following.Add(pb);
+        }
+        if (position != old)
+        {
+            pb.Body.Position = position;
+            pb.PushedStamp = stamp;
+        }
+        if (rotation != (Quaternion)pb.Body.Orientation)
+        {
+            pb.Body.Orientation = rotation;
+            pb.PushedStamp = stamp;
+        }
+    }
+
+    private static void WriteBack(PhysicsBody pb) => pb.Transform.SetPositionAndRotation(pb.Body.Position, pb.Body.Orientation);
+
+    private void OnIslandDeactivated(Island island)
+    {
+        foreach (var body in island.Bodies)
+            if (body.Tag is PhysicsBody pb) fellAsleep.Add(pb);
+    }
+
+    internal void OnTransformChanged(PhysicsBody pb, Transform t)
+    {
+        if (writingBack || pb.Slot < 0) return;
+        if (ReferenceEquals(t, pb.Transform)) pb.Moved = true;
+        else pb.PartsMoved = true;
+        if (pb.Queued) return;
+        pb.Queued = true;
+        moved.Add(pb);
     }
 
     private static void ApplyPendingForces(PhysicsBody pb, float dt)
@@ -225,6 +273,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             UpdateMotion(ownerBody);
             return;
         }
+        // Lone colliders on one object share one static body.
+        var siblings = c.SceneObject.ComponentList;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] is Collider { Body: { Rigidbody: null } shared } && ReferenceEquals(shared.Transform, c.Transform))
+            {
+                Attach(c, shared);
+                return;
+            }
+        }
         var body = world.CreateRigidBody();
         var pb = new PhysicsBody(this, body, c.Transform, null);
         body.Tag = pb;
@@ -261,6 +319,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
 
     internal void OnLayerChanged(Collider c)
     {
+        c.PhysicsLayer = c.SceneObject.Layer;
         if (c.Body is { } pb) layerChanged.Add(pb);
     }
 
@@ -315,13 +374,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         var t = pb.Transform;
         pb.Body.Position = t.Position;
         pb.Body.Orientation = t.Rotation;
-        pb.SeenVersion = t.Version;
     }
 
     private void AddBody(PhysicsBody pb)
     {
         pb.Slot = bodies.Count;
         bodies.Add(pb);
+        pb.Transform.Watcher = pb;
     }
 
     private void RemoveBody(PhysicsBody pb)
@@ -333,20 +392,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         moved.Slot = pb.Slot;
         bodies.RemoveAt(last);
         pb.Slot = -1;
+        if (ReferenceEquals(pb.Transform.Watcher, pb)) pb.Transform.Watcher = null;
         world.Remove(pb.Body);
     }
 
     private void Attach(Collider c, PhysicsBody pb)
     {
         c.Body = pb;
+        c.PhysicsLayer = c.SceneObject.Layer;
         pb.Colliders.Add(c);
         BuildShapes(c, pb);
         SyncTriggerList(c);
-        if (!ReferenceEquals(c.Transform, pb.Transform))
-        {
-            c.CompoundSlot = compounds.Count;
-            compounds.Add(c);
-        }
+        if (!ReferenceEquals(c.Transform, pb.Transform)) c.Transform.Watcher = pb;
     }
 
     private void Detach(Collider c)
@@ -356,7 +413,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         RemoveShapes(c);
         pb.Colliders.Remove(c);
         if (c.TriggerSlot >= 0) RemoveFrom(triggers, c, ref c.TriggerSlot, static x => ref x.TriggerSlot);
-        if (c.CompoundSlot >= 0) RemoveFrom(compounds, c, ref c.CompoundSlot, static x => ref x.CompoundSlot);
+        var t = c.Transform;
+        if (!ReferenceEquals(t, pb.Transform) && ReferenceEquals(t.Watcher, pb))
+        {
+            bool stillWatched = false;
+            foreach (var other in pb.Colliders) stillWatched |= ReferenceEquals(other.Transform, t);
+            if (!stillWatched) t.Watcher = null;
+        }
         c.Body = null;
     }
 
@@ -401,7 +464,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         c.BuiltScale = scale;
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
-        c.SeenVersion = ct.Version;
 
         scratchShapes.Clear();
         try
@@ -433,11 +495,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         c.Shapes.Clear();
     }
 
-    private void RefreshCompoundPose(Collider c)
+    private void RefreshChildColliders(PhysicsBody pb)
     {
-        var pb = c.Body!;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var c = pb.Colliders[i];
+            if (!ReferenceEquals(c.Transform, pb.Transform)) RefreshChildPose(c, pb);
+        }
+    }
+
+    /// <summary>Rebuilds a child collider's shapes when it moved, turned or scaled against its body.</summary>
+    private void RefreshChildPose(Collider c, PhysicsBody pb)
+    {
         var ct = c.Transform;
-        c.SeenVersion = ct.Version;
         var inverse = Quaternion.Inverse(pb.Transform.Rotation);
         var offset = Vector3.Transform(ct.Position - pb.Transform.Position, inverse);
         var rotation = Quaternion.Normalize(inverse * ct.Rotation);
@@ -462,18 +532,34 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
 
     // ---- the collision matrix ----------------------------------------------------------------
 
+    // Called by the simulation for every pair of shapes whose boxes overlap and of which one is awake.
+    // Pairs with a trigger never make contacts; they are kept to be tested for overlap after the step.
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = OwnerOf(proxyA);
         var b = OwnerOf(proxyB);
-        if (a is null || b is null || a.IsTrigger || b.IsTrigger) return false;
-        return Settings.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
+        if (a is null || b is null) return false;
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (a.IsTrigger == b.IsTrigger) return false;
+            if (Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer))
+                triggerCandidates.Add(a.IsTrigger
+                    ? new TriggerCandidate(a, b, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB)
+                    : new TriggerCandidate(b, a, (RigidBodyShape)proxyB, (RigidBodyShape)proxyA));
+            return false;
+        }
+        return Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer);
     }
 
+    private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
+
+    // Exact type tests first: the filter runs for every overlapping pair of every step.
     private static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
     {
-        ColliderShape s => s.Collider,
-        ColliderTriangle t => t.Collider,
+        ColliderBox box => box.Collider,
+        ColliderTriangle triangle => triangle.Collider,
+        ColliderShape placed => placed.Collider,
+        IColliderShape other => other.Collider,
         _ => null,
     };
 
@@ -481,38 +567,35 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
 
     private void DetectTriggers()
     {
-        var tree = world.DynamicTree;
-        for (int t = 0; t < triggers.Count; t++)
+        for (int i = 0; i < triggerCandidates.Count; i++)
         {
-            var trigger = triggers[t];
-            var triggerBody = trigger.Body!.Body;
-            int triggerLayer = trigger.SceneObject.Layer;
-            JQuaternion orientationA = triggerBody.Orientation;
-            JVector positionA = triggerBody.Position;
-            for (int s = 0; s < trigger.Shapes.Count; s++)
-            {
-                var shape = trigger.Shapes[s];
-                var box = shape.WorldBoundingBox;
-                candidates.Clear();
-                tree.Query(candidates, box);
-                for (int i = 0; i < candidates.Count; i++)
-                {
-                    var other = OwnerOf(candidates[i]);
-                    if (other is null || other.IsTrigger || ReferenceEquals(other.Body, trigger.Body)) continue;
-                    if (!Settings.LayersCollide(triggerLayer, other.SceneObject.Layer)) continue;
-                    long key = PairKey(trigger, other);
-                    if (triggerPairs.TryGetValue(key, out var known) && known.Stamp == stamp) continue;
-                    var otherShape = (RigidBodyShape)candidates[i];
-                    var otherBody = otherShape.RigidBody;
-                    JQuaternion orientationB = otherBody.Orientation;
-                    JVector positionB = otherBody.Position;
-                    if (!NarrowPhase.Overlap(shape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
-                    Touch(triggerPairs, key, trigger, other, isTrigger: true);
-                }
-            }
+            var (trigger, other, triggerShape, otherShape) = triggerCandidates[i];
+            if (trigger.Body is null || other.Body is null || !trigger.IsTrigger || other.IsTrigger) continue;
+            // A mesh brings many shapes of one collider; once one overlaps, the rest need no test.
+            if (ReferenceEquals(other.OverlapMark, trigger) && other.OverlapStamp == stamp) continue;
+            var bodyA = trigger.Body.Body;
+            var bodyB = other.Body.Body;
+            JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
+            JVector positionA = bodyA.Position, positionB = bodyB.Position;
+            if (!NarrowPhase.Overlap(triggerShape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
+            other.OverlapMark = trigger;
+            other.OverlapStamp = stamp;
+            Touch(triggerPairs, PairKey(trigger, other), trigger, other, isTrigger: true);
         }
-        candidates.Clear();
+        triggerCandidates.Clear();
+
+        // The simulation stops looking at pairs in which both bodies sleep; such a pair has not moved, so
+        // it stays as it was, unless one of the two was switched off, moved by hand or changed layer.
+        foreach (var pair in triggerPairs.Values)
+        {
+            if (pair.Stamp == stamp || !StillResting(pair.A) || !StillResting(pair.B)) continue;
+            if (!pair.A.IsTrigger || pair.B.IsTrigger) continue;
+            if (!Settings.LayersCollide(pair.A.PhysicsLayer, pair.B.PhysicsLayer)) continue;
+            pair.Stamp = stamp;
+        }
     }
+
+    private bool StillResting(Collider c) => c.Body is { } pb && !pb.Body.IsActive && pb.PushedStamp != stamp;
 
     private void DetectCollisions()
     {
@@ -527,8 +610,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             var a = firstIsA ? first : second;
             var b = firstIsA ? second : first;
             var pair = Touch(collisionPairs, PairKey(a, b), a, b, isTrigger: false);
-            pair.VelocityA = firstIsA ? firstBody.StepVelocity : secondBody.StepVelocity;
-            pair.VelocityB = firstIsA ? secondBody.StepVelocity : firstBody.StepVelocity;
+            pair.VelocityA = VelocityAtStepStart(firstIsA ? firstBody : secondBody);
+            pair.VelocityB = VelocityAtStepStart(firstIsA ? secondBody : firstBody);
             Vector3 origin1 = firstBody.Body.Position, origin2 = secondBody.Body.Position;
             AddPoint(pair, data.UsageMask, ContactData.MaskContact0, data.Contact0, origin1, origin2, firstIsA);
             AddPoint(pair, data.UsageMask, ContactData.MaskContact1, data.Contact1, origin1, origin2, firstIsA);
@@ -536,6 +619,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             AddPoint(pair, data.UsageMask, ContactData.MaskContact3, data.Contact3, origin1, origin2, firstIsA);
         }
     }
+
+    private static Vector3 VelocityAtStepStart(PhysicsBody pb) =>
+        !pb.IsDynamic ? pb.MovedVelocity : pb.Body.IsActive ? pb.StepVelocity : Vector3.Zero;
 
     private static void AddPoint(ContactPair pair, uint usage, uint mask, in ContactData.Contact contact,
         Vector3 origin1, Vector3 origin2, bool firstIsA)

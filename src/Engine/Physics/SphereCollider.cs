@@ -26,6 +26,6 @@ public sealed class SphereCollider : Collider
     {
         var s = Abs(scale);
         float r = Positive(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-        into.Add(Place(new SphereShape(r), center * scale, offset, rotation, Quaternion.Identity));
+        into.Add(Place(new ColliderSphere(this, r), center * scale, offset, rotation, Quaternion.Identity));
     }
 }

@@ -24,6 +24,10 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or of an ancestor; lets systems skip unchanged ones.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Told of every change of this transform or of an ancestor, so a system with many idle transforms
+    /// (the physics world) hears of the few that moved instead of looking at all of them.</summary>
+    internal ITransformWatcher? Watcher;
+
     /// <summary>Set whenever this transform or an ancestor changes; systems that read it clear it.</summary>
     public bool HasChanged { get; set; } = true;
 
@@ -314,6 +318,7 @@ public class Transform : Component
         Version++;
         HasChanged = true;
         worldDirty = true;
+        Watcher?.TransformChanged(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
     }
 

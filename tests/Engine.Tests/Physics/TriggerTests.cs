@@ -92,6 +92,53 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerExit Volume"], carLog.Log);
     }
 
+    [Fact]
+    public void A_body_resting_inside_keeps_staying_while_both_sleep_and_exits_when_moved_out()
+    {
+        var (car, _) = Visitor(0.5f);
+        host.StepSeconds(3f);
+        Assert.True(car.GetComponent<Rigidbody>()!.IsSleeping());
+        Assert.True(volume.GetComponent<Rigidbody>()!.IsSleeping());
+        Assert.Equal("TriggerEnter Car", volumeLog.Log[0]);
+        Assert.Equal(150, volumeLog.Log.Count);
+        Assert.All(volumeLog.Log.Skip(1), e => Assert.Equal("TriggerStay Car", e));
+
+        volumeLog.Log.Clear();
+        car.Transform.Position = new Vector3(5f, 0f, 0f);
+        host.Step(2);
+        Assert.Equal(["TriggerExit Car"], volumeLog.Log);
+    }
+
+    [Fact]
+    public void A_static_trigger_moved_away_from_a_sleeping_body_reports_the_exit()
+    {
+        var zone = PhysicsScene.Box("Zone", new Vector3(20f, 0f, 0f), new Vector3(2f, 2f, 2f), layer: Layers.HoleTrigger, trigger: true);
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+        var (car, _) = Visitor(20f);
+        host.StepSeconds(2f);
+        Assert.True(car.GetComponent<Rigidbody>()!.IsSleeping());
+        Assert.Equal(100, zoneLog.Log.Count);
+
+        zoneLog.Log.Clear();
+        zone.Transform.Position = new Vector3(30f, 0f, 0f);
+        host.Step(2);
+        Assert.Equal(["TriggerExit Car"], zoneLog.Log);
+        zone.Transform.Position = new Vector3(20.5f, 0f, 0f);
+        host.Step(2);
+        Assert.Equal(["TriggerExit Car", "TriggerEnter Car", "TriggerStay Car"], zoneLog.Log);
+    }
+
+    [Fact]
+    public void Moving_the_body_onto_a_layer_the_volume_ignores_reports_the_exit()
+    {
+        var (car, _) = Visitor(0f);
+        host.StepSeconds(2f);
+        volumeLog.Log.Clear();
+        car.Layer = Layers.Default;
+        host.Step(2);
+        Assert.Equal(["TriggerExit Car"], volumeLog.Log);
+    }
+
     [Theory]
     [InlineData(Layers.Building, true)]
     [InlineData(10, true)]
