@@ -32,10 +32,17 @@ cp -r "$work/bin" "$work/afl"
 # dotnet itself carries no AFL instrumentation (the game assembly does), and a sandbox may not
 # let us change the kernel's core dump handling.
 export AFL_SKIP_BIN_CHECK=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_UI=1
-afl-fuzz -V "$seconds" -i "$work/corpus" -o "$work/findings" -t 10000 -m none -- dotnet "$work/afl/Fuzz.dll" afl >"$work/afl-fuzz.log" 2>&1 || true
+status=0
+afl-fuzz -V "$seconds" -i "$work/corpus" -o "$work/findings" -t 10000 -m none -- dotnet "$work/afl/Fuzz.dll" afl >"$work/afl-fuzz.log" 2>&1 || status=$?
+stats="$work/findings/default/fuzzer_stats"
+if [ "$status" -ne 0 ] || [ ! -f "$stats" ]; then
+  echo "afl-fuzz did not run (exit $status); the end of $work/afl-fuzz.log:" >&2
+  tail -n 20 "$work/afl-fuzz.log" | sed 's/\x1b\[[0-9;]*[A-Za-z]//g' >&2
+  exit 1
+fi
 
-crashes=$(find "$work/findings" -path '*crashes/id*' -type f 2>/dev/null | wc -l)
-hangs=$(find "$work/findings" -path '*hangs/id*' -type f 2>/dev/null | wc -l)
-grep -E 'execs_done|corpus_count|bitmap_cvg' "$work"/findings/default/fuzzer_stats 2>/dev/null || true
+crashes=$(find "$work/findings" -path '*crashes/id*' -type f | wc -l)
+hangs=$(find "$work/findings" -path '*hangs/id*' -type f | wc -l)
+grep -E '^(execs_done|corpus_count|bitmap_cvg)' "$stats"
 echo "fuzzing finished: $crashes crashes, $hangs hangs"
 [ "$crashes" -eq 0 ]

@@ -18,30 +18,36 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Every failed read logs a line; formatting and writing them would only slow the fuzzer down.
-        VarekEngine.Log.IsDebug = false;
-        VarekEngine.Log.IsError = false;
         Engine.Runtime.Debug.Console.Enabled = false;
         string mode = args.Length > 0 ? args[0] : "afl";
+        // Under a fuzzer the game assembly is instrumented and may run only once the fuzzer has set
+        // up its shared memory, that is inside the callbacks.
         switch (mode)
         {
             case "afl":
                 Fuzzer.OutOfProcess.Run(stream =>
                 {
+                    Quiet();
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
                     PacketTarget.Run(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
                 });
                 return 0;
             case "libfuzzer":
-                Fuzzer.LibFuzzer.Run(span => PacketTarget.Run(span));
+                Fuzzer.LibFuzzer.Run(span =>
+                {
+                    Quiet();
+                    PacketTarget.Run(span);
+                });
                 return 0;
             case "random":
+                Quiet();
                 return RandomLoop(args.Length > 1 ? int.Parse(args[1]) : 200_000, args.Length > 2 ? int.Parse(args[2]) : 1);
             case "seed":
                 WriteSeeds(args.Length > 1 ? args[1] : "corpus");
                 return 0;
             case "replay":
+                Quiet();
                 foreach (var file in args.Skip(1)) PacketTarget.Run(File.ReadAllBytes(file));
                 Console.WriteLine($"replayed {args.Length - 1} inputs without a failure");
                 return 0;
@@ -49,6 +55,13 @@ public static class Program
                 Console.Error.WriteLine($"unknown mode '{mode}': use afl, libfuzzer, random, seed or replay");
                 return 2;
         }
+    }
+
+    // Every failed read logs a line; formatting them would only slow the fuzzer down.
+    private static void Quiet()
+    {
+        VarekEngine.Log.IsDebug = false;
+        VarekEngine.Log.IsError = false;
     }
 
     private static IEnumerable<byte[]> Seeds()
