@@ -15,11 +15,8 @@ internal static class ObjectCloner
         host?.SuspendActivation();
         try
         {
-            var pairs = new List<(Component From, Component To)>();
-            var copy = CopyTree(original, map, pairs);
+            var copy = CopyDetached(original, map);
             copy.Name = original.Name + SceneObject.CloneSuffix;
-            foreach (var (from, to) in pairs)
-                GameHost.Guard(to, c => c.CopyFrom(from, map));
 
             if (parent is not null)
             {
@@ -37,6 +34,16 @@ internal static class ObjectCloner
         {
             host?.ResumeActivation();
         }
+    }
+
+    /// <summary>A copy of the tree that belongs to no scene and has not woken, with the same names.</summary>
+    internal static SceneObject CopyDetached(SceneObject original, CloneMap map)
+    {
+        var pairs = new List<(Component From, Component To)>();
+        var copy = CopyTree(original, map, pairs);
+        foreach (var (from, to) in pairs)
+            GameHost.Guard(to, c => c.CopyFrom(from, map));
+        return copy;
     }
 
     private static SceneObject CopyTree(SceneObject source, CloneMap map, List<(Component, Component)> pairs)

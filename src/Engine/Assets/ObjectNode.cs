@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Engine.Assets;
+
+/// <summary>One scene object of a template or scene as stored: its settings, components and children.</summary>
+public sealed class ObjectNode
+{
+    public string Name { get; set; } = "New Object";
+    public string Tag { get; set; } = Scenes.SceneObject.DefaultTag;
+    public int Layer { get; set; }
+    public bool Active { get; set; } = true;
+    public Vector3 Position { get; set; }
+    /// <summary>Euler angles in degrees.</summary>
+    public Vector3 Rotation { get; set; }
+    public Vector3 Scale { get; set; } = Vector3.One;
+    /// <summary>In scenes: the template this object is an instance of (its settings and parts are added on top).</summary>
+    public AssetRefValue? Prefab { get; set; }
+    public List<ComponentNode> Components { get; } = new();
+    public List<ObjectNode> Children { get; } = new();
+    public int Line { get; init; }
+
+    public int CountObjects()
+    {
+        int n = 1;
+        foreach (var c in Children) n += c.CountObjects();
+        return n;
+    }
+}
+
+/// <summary>A component by type name with its field values, in the order written.</summary>
+public sealed class ComponentNode(string typeName)
+{
+    /// <summary>A full type name ("Engine.Physics.Collider") or, when unambiguous, the simple one ("Collider").</summary>
+    public string TypeName { get; } = typeName;
+    public bool Enabled { get; set; } = true;
+    public List<KeyValuePair<string, ValueNode>> Fields { get; } = new();
+    public int Line { get; init; }
+}
+
+/// <summary>A scene as stored: its root objects.</summary>
+public sealed class SceneNode
+{
+    public List<ObjectNode> Roots { get; } = new();
+}
