@@ -17,5 +17,12 @@ public static class ProcessStatics
         SDKHandler.ResetStatics();
         PlatformNet.Reset();
         CommonData.Reset();
+        AtlasTool.Reset();
+        Engine.Rendering.SpriteAtlasManager.Reset();
+        SAssetBundleManifestLoader.Reset();
+        SAssetBundleManager.ResetStatics();
+        SPathTools.PlatformFolderName = "";
+        Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
+        Engine.Assets.Resources.Close();
     }
 }

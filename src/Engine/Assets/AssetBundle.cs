@@ -53,15 +53,25 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle file; null (with a warning naming the file and the fault) when it is missing or not a sound bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
+        if (TryLoadFromFile(path, out var bundle, out var error)) return bundle;
+        Debug.LogWarning($"Asset bundle {path} could not be opened: {error}");
+        return null;
+    }
+
+    /// <summary>Opens a bundle file quietly: false with the reason when it is missing or not a sound bundle.</summary>
+    public static bool TryLoadFromFile(string path, out AssetBundle? bundle, out string error)
+    {
         try
         {
-            var bundle = Open(path, null);
-            return bundle;
+            bundle = Open(path, null);
+            error = "";
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException or NotSupportedException)
         {
-            Debug.LogWarning($"Asset bundle {path} could not be opened: {e.Message}");
-            return null;
+            bundle = null;
+            error = e.Message;
+            return false;
         }
     }
 

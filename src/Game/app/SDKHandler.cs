@@ -82,7 +82,7 @@ public class SDKHandler : Behaviour
         Instance = this;
         isPause = false;
         sdk = SdkFactory?.Invoke() ?? CreateBuildSdk();
-        // step: build the atlas lookup
+        AtlasTool.Init();
     }
 
     private static ISDK CreateBuildSdk()
@@ -133,7 +133,7 @@ public class SDKHandler : Behaviour
     {
         if (!gameStart || !isAdsDone) return;
         ScriptStarts++;
-        // step 2: point the bundle folder at the game path (gameInfo.gamePath; empty keeps the default)
+        SAssetBundleManager.SetAssetBundlePath(gameInfo?.gamePath);
         // step 3: fix the UI size to (0, 0) and build the UI root
         // step 4: load the script files and run the entry script
         StartRoutine(CloseLaunchScreen());
@@ -274,7 +274,7 @@ public class SDKHandler : Behaviour
         SceneManager.LoadScene(GameScenes.Empty);
         PlatformNet.ReceiveCallBack = null;
         SingletonRegistry.Clear();
-        // step: free the assets nothing references any more
+        Engine.Assets.Resources.UnloadUnusedAssets();
         GC.Collect();
     }
 
