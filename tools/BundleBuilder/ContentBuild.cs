@@ -523,7 +523,7 @@ public static class ContentBuild
         }
 
         public object? ResolvePrimitive(PrimitiveValue primitive) =>
-            PrimitiveMeshes.IsKnown(primitive.Name) ? null : throw new ContentException($"no primitive mesh '{primitive.Name}' ({string.Join(", ", PrimitiveMeshes.StandardNames)})", primitive.Line);
+            MeshPrimitives.Names.Contains(primitive.Name, StringComparer.OrdinalIgnoreCase) ? null : throw new ContentException($"no primitive mesh '{primitive.Name}' ({string.Join(", ", MeshPrimitives.Names)})", primitive.Line);
 
         public Sprite? ResolveAtlasSprite(AtlasSpriteValue reference, Action<Sprite>? late) => null;
     }

@@ -151,7 +151,7 @@ public static class TemplateMaterializer
         }
 
         public object? ResolvePrimitive(PrimitiveValue primitive) =>
-            PrimitiveMeshes.Get(primitive.Name) ?? throw new ContentException($"no primitive mesh '{primitive.Name}' is registered");
+            MeshPrimitives.Get(primitive.Name) ?? throw new ContentException($"no primitive mesh '{primitive.Name}' is registered");
 
         public Sprite? ResolveAtlasSprite(AtlasSpriteValue reference, Action<Sprite>? late) =>
             SpriteAtlasManager.RequestSprite(reference.Atlas, reference.Sprite, late);

@@ -51,7 +51,7 @@ public sealed class ObjectRefValue(string path) : ValueNode
     public string Path { get; } = path;
 }
 
-/// <summary>A procedural mesh by name ("Cube", "Cylinder" …), made by <see cref="PrimitiveMeshes"/>.</summary>
+/// <summary>A procedural mesh by name ("Cube", "Cylinder" …), made by <see cref="Rendering.MeshPrimitives"/>.</summary>
 public sealed class PrimitiveValue(string name) : ValueNode
 {
     public string Name { get; } = name;
