@@ -308,7 +308,7 @@ public static class ContentBuild
             case AssetKind.Material:
                 return AssetEncoder.Material(ReadMaterial(item, refs));
             case AssetKind.Template:
-                return AssetEncoder.Template(item.Template ?? throw new ContentFault(0, "", "the template could not be read"));
+                return item.Template is null ? [] : AssetEncoder.Template(item.Template);
             case AssetKind.Scene:
             {
                 var scene = ObjectReader.ReadScene(YamlReader.Read(File.ReadAllText(item.FullPath)));

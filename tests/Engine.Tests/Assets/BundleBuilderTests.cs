@@ -1,0 +1,124 @@
+using Engine.Mathematics;
+
+namespace Engine.Tests.Assets;
+
+public sealed class BundleBuilderTests
+{
+    private static ContentFolder Sample()
+    {
+        var c = new ContentFolder();
+        c.Write("Config/skin.json", "{\"id\": 1}")
+         .Write("Config/playerNeme.txt", "a\nb")
+         .Write("LuaFiles/GameStart.lua", "print('hi')")
+         .Write("Textures/ground.png", ContentFolder.Png(4, 2, new Color32(9, 8, 7, 255)))
+         .Write("Materials/Ground.mat", "shader: Custom/GroundShader\nmainTexture: {asset: Textures/ground}\ncolor: '#FF8800'\n")
+         .Write("Prefabs/Cars/Taxi.prefab", """
+            layer: 9
+            components:
+              - type: CarPart
+                Paint: {asset: Materials/Ground}
+                Speed: 3.5
+            children:
+              - name: Wheel
+            """)
+         .Write("Scenes/city2.scene", "objects:\n  - prefab: Prefabs/Cars/Taxi\n    position: [1, 0, 2]\n");
+        return c;
+    }
+
+    [Fact]
+    public void The_same_content_gives_the_same_bytes()
+    {
+        using var c = Sample();
+        var first = Path.Combine(c.Root, "first");
+        var second = Path.Combine(c.Root, "second");
+        Assert.True(c.Build(first, Path.Combine(c.Root, "r1")).Succeeded);
+        Assert.True(c.Build(second, Path.Combine(c.Root, "r2")).Succeeded);
+        var names = Directory.GetFiles(first).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["Windows", "config.ld", "luafiles.ld", "materials.ld", "prefabs.cars.ld", "scenes.u3d", "textures.ld"], names);
+        Assert.Equal(names, Directory.GetFiles(second).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
+        foreach (var n in names) Assert.Equal(File.ReadAllBytes(Path.Combine(first, n)), File.ReadAllBytes(Path.Combine(second, n)));
+        // Built-in resources hold the same bundles without the manifest.
+        Assert.Equal(names.Where(n => n != "Windows"), Directory.GetFiles(Path.Combine(c.Root, "r1")).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_manifest_lists_complete_dependencies_and_stale_bundles_go()
+    {
+        using var c = Sample();
+        c.BuildOrFail();
+        var manifestBundle = Engine.Assets.AssetBundle.Parse(File.ReadAllBytes(c.Bundle("Windows")));
+        var manifest = manifestBundle.LoadAsset<Engine.Assets.AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["textures.ld", "materials.ld", "prefabs.cars.ld"], manifest.GetAllDependencies("scenes.u3d"));
+        Assert.Equal(["prefabs.cars.ld"], manifest.GetDirectDependencies("scenes.u3d"));
+        Assert.Empty(manifest.GetAllDependencies("config.ld"));
+
+        Directory.Delete(Path.Combine(c.Content, "LuaFiles"), true);
+        c.BuildOrFail();
+        Assert.False(File.Exists(c.Bundle("luafiles.ld")));
+    }
+
+    public static TheoryData<string, string, int, string, string> Faults => new()
+    {
+        { "Prefabs/a.prefab", "components:\n  - type: NoSuchPart\n", 2, "type", "unknown component type 'NoSuchPart'" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Sped: 1\n", 3, "Sped", "no settable field" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Speed: fast\n", 3, "Speed", "'fast' is not a Single" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    hidden: 2\n", 3, "hidden", "no settable field" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Mood: sad\n", 3, "Mood", "'sad' is not a Mood" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Offset: [1, 2]\n", 3, "Offset", "expected 3 numbers" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Paint: {asset: Materials/None}\n", 3, "Paint", "no asset 'Materials/None'" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Paint: {asset: Config/skin}\n", 3, "Paint", "is a TextAsset, which does not fit a Material" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Wheel: {object: Nope}\n", 3, "Wheel", "no object at 'Nope'" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Other: {object: Kid}\nchildren:\n  - name: Kid\n", 3, "Other", "'Kid' has no CarPart" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Body: {primitive: Donut}\n", 3, "Body", "no primitive mesh 'Donut'" },
+        { "Prefabs/a.prefab", "layer: 40\n", 1, "layer", "0 to 31" },
+        { "Prefabs/a.prefab", "colour: red\n", 1, "colour", "unknown object key" },
+        { "Prefabs/a.prefab", "name: b\n", 1, "name", "takes the file's name" },
+        { "Prefabs/a.prefab", "components: [\n", 2, "", "not valid YAML" },
+        { "Prefabs/a.prefab", "children:\n  - layer: 1\n", 2, "name", "every object needs a name" },
+        { "Materials/m.mat", "color: '#FF0000'\n", 1, "shader", "names its shader" },
+        { "Materials/m.mat", "shader: S\nfloats: {_X: big}\n", 2, "floats._X", "'big' is not a Single" },
+        { "Scenes/s.scene", "objects:\n  - prefab: Prefabs/None\n", 2, "prefab", "no asset 'Prefabs/None'" },
+        { "Bad.Folder/x.txt", "x", 0, "", "may not hold '.'" },
+        { "Config/x.exe", "x", 0, "", "unknown kind of content file" },
+        { "Config/skin.txt", "x", 0, "", "an asset of the same name exists" },
+        { "Scenes/notes.txt", "x", 0, "", "a folder of scenes holds only scenes" },
+        { "Sounds/horn.wav", "RIFF", 0, "", "not a RIFF WAVE file" },
+        { "Textures/broken.png", "not a png", 0, "", "not a readable image" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_names_file_line_and_field_and_nothing_is_written(string file, string text, int line, string field, string message)
+    {
+        using var c = Sample();
+        c.Write(file, text);
+        var result = c.Build();
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(file, error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Equal(field, error.Field);
+        Assert.Contains(message, error.Message);
+        Assert.False(Directory.Exists(c.BundlesFolder));
+    }
+
+    [Fact]
+    public void The_command_line_reports_faults_and_fails()
+    {
+        using var c = new ContentFolder();
+        c.Write("Prefabs/a.prefab", "components:\n  - type: NoSuchPart\n");
+        var output = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(output);
+        int code;
+        try
+        {
+            code = BundleBuilder.Program.Main([c.Content, "--bundles", c.BundlesFolder]);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("a.prefab(2): error: type: unknown component type 'NoSuchPart'", output.ToString());
+    }
+}
