@@ -1,0 +1,242 @@
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Scenes;
+using VarekEngine;
+
+namespace Game.Tests.Framework.Res;
+
+[Collection(HostCollection.Name)]
+public sealed class SAssetBundleManagerTests : GameHostTest
+{
+    private readonly BundleSet set = new();
+
+    public SAssetBundleManagerTests()
+    {
+        Host.Settings.PersistentDataPath = Path.Combine(set.Root, "persistent");
+        Host.Settings.StreamingAssetsPath = Path.Combine(set.Root, "streaming");
+        SAssetBundleManager.SetAssetBundlePath(set.BundlesFolder);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        set.Dispose();
+    }
+
+    private static SAssetBundleManager Manager => SAssetBundleManager.Instance;
+
+    private string[] Opened() => Texts.Where(t => t.Contains("AassetBundle File Load : ", StringComparison.Ordinal))
+        .Select(t => Path.GetFileName(t[(t.IndexOf(" : ", StringComparison.Ordinal) + 3)..].Replace("</color>", "")))
+        .ToArray();
+
+    [Fact]
+    public void Loading_from_a_bundle_opens_its_dependencies_first_and_records_who_uses_them()
+    {
+        var a = SAssetBundleManager.LoadAsset("x", "a") as SceneObject;
+        Assert.NotNull(a);
+        Assert.Equal("sea", ((TextAsset)a!.GetComponent<Holder>()!.A!).Text);
+        Assert.Equal(["Windows", "c.ld", "d.ld", "x.ld"], Opened());
+        Assert.Equal(["c.ld", "d.ld", "x.ld"], Manager.Registered.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["x.ld"], Manager.Registered["c.ld"].ReferBundleList);
+        Assert.Equal(["x.ld"], Manager.Registered["d.ld"].ReferBundleList);
+        Assert.Equal(["c.ld", "d.ld"], Manager.Registered["x.ld"].DependenceBundles);
+
+        Assert.NotNull(SAssetBundleManager.LoadAsset("y", "y1"));
+        Assert.Equal(["x.ld", "y.ld"], Manager.Registered["c.ld"].ReferBundleList);
+        Assert.Equal(1, Opened().Count(f => f == "c.ld"));
+
+        SAssetBundleManager.UnLoadAssetBundle("x");
+        Assert.Equal(["c.ld", "y.ld"], Manager.Registered.Keys.Order(StringComparer.Ordinal));
+        Assert.NotNull(Manager.Registered["c.ld"].ResLoader);
+        Assert.Equal(1, CountContaining("AssetBundle UnLoad d.ld"));
+        Assert.Equal(1, CountContaining("AssetBundle UnLoad x.ld"));
+        Assert.Equal(0, CountContaining("AssetBundle UnLoad c.ld"));
+        // What was loaded stays usable after its bundle closed.
+        Assert.Equal("dee", ((TextAsset)a.GetComponent<Holder>()!.B!).Text);
+    }
+
+    [Fact]
+    public void A_bundle_that_others_depend_on_is_closed_anyway_when_unloaded()
+    {
+        SAssetBundleManager.LoadAsset("y", "y1");
+        SAssetBundleManager.UnLoadAssetBundle("c");
+        Assert.False(Manager.Registered.ContainsKey("c.ld"));
+        Assert.Equal(1, CountContaining("AssetBundle UnLoad c.ld"));
+        Assert.True(Manager.Registered.ContainsKey("y.ld"));
+    }
+
+    [Fact]
+    public void Assets_are_cached_under_their_own_names()
+    {
+        var taxi = SAssetBundleManager.LoadAsset("x", "taxi");
+        Assert.Equal("Taxi", taxi!.Name);
+        Assert.Equal(["Taxi"], SAssetBundleManager.LoadAllAssets("x").Select(o => o.Name));
+        Assert.Same(taxi, SAssetBundleManager.LoadAsset("x", "Taxi"));
+
+        Assert.Null(SAssetBundleManager.LoadAsset("x", "nothing"));
+        Assert.Equal(1, CountContaining("res not contain"));
+        Assert.Null(SAssetBundleManager.LoadAsset<TextAsset>("x", "Taxi"));
+    }
+
+    [Fact]
+    public void Releasing_assets_keeps_the_bundle_open()
+    {
+        var b = SAssetBundleManager.LoadAsset("x", "b")!;
+        SAssetBundleManager.UnLoadAssetBundleRes("x", "missing");
+        Assert.Equal(1, CountContaining("release object name is not exit == missing"));
+        SAssetBundleManager.UnLoadAssetBundleRes("x", "b");
+        Assert.True(b == null);
+        Assert.Empty(SAssetBundleManager.LoadAllAssets("x"));
+
+        SAssetBundleManager.LoadAsset("x", "Taxi");
+        SAssetBundleManager.UnLoadAssetBundleAllRes("x");
+        Assert.Empty(SAssetBundleManager.LoadAllAssets("x"));
+        Assert.NotNull(Manager.Registered["x.ld"].ResLoader);
+        Assert.Equal(3, SAssetBundleManager.LoadAllAssets("y").Length + 2);
+    }
+
+    [Fact]
+    public void Asynchronous_loads_report_progress_and_end_with_one_completing_report()
+    {
+        SAssetBundleManager.LoadAssetAnync("x", "b", null);
+        Assert.Empty(Manager.Registered);
+
+        var reports = new List<(string? Name, float Progress)>();
+        SAssetBundleManager.LoadAssetAnync("x", "b", (o, p) => reports.Add((o?.Name, p)));
+        Assert.Equal([(null, 0f)], reports);
+        Host.Step(1);
+        Assert.Equal([(null, 0f), ("b", 1f)], reports);
+
+        reports.Clear();
+        SAssetBundleManager.LoadAssetAnync("x", "b", (o, p) => reports.Add((o?.Name, p)));
+        Assert.Equal([("b", 1f)], reports);
+
+        // The engine still holds Taxi from the first load, so its request is complete when first looked at:
+        // the caller gets the completing report at once and nothing else.
+        SAssetBundleManager.LoadAsset("x", "taxi");
+        reports.Clear();
+        SAssetBundleManager.LoadAssetAnync("x", "taxi", (o, p) => reports.Add((o?.Name, p)));
+        Host.Step(2);
+        Assert.Equal([("Taxi", 1f)], reports);
+
+        var all = new List<(int? Count, float Progress)>();
+        SAssetBundleManager.LoadAllAssetsAsync("y", (o, p) => all.Add((o?.Length, p)));
+        Host.Step(1);
+        Assert.Equal([(null, 0f), (1, 1f)], all);
+        all.Clear();
+        SAssetBundleManager.LoadAllAssetsAsync("y", (o, p) => all.Add((o?.Length, p)));
+        Assert.Equal([(1, 1f)], all);
+    }
+
+    [Fact]
+    public void A_missing_bundle_is_logged_once_and_yields_nothing()
+    {
+        var reports = 0;
+        Assert.Null(SAssetBundleManager.LoadAsset("z", "a"));
+        SAssetBundleManager.LoadAssetAnync("z", "a", (_, _) => reports++);
+        Host.Step(2);
+        Assert.Empty(SAssetBundleManager.LoadAllAssets("z"));
+        Assert.Equal(0, reports);
+        Assert.Equal(1, CountContaining("bundle file is not exist == z.ld"));
+        Assert.Equal(1, Opened().Count(f => f == "z.ld"));
+        Assert.Null(Manager.Registered["z.ld"].ResLoader);
+    }
+
+    [Fact]
+    public void A_missing_dependency_is_logged_and_its_references_stay_empty()
+    {
+        File.Delete(set.Bundle("d.ld"));
+        var a = (SceneObject)SAssetBundleManager.LoadAsset("x", "a")!;
+        Assert.Equal(1, CountContaining("bundle file is not exist == d.ld"));
+        Assert.Null(a.GetComponent<Holder>()!.B);
+        Assert.NotNull(a.GetComponent<Holder>()!.A);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("truncated")]
+    [InlineData("other version")]
+    public void Without_a_sound_manifest_bundles_load_without_dependencies(string damage)
+    {
+        var manifest = set.Bundle("Windows");
+        var bytes = File.ReadAllBytes(manifest);
+        switch (damage)
+        {
+            case "missing": File.Delete(manifest); break;
+            case "truncated": File.WriteAllBytes(manifest, bytes[..(bytes.Length / 2)]); break;
+            default: bytes[4] = 2; File.WriteAllBytes(manifest, bytes); break;
+        }
+        var a = (SceneObject)SAssetBundleManager.LoadAsset("x", "a")!;
+        Assert.Equal(1, CountContaining("bundle file is not exist == Windows"));
+        Assert.Equal(["x.ld"], Manager.Registered.Keys);
+        Assert.Null(a.GetComponent<Holder>()!.A);
+    }
+
+    [Fact]
+    public void Files_are_looked_for_in_the_bundle_folder_then_persistent_data_then_streaming_assets()
+    {
+        var persistent = Path.Combine(set.Root, "persistent", "Windows");
+        var streaming = Path.Combine(set.Root, "streaming", "Windows");
+        Directory.CreateDirectory(persistent);
+        Directory.CreateDirectory(streaming);
+        File.Move(set.Bundle("c.ld"), Path.Combine(persistent, "c.ld"));
+        File.Move(set.Bundle("d.ld"), Path.Combine(streaming, "d.ld"));
+        File.Move(set.Bundle("x.ld"), Path.Combine(streaming, "x.ld"));
+        File.Copy(Path.Combine(streaming, "x.ld"), Path.Combine(persistent, "x.ld"));
+
+        Assert.NotNull(SAssetBundleManager.LoadAsset("x", "a"));
+        var lines = Texts.Where(t => t.Contains("AassetBundle File Load : ", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(lines, l => l.Contains(set.Bundle("Windows")));
+        Assert.Contains(lines, l => l.Contains(persistent.Replace('\\', '/') + "/c.ld"));
+        Assert.Contains(lines, l => l.Contains(streaming.Replace('\\', '/') + "/d.ld"));
+        Assert.Contains(lines, l => l.Contains(persistent.Replace('\\', '/') + "/x.ld"));
+    }
+
+    [Fact]
+    public void The_bundle_path_ignores_empty_text()
+    {
+        SAssetBundleManager.SetAssetBundlePath("");
+        SAssetBundleManager.SetAssetBundlePath(null);
+        Assert.Equal(set.BundlesFolder, SAssetBundleManager.AssetBundlePath);
+        Assert.Equal(1, CountContaining("AssetBundle Path: " + set.BundlesFolder));
+    }
+
+    [Fact]
+    public void The_manager_starts_by_reading_the_manifest_of_the_platform_folder()
+    {
+        _ = Manager;
+        Assert.Equal(1, CountContaining("第一步:加载AssetBundleManifest: Windows"));
+        Assert.Equal(["c.ld", "d.ld"], SAssetBundleManifestLoader.GetDependences("x.ld"));
+        Assert.Equal("[SAssetBundleManager]", Manager.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_scene_loads_from_its_bundle_with_the_bundles_it_needs()
+    {
+        SAssetBundleManager.LoadSceneAsset("scenes", "city2", LoadSceneMode.Single);
+        Assert.Equal(["c.ld", "d.ld", "scenes.u3d", "x.ld"], Manager.Registered.Keys.Order(StringComparer.Ordinal));
+        Host.Step(1);
+        Assert.Equal("city2", SceneManager.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("CityRoot"));
+        Assert.NotNull(SceneObject.Find("Taxi/Roof"));
+        // The manager survives the scene change.
+        Assert.Equal(4, Manager.Registered.Count);
+    }
+
+    [Fact]
+    public void Unloading_everything_closes_every_bundle_and_destruction_closes_the_manifest()
+    {
+        var b = SAssetBundleManager.LoadAsset("x", "a");
+        SAssetBundleManager.LoadAsset("y", "y1");
+        SAssetBundleManager.UnLoadAllAssetBundle();
+        Assert.Empty(Manager.Registered);
+        Assert.Empty(Manager.Cached);
+        Assert.Equal(4, CountContaining("AssetBundle UnLoad "));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), x => x.Name != "Windows");
+        Assert.True(b != null);
+
+        EngineObject.DestroyImmediate(Manager.SceneObject);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Empty(SAssetBundleManifestLoader.GetDependences("x.ld"));
+    }
+}
