@@ -5,18 +5,26 @@ namespace Engine.Rendering.Desktop;
 /// <summary>One compiled GPU program with the uniform locations the renderer sets.</summary>
 internal sealed class GpuProgram : IDisposable
 {
-    private const int LocMatrixModel = 9;   // raylib: the instance matrix attribute for instanced draws
-    private const int LocMapSecond = 16;    // raylib binds material map 1 to this sampler location
+    /// <summary>Optional parts of a program, compiled in only where needed: a software rasteriser pays for every one.</summary>
+    [Flags]
+    public enum Features
+    {
+        None = 0,
+        Texture = 1,
+        Shadows = 2,
+        VertexColors = 4,
+    }
 
-    public GpuProgram(ShaderProgram kind, Raylib_cs.Shader shader)
+    public GpuProgram(ShaderProgram kind, Features features, Raylib_cs.Shader shader)
     {
         Kind = kind;
+        FeatureSet = features;
         Shader = shader;
-        unsafe
-        {
-            shader.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            shader.Locs[LocMapSecond] = Raylib.GetShaderLocation(shader, "shadowMap");
-        }
+        InstanceTransform = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        InstanceColor = Raylib.GetShaderLocationAttrib(shader, "instanceColor");
+        Mvp = Raylib.GetShaderLocation(shader, "mvp");
+        Texture0 = Raylib.GetShaderLocation(shader, "texture0");
+        ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         LightDir = Raylib.GetShaderLocation(shader, "lightDir");
         LightColor = Raylib.GetShaderLocation(shader, "lightColor");
         Ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -28,7 +36,13 @@ internal sealed class GpuProgram : IDisposable
     }
 
     public ShaderProgram Kind { get; }
+    public Features FeatureSet { get; }
     public Raylib_cs.Shader Shader { get; }
+    public int InstanceTransform { get; }
+    public int InstanceColor { get; }
+    public int Mvp { get; }
+    public int Texture0 { get; }
+    public int ShadowMap { get; }
     public int LightDir { get; }
     public int LightColor { get; }
     public int Ambient { get; }
@@ -42,7 +56,7 @@ internal sealed class GpuProgram : IDisposable
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 
-    public static GpuProgram Load(ShaderProgram kind)
+    public static GpuProgram Load(ShaderProgram kind, Features features)
     {
         string defines = kind switch
         {
@@ -52,48 +66,86 @@ internal sealed class GpuProgram : IDisposable
             ShaderProgram.DepthOnly => "#define DEPTH_ONLY\n",
             _ => string.Empty,
         };
+        if ((features & Features.Texture) != 0) defines += "#define TEXTURED\n";
+        if ((features & Features.Shadows) != 0) defines += "#define SHADOWS\n";
+        if ((features & Features.VertexColors) != 0) defines += "#define VERTEX_COLORS\n";
         var vs = "#version 330\n" + defines + VertexSource;
         var fs = "#version 330\n" + defines + "#define MAX_HOLES " + Engine.Rendering.Shader.MaxHoles + "\n" + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"The GPU program for {kind} did not compile.");
-        return new GpuProgram(kind, shader);
+            throw new InvalidOperationException($"The GPU program for {kind} ({features}) did not compile.");
+        return new GpuProgram(kind, features, shader);
     }
 
+    // Fixed attribute locations: the mesh's at raylib's defaults (0 to 3), the instance data above all of
+    // raylib's, so an instanced draw never repoints a mesh attribute of the shared vertex array.
     private const string VertexSource = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceColor;
         uniform mat4 mvp;
         uniform mat4 lightVP;
-        out vec3 fragWorld;
+        out vec4 fragTint;
+        #ifdef GROUND
+        out vec2 fragGround;
+        #endif
+        #if defined(TEXTURED) || defined(CIRCLE)
         out vec2 fragUV;
+        #endif
+        #ifdef LIT
         out vec3 fragNormal;
+        #endif
+        #ifdef VERTEX_COLORS
         out vec4 fragColor;
+        #endif
+        #ifdef SHADOWS
         out vec4 fragShadow;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
+            fragTint = instanceColor;
+        #ifdef GROUND
+            fragGround = world.xz;
+        #endif
+        #if defined(TEXTURED) || defined(CIRCLE)
             fragUV = vertexTexCoord;
+        #endif
+        #ifdef LIT
             fragNormal = mat3(instanceTransform) * vertexNormal;
+        #endif
+        #ifdef VERTEX_COLORS
             fragColor = vertexColor;
+        #endif
+        #ifdef SHADOWS
             fragShadow = lightVP * world;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentSource = """
-        in vec3 fragWorld;
+        in vec4 fragTint;
+        #ifdef GROUND
+        in vec2 fragGround;
+        #endif
+        #if defined(TEXTURED) || defined(CIRCLE)
         in vec2 fragUV;
+        #endif
+        #ifdef LIT
         in vec3 fragNormal;
+        #endif
+        #ifdef VERTEX_COLORS
         in vec4 fragColor;
+        #endif
+        #ifdef SHADOWS
         in vec4 fragShadow;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -103,9 +155,10 @@ internal sealed class GpuProgram : IDisposable
         uniform int holeCount;
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float lightReaching()
         {
-            if (shadowParams.w < 0.5 || receiveShadows == 0) return 1.0;
+            if (receiveShadows == 0) return 1.0;
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float t = shadowParams.z;
@@ -117,6 +170,9 @@ internal sealed class GpuProgram : IDisposable
             lit += d > texture(shadowMap, p.xy + vec2( t,  t)).r ? 0.0 : 1.0;
             return mix(1.0, lit * 0.25, shadowParams.x);
         }
+        #else
+        float lightReaching() { return 1.0; }
+        #endif
 
         void main()
         {
@@ -126,11 +182,17 @@ internal sealed class GpuProgram : IDisposable
         #ifdef GROUND
             for (int i = 0; i < holeCount; i++)
             {
-                vec2 d = fragWorld.xz - holes[i].xz;
+                vec2 d = fragGround - holes[i].xz;
                 if (dot(d, d) < holes[i].w * holes[i].w) discard;
             }
         #endif
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = fragTint;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragUV);
+        #endif
+        #ifdef VERTEX_COLORS
+            base *= fragColor;
+        #endif
         #ifdef CIRCLE
             float r = length(fragUV - vec2(0.5));
             float edge = fwidth(r);

@@ -20,12 +20,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly DesktopWindow window;
     private readonly GpuResources resources = new();
     private readonly TextRenderer text = new();
-    private readonly Dictionary<ShaderProgram, GpuProgram> programs = new();
+    private readonly Dictionary<(ShaderProgram, GpuProgram.Features), GpuProgram> programs = new();
     private readonly DrawList drawList = new();
     private readonly DrawList shadowList = new();
     private readonly List<string> screenshotRequests = new();
     private readonly Vector4[] holeScratch = new Vector4[Engine.Rendering.Shader.MaxHoles];
-    private Raylib_cs.Material material;
     private uint shadowFbo;
     private Raylib_cs.Texture2D shadowDepth;
     private bool shadowsReady;
@@ -37,8 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         this.host = host;
         this.window = window;
-        material = Raylib.LoadMaterialDefault();
-        foreach (var kind in Enum.GetValues<ShaderProgram>()) programs[kind] = GpuProgram.Load(kind);
+        foreach (var kind in Enum.GetValues<ShaderProgram>()) Program(kind, GpuProgram.Features.None);
         CreateShadowMap();
         window.SyncScreen(host.Settings);
         ApplyFrameRate();
@@ -69,8 +67,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginDrawing();
         frameOpen = true;
         DrawCalls = 0;
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        if (world is null || !FirstCameraClearsScreen(world))
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
         if (world is not null)
         {
             world.LastDrawnFrame = Time.FrameCount;
@@ -93,6 +94,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             text.Draw(overlay);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Whether the first camera that draws to the screen clears all of it (then the frame needs no clear of its own).</summary>
+    private static bool FirstCameraClearsScreen(RenderWorld world)
+    {
+        var cameras = world.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.TargetTexture is not null) continue;
+            var r = c.Rect;
+            return c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && r.X <= 0f && r.Y <= 0f && r.XMax >= 1f && r.YMax >= 1f;
+        }
+        return false;
     }
 
     private int shownFps = -1;
@@ -244,16 +259,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             shadowCasters: false, Time.FrameCount, camera.ReplacementShader);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         SetSceneUniforms(world);
+        var mvp = Matrix4x4.Transpose(view * projection);
 
+        batcher.Clear();
         var opaque = drawList.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
             var b = opaque[i];
-            DrawInstances(b.Material, b.Mesh, b.Transforms, b.Count, b.ReceiveShadows, camera.ReplacementShader);
+            var program = ProgramFor(b.Material, b.Mesh, b.ReceiveShadows, camera.ReplacementShader);
+            var group = batcher.For(program, b.Mesh, b.Material, b.ReceiveShadows);
+            var tint = Tint(b.Material);
+            var transforms = b.Transforms;
+            for (int k = 0; k < b.Count; k++) group.Add(transforms[k], tint);
         }
+        var groups = batcher.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            DrawGroup(g.Program, g.Mesh, g.Texture, g.Owner, g.ReceiveShadows, mvp, g.Instances, g.Count);
+        }
+
         var transparent = drawList.Transparent;
         if (transparent.Count > 0)
         {
@@ -261,8 +287,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < transparent.Count; i++)
             {
                 var t = transparent[i];
-                single[0] = t.World;
-                DrawInstances(t.Material, t.Mesh, single, 1, true, camera.ReplacementShader);
+                var program = ProgramFor(t.Material, t.Mesh, true, camera.ReplacementShader);
+                single[0].Transform = t.World;
+                single[0].Color = Tint(t.Material);
+                var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? t.Material.MainTexture : null;
+                DrawGroup(program, t.Mesh, texture, t.Material, true, mvp, single, 1);
             }
             Rlgl.EnableDepthMask();
         }
@@ -270,7 +299,57 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
-    private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private readonly InstanceBatcher batcher = new();
+    private readonly InstanceData[] single = new InstanceData[1];
+
+    private static Vector4 Tint(Material m)
+    {
+        var c = m.Color;
+        return new Vector4(c.R, c.G, c.B, c.A);
+    }
+
+    private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows, Shader? replacement)
+    {
+        var kind = (replacement ?? mat.Shader).Program;
+        var features = GpuProgram.Features.None;
+        var mainTexture = mat.MainTexture;
+        if (mainTexture is not null && !mainTexture.IsDestroyed) features |= GpuProgram.Features.Texture;
+        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.Ground) features |= GpuProgram.Features.Shadows;
+        if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) features |= GpuProgram.Features.VertexColors;
+        return Program(kind, features);
+    }
+
+    /// <summary>Binds the program, its textures and per-draw uniforms, and draws the instances.</summary>
+    private void DrawGroup(GpuProgram program, Mesh mesh, Texture2D? texture, Material? owner, bool receiveShadows, in Matrix4x4 mvp, InstanceData[] instances, int count)
+    {
+        if (count == 0 || !resources.TryGetMesh(mesh, out var gpuMesh)) return;
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        int slot0 = 0, slot1 = 1;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(resources.GetTexture(texture).Id);
+        if (program.Texture0 >= 0) Rlgl.SetUniform(program.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+        bool shadowed = (program.FeatureSet & GpuProgram.Features.Shadows) != 0;
+        if (shadowed)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowDepth.Id);
+            if (program.ShadowMap >= 0) Rlgl.SetUniform(program.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+            int receive = receiveShadows ? 1 : 0;
+            if (program.ReceiveShadows >= 0) Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (program.Kind == ShaderProgram.Ground && owner is not null) SetHoles(program, owner);
+        DrawCalls++;
+        InstanceBatcher.Draw(program, gpuMesh, instances, count);
+        if (shadowed)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
 
     private static void Clear(Camera camera, RenderWorld world, int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
@@ -297,53 +376,45 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (partial) Rlgl.DisableScissorTest();
     }
 
+    private Vector3 sunDirection, sunColour, ambientColour;
+    private Vector4 shadowParameters;
+    private bool sceneUniformsSet;
+
     private void SetSceneUniforms(RenderWorld world)
     {
         var sun = world.Sun;
-        var dir = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Transform.Forward);
-        var colour = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-        var ambient = new Vector3(world.AmbientLight.R, world.AmbientLight.G, world.AmbientLight.B);
-        var shadow = new Vector4(sun?.ShadowStrength ?? 0f, 0.0015f + (sun?.ShadowBias ?? 0f) * 0.01f, 1f / ShadowMapSize, shadowsReady ? 1f : 0f);
-        var lightVP = Matrix4x4.Transpose(lightViewProjection);
+        sunDirection = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Transform.Forward);
+        sunColour = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        ambientColour = new Vector3(world.AmbientLight.R, world.AmbientLight.G, world.AmbientLight.B);
+        shadowParameters = new Vector4(sun?.ShadowStrength ?? 0f, 0.0015f + (sun?.ShadowBias ?? 0f) * 0.01f, 1f / ShadowMapSize, shadowsReady ? 1f : 0f);
+        sceneUniformsSet = true;
         foreach (var p in programs.Values)
-        {
-            if (!p.IsLit) continue;
-            Raylib.SetShaderValue(p.Shader, p.LightDir, &dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.LightColor, &colour, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.ShadowParams, &shadow, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightVP);
-        }
+            if (p.IsLit) SetSceneUniforms(p);
     }
 
-    private void DrawInstances(Material mat, Mesh mesh, Matrix4x4[] worlds, int count, bool receiveShadows, Shader? replacement)
+    private void SetSceneUniforms(GpuProgram p)
     {
-        if (count == 0 || !resources.TryGetMesh(mesh, out var gpuMesh)) return;
-        var program = programs[(replacement ?? mat.Shader).Program];
-        material.Shader = program.Shader;
-        var c = mat.Color.ToColor32();
-        material.Maps[0].Texture = resources.GetTexture(mat.MainTexture);
-        material.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-        material.Maps[1].Texture = program.IsLit && shadowsReady ? shadowDepth : default;
-        if (program.IsLit)
-        {
-            int receive = receiveShadows ? 1 : 0;
-            Raylib.SetShaderValue(program.Shader, program.ReceiveShadows, &receive, ShaderUniformDataType.Int);
-        }
-        if (program.Kind == ShaderProgram.Ground) SetHoles(program, mat);
-        DrawCalls++;
-        DrawTransposed(gpuMesh, worlds, count);
+        var dir = sunDirection;
+        var colour = sunColour;
+        var ambient = ambientColour;
+        var shadow = shadowParameters;
+        Raylib.SetShaderValue(p.Shader, p.LightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.LightColor, &colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.ShadowParams, &shadow, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(lightViewProjection));
     }
 
-    private Matrix4x4[] instanceScratch = new Matrix4x4[256];
-
-    /// <summary>raylib takes its matrices in column-vector form: the engine's row-vector matrices transposed.</summary>
-    private void DrawTransposed(Raylib_cs.Mesh gpuMesh, Matrix4x4[] worlds, int count)
+    /// <summary>The program of a kind with some optional parts, compiled on first use.</summary>
+    private GpuProgram Program(ShaderProgram kind, GpuProgram.Features features)
     {
-        if (instanceScratch.Length < count) instanceScratch = new Matrix4x4[Math.Max(count, instanceScratch.Length * 2)];
-        for (int i = 0; i < count; i++) instanceScratch[i] = Matrix4x4.Transpose(worlds[i]);
-        fixed (Matrix4x4* p = instanceScratch)
-            Raylib.DrawMeshInstanced(gpuMesh, material, p, count);
+        if (!programs.TryGetValue((kind, features), out var p))
+        {
+            p = GpuProgram.Load(kind, features);
+            programs[(kind, features)] = p;
+            if (p.IsLit && sceneUniformsSet) SetSceneUniforms(p);
+        }
+        return p;
     }
 
     /// <summary>The ground's holes: the material's own "_Holes", else the global one.</summary>
@@ -361,8 +432,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int used = holes is null ? 0 : Math.Clamp((int)count, 0, Math.Min(holes.Length, holeScratch.Length));
         if (used > 0) Array.Copy(holes!, holeScratch, used);
         fixed (Vector4* p = holeScratch)
-            Raylib.SetShaderValueV(program.Shader, program.Holes, p, ShaderUniformDataType.Vec4, Math.Max(used, 1));
-        Raylib.SetShaderValue(program.Shader, program.HoleCount, &used, ShaderUniformDataType.Int);
+            if (program.Holes >= 0) Rlgl.SetUniform(program.Holes, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
+        if (program.HoleCount >= 0) Rlgl.SetUniform(program.HoleCount, &used, (int)ShaderUniformDataType.Int, 1);
     }
 
     // ---- shadows -------------------------------------------------------------------------
@@ -414,19 +485,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        var depthProgram = programs[ShaderProgram.DepthOnly];
-        material.Shader = depthProgram.Shader;
-        material.Maps[0].Texture = resources.White;
-        material.Maps[1].Texture = default;
+        var depthProgram = Program(ShaderProgram.DepthOnly, GpuProgram.Features.None);
+        var mvp = Matrix4x4.Transpose(lightViewProjection);
+        batcher.Clear();
         var batches = shadowList.Opaque;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!resources.TryGetMesh(b.Mesh, out var gpuMesh)) continue;
-            DrawCalls++;
-            DrawTransposed(gpuMesh, b.Transforms, b.Count);
+            var group = batcher.For(depthProgram, b.Mesh, b.Material, false);
+            var transforms = b.Transforms;
+            for (int k = 0; k < b.Count; k++) group.Add(transforms[k], Vector4.One);
+        }
+        var groups = batcher.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            DrawGroup(depthProgram, g.Mesh, null, null, false, mvp, g.Instances, g.Count);
         }
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();
