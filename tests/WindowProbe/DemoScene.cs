@@ -19,6 +19,7 @@ public sealed class DemoScene
     public static readonly Color Pit = new(0.06f, 0.05f, 0.08f);
     public static readonly Vector3 HoleCentre = new(-1f, 0f, 0f);
     public const float HoleRadius = 2.5f;
+    public const int GroundLayer = 4;
 
     public Camera Camera { get; private set; } = null!;
     public Vector3 BuildingPoint { get; private set; }
@@ -42,7 +43,7 @@ public sealed class DemoScene
         sun.AddComponent<Light>().Shadows = LightShadows.Soft;
 
         var groundMaterial = new Material(Shader.GroundShaderName, "Ground") { Color = Ground };
-        Make("Ground", "Plane", Vector3.Zero, new Vector3(4f, 1f, 4f), groundMaterial);
+        Make("Ground", "Plane", Vector3.Zero, new Vector3(4f, 1f, 4f), groundMaterial).Layer = GroundLayer;
         Shader.SetGlobalVectorArray(Shader.HolesProperty, [new Vector4(HoleCentre, HoleRadius)]);
         Shader.SetGlobalFloat(Shader.HoleCountProperty, 1);
 
@@ -70,7 +71,23 @@ public sealed class DemoScene
         GroundPoint = new Vector3(2f, 0f, -8f);
 
         new SceneObject("Caption").AddComponent<Caption>();
+
+        // A camera above the red block drawing into a small texture, over a magenta background,
+        // leaving out the ground's layer.
+        var map = new SceneObject("Map camera");
+        map.Transform.Position = new Vector3(8.6f, 30f, 1.6f);
+        map.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        MapCamera = map.AddComponent<Camera>();
+        MapCamera.Orthographic = true;
+        MapCamera.OrthographicSize = 5f;
+        MapCamera.ClearFlags = CameraClearFlags.SolidColor;
+        MapCamera.BackgroundColor = new Color(1f, 0f, 1f);
+        MapCamera.Depth = -1f;
+        MapCamera.CullingMask = ~(1 << GroundLayer);
+        MapCamera.TargetTexture = new RenderTexture(64, 64);
     }
+
+    public Camera MapCamera { get; private set; } = null!;
 
     /// <summary>Red labels in the upper left: a Latin line and a dense CJK one.</summary>
     public sealed class Caption : Behaviour

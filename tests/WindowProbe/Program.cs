@@ -44,6 +44,9 @@ public static class Program
             scene.Build();
             host.Step(Math.Max(1, frames - 1));
             if (screenshot is not null) ScreenCapture.CaptureScreenshot(screenshot);
+            // The same last frame, read back at its end into a texture, as a script's capture would.
+            var capture = new Engine.Scenes.SceneObject("Capture").AddComponent<EndOfFrameCapture>();
+            capture.Area = new Engine.Mathematics.Rect(100.5f, 50f, 300.7f, 200f);
             host.Step();
             if (report is not null)
             {
@@ -63,7 +66,17 @@ public static class Program
                     ["latin"] = Box(DemoScene.Caption.LatinRect),
                     ["cjk"] = Box(DemoScene.Caption.CjkRect),
                 };
-                File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points, labels }));
+                var map = scene.MapCamera.TargetTexture!.ReadPixels();
+                var shot = capture.Texture!;
+                var readBack = new Dictionary<string, int[]>
+                {
+                    ["mapCentre"] = Rgb(map[32 * 64 + 32]),
+                    ["mapCorner"] = Rgb(map[0]),
+                    // Pixel (x, y) of the captured area, which starts at (100, 50) of the screen.
+                    ["captureSize"] = [shot.Width, shot.Height],
+                    ["captureAt150x120"] = Rgb(shot.GetPixel(50, 70)),
+                };
+                File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points, labels, readBack }));
             }
             host.Renderer = null;
         }
@@ -71,6 +84,26 @@ public static class Program
     }
 
     private static float[] Flat(Vector3 p) => [p.X, p.Y];
+
+    private static int[] Rgb(Engine.Mathematics.Color32 c) => [c.R, c.G, c.B];
+
+    /// <summary>Copies a screen area into a texture once the frame is drawn.</summary>
+    private sealed class EndOfFrameCapture : Engine.Scenes.Behaviour
+    {
+        public Engine.Mathematics.Rect Area;
+        public Engine.Rendering.Texture2D? Texture;
+
+        protected override void Start() => StartRoutine(Capture());
+
+        private System.Collections.IEnumerator Capture()
+        {
+            var texture = new Engine.Rendering.Texture2D((int)Area.Width, (int)Area.Height);
+            yield return new WaitForEndOfFrame();
+            texture.ReadPixels(Area, 0, 0);
+            texture.Apply();
+            Texture = texture;
+        }
+    }
 
     private static float[] Box(Engine.Mathematics.Rect r) => [r.X, r.Y, r.Width, r.Height];
 }

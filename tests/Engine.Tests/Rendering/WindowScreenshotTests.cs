@@ -98,6 +98,24 @@ public sealed class WindowScreenshotTests
             }
             int latin = Ink("latin"), cjk = Ink("cjk");
             Assert.True(latin > 100 && cjk > 450, $"label ink: latin {latin}, cjk {cjk}");
+
+            // A camera drew the red block from above into a render texture, read back pixel by pixel.
+            var readBack = doc.RootElement.GetProperty("readBack");
+            (int R, int G, int B) Read(string name)
+            {
+                var v = readBack.GetProperty(name);
+                return (v[0].GetInt32(), v[1].GetInt32(), v[2].GetInt32());
+            }
+            var mapCentre = Read("mapCentre");
+            Assert.True(mapCentre.R > 120 && mapCentre.R > 2 * mapCentre.G && mapCentre.R > 2 * mapCentre.B, $"map centre {mapCentre}");
+            Assert.Equal((255, 0, 255), Read("mapCorner"));
+
+            // The end-of-frame capture of a fractional rectangle holds whole pixels, the same as the screenshot's.
+            var size = readBack.GetProperty("captureSize");
+            Assert.Equal((300, 200), (size[0].GetInt32(), size[1].GetInt32()));
+            int sx = 150, sy = image.Height - 1 - 120;
+            int k = (sy * image.Width + sx) * 4;
+            Assert.Equal((image.Data[k], image.Data[k + 1], image.Data[k + 2]), Tuple(Read("captureAt150x120")));
         }
         finally
         {
@@ -112,6 +130,8 @@ public sealed class WindowScreenshotTests
         Assert.Equal(2, code);
         Assert.Contains("no display", output);
     }
+
+    private static (byte, byte, byte) Tuple((int R, int G, int B) c) => ((byte)c.R, (byte)c.G, (byte)c.B);
 
     private static bool Near((int R, int G, int B) c, (int R, int G, int B) expected, int tolerance) =>
         Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance && Math.Abs(c.B - expected.B) <= tolerance;
