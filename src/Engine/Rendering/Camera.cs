@@ -33,6 +33,8 @@ public sealed class Camera : Behaviour
     /// <summary>Bit n shows the renderers on layer n.</summary>
     public int CullingMask = -1;
     public RenderTexture? TargetTexture;
+    /// <summary>Whether the camera keeps a depth texture for shaders (kept as a setting).</summary>
+    public DepthTextureMode DepthTextureMode;
 
     private Shader? replacementShader;
     private string replacementTag = string.Empty;

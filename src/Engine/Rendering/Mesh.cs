@@ -15,6 +15,7 @@ public sealed class Mesh : Asset
     private Vector3[] normals = [];
     private Vector2[] uv = [];
     private Color32[] colors = [];
+    private Vector4[] tangents = [];
     private int[] triangles = [];
 
     public Mesh(string name = "") : base(name)
@@ -47,6 +48,13 @@ public sealed class Mesh : Asset
         set { colors = value ?? []; Changed(); }
     }
 
+    /// <summary>Tangents (xyz, with the bitangent's sign in w), for shaders that read them.</summary>
+    public Vector4[] Tangents
+    {
+        get => tangents;
+        set { tangents = value ?? []; Changed(); }
+    }
+
     /// <summary>Vertex indices, three per triangle.</summary>
     public int[] Triangles
     {
@@ -56,7 +64,72 @@ public sealed class Mesh : Asset
 
     public int VertexCount => vertices.Length;
 
-    public Bounds Bounds { get; private set; }
+    /// <summary>The box around the vertices: recalculated when they change, or set by hand (until they change again).</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Marks the mesh as rewritten often (a hint for the renderer's upload).</summary>
+    public void MarkDynamic() => IsDynamic = true;
+
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>
+    /// Replaces this mesh's geometry with the meshes of <paramref name="combine"/> one after another,
+    /// each moved by its transform when <paramref name="useMatrices"/> is set (normals and tangents turned
+    /// with it). Sub-meshes are always merged: a mesh here has one.
+    /// </summary>
+    public void CombineMeshes(IReadOnlyList<CombineInstance> combine, bool mergeSubMeshes = true, bool useMatrices = true)
+    {
+        int vertexTotal = 0, indexTotal = 0;
+        foreach (var c in combine)
+        {
+            if (c.Mesh is null) continue;
+            vertexTotal += c.Mesh.VertexCount;
+            indexTotal += c.Mesh.Triangles.Length;
+        }
+        var v = new Vector3[vertexTotal];
+        var n = new Vector3[vertexTotal];
+        var t = new Vector2[vertexTotal];
+        var tan = new Vector4[vertexTotal];
+        var col = new Color32[vertexTotal];
+        var tri = new int[indexTotal];
+        bool anyColours = false, anyTangents = false;
+        int vo = 0, io = 0;
+        foreach (var c in combine)
+        {
+            var m = c.Mesh;
+            if (m is null) continue;
+            var matrix = useMatrices ? c.Transform : Matrix4x4.Identity;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                v[vo + i] = Vector3.Transform(m.vertices[i], matrix);
+                n[vo + i] = i < m.normals.Length ? SafeNormalize(Vector3.TransformNormal(m.normals[i], matrix)) : Vector3.UnitY;
+                t[vo + i] = i < m.uv.Length ? m.uv[i] : Vector2.Zero;
+                if (i < m.tangents.Length)
+                {
+                    var d = SafeNormalize(Vector3.TransformNormal(new Vector3(m.tangents[i].X, m.tangents[i].Y, m.tangents[i].Z), matrix));
+                    tan[vo + i] = new Vector4(d, m.tangents[i].W);
+                    anyTangents = true;
+                }
+                if (i < m.colors.Length)
+                {
+                    col[vo + i] = m.colors[i];
+                    anyColours = true;
+                }
+                else col[vo + i] = new Color32(255, 255, 255, 255);
+            }
+            foreach (int index in m.triangles) tri[io++] = index + vo;
+            vo += m.VertexCount;
+        }
+        vertices = v;
+        normals = n;
+        uv = t;
+        tangents = anyTangents ? tan : [];
+        colors = anyColours ? col : [];
+        triangles = tri;
+        Changed();
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.UnitY;
 
     public void RecalculateBounds()
     {

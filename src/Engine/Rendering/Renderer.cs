@@ -19,6 +19,10 @@ public abstract class Renderer : Behaviour
     public bool ReceiveShadows = true;
     /// <summary>Breaks ties in the draw order of transparent renderers at the same distance (higher is drawn later).</summary>
     public int SortingOrder;
+    /// <summary>The entry of <see cref="LightmapSettings.Lightmaps"/> baked for this renderer, or -1.</summary>
+    public int LightmapIndex = -1;
+    /// <summary>Scale (xy) and offset (zw) of this renderer's part of its lightmap.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
     internal int WorldSlot = -1;
     private int boundsVersion = -1;

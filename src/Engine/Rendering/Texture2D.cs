@@ -91,6 +91,78 @@ public class Texture2D : Asset
             Array.Copy(area, row * w, pixels, (destY + row) * Width + destX, w);
     }
 
+    /// <summary>
+    /// Packs <paramref name="textures"/> into this texture, resized to hold them (at most
+    /// <paramref name="maxSize"/> on a side; when they do not fit, all are scaled down alike), with
+    /// <paramref name="padding"/> pixels between them. Returns each texture's rectangle in texture
+    /// coordinates (0..1 of the atlas, origin lower left), in the order given.
+    /// </summary>
+    public Rect[] PackTextures(IReadOnlyList<Texture2D> textures, int padding, int maxSize = 2048)
+    {
+        padding = Math.Max(0, padding);
+        maxSize = Math.Max(1, maxSize);
+        var rects = new Rect[textures.Count];
+        if (textures.Count == 0) return rects;
+        // Shelves, tallest first: simple, and tight enough for a few character textures.
+        var order = new int[textures.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => textures[b].Height.CompareTo(textures[a].Height));
+        long area = 0;
+        int widest = 0;
+        foreach (var t in textures)
+        {
+            area += (long)(t.Width + padding) * (t.Height + padding);
+            widest = Math.Max(widest, t.Width + padding);
+        }
+        for (float scale = 1f; ; scale *= 0.5f)
+        {
+            int shelfWidth = Math.Min(maxSize, Math.Max((int)(widest * scale), NextPowerOfTwo((int)Math.Ceiling(Math.Sqrt(area) * scale))));
+            var placed = new (int X, int Y, int W, int H)[textures.Count];
+            int x = 0, y = 0, rowHeight = 0, usedWidth = 0;
+            bool fits = true;
+            foreach (int i in order)
+            {
+                int w = Math.Max(1, (int)(textures[i].Width * scale)), h = Math.Max(1, (int)(textures[i].Height * scale));
+                if (x > 0 && x + w > shelfWidth)
+                {
+                    y += rowHeight + padding;
+                    x = 0;
+                    rowHeight = 0;
+                }
+                if (w > shelfWidth || y + h > maxSize)
+                {
+                    fits = false;
+                    break;
+                }
+                placed[i] = (x, y, w, h);
+                x += w + padding;
+                rowHeight = Math.Max(rowHeight, h);
+                usedWidth = Math.Max(usedWidth, x - padding);
+            }
+            if (!fits && scale > 1f / 1024f) continue;
+            int atlasW = Math.Max(1, usedWidth), atlasH = Math.Max(1, y + rowHeight);
+            Resize(atlasW, atlasH);
+            for (int i = 0; i < textures.Count; i++)
+            {
+                var (px, py, pw, ph) = placed[i];
+                var src = textures[i];
+                for (int row = 0; row < ph && py + row < atlasH; row++)
+                    for (int col = 0; col < pw && px + col < atlasW; col++)
+                        pixels[(py + row) * atlasW + px + col] = src.GetPixel(col * src.Width / pw, row * src.Height / ph);
+                rects[i] = new Rect(px / (float)atlasW, py / (float)atlasH, pw / (float)atlasW, ph / (float)atlasH);
+            }
+            Apply();
+            return rects;
+        }
+    }
+
+    private static int NextPowerOfTwo(int v)
+    {
+        int p = 1;
+        while (p < v && p < 1 << 20) p <<= 1;
+        return p;
+    }
+
     /// <summary>Marks the pixels as changed so the renderer uploads them again.</summary>
     public void Apply() => Revision++;
 }
