@@ -146,7 +146,12 @@ public static class Resources
 
     private sealed class BuiltinSceneSource : ISceneSource
     {
-        public Action<Scene>? Find(string sceneName)
+        private readonly BundleSceneSource bundles = new();
+
+        // A scene of an open asset bundle (an update) wins over the built-in one of the same name.
+        public Action<Scene>? Find(string sceneName) => bundles.Find(sceneName) ?? FindBuiltIn(sceneName);
+
+        private static Action<Scene>? FindBuiltIn(string sceneName)
         {
             var path = sceneName.Trim('/');
             int slash = path.LastIndexOf('/');

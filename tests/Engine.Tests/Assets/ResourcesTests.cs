@@ -64,6 +64,25 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_of_an_open_asset_bundle_wins_over_the_built_in_one()
+    {
+        using var update = new ContentFolder();
+        update.Write("Scenes/game.scene", "objects:\n  - name: Updated\n").BuildOrFail();
+        var bundle = AssetBundle.LoadFromFile(update.Bundle("scenes.u3d"))!;
+        try
+        {
+            Engine.Assets.Resources.LoadScene("game", LoadSceneMode.Single);
+            host.Step(1);
+            Assert.NotNull(SceneObject.Find("Updated"));
+            Assert.Null(SceneObject.Find("Root"));
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
+    }
+
+    [Fact]
     public void A_damaged_built_in_bundle_is_reported_once_and_reads_as_absent()
     {
         host.Console.HistoryCapacity = 100;
