@@ -125,6 +125,8 @@ public static class Resources
     private static AssetBundle? GetBundle(string file)
     {
         if (Bundles.TryGetValue(file, out var b)) return b;
+        // Bundle names never hold separators; one that does (from a damaged reference) stays outside.
+        if (file.IndexOfAny(['/', '\\', ':']) >= 0 || file.StartsWith("..", StringComparison.Ordinal)) return null;
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path))
         {

@@ -22,6 +22,13 @@ public class SAssetBundleLoader
     /// <summary>The three-place search and the open, with the log lines of both.</summary>
     internal static AssetBundle? OpenFile(string fileName)
     {
+        // Names come from resource paths and from the downloaded manifest; a bundle is a file of the
+        // bundle folder, so a name that would reach another folder is refused like a missing file.
+        if (fileName.IndexOfAny(['/', '\\', ':']) >= 0 || fileName is "." or "..")
+        {
+            Log.Error("bundle file is not exist == " + fileName);
+            return null;
+        }
         var candidate = SAssetBundleManager.AssetBundlePath + "/" + fileName;
         if (!File.Exists(candidate))
         {

@@ -173,6 +173,22 @@ public sealed class SAssetBundleManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_manifest_cannot_send_the_loader_outside_the_bundle_folders()
+    {
+        var outside = Path.Combine(set.Root, "evil.ld");
+        File.Copy(set.Bundle("c.ld"), outside);
+        var writer = new BundleWriter("Windows", BundleKind.Manifest);
+        writer.AddEntry(AssetBundleManifest.AssetName, AssetKind.Manifest,
+            AssetEncoder.Manifest(new AssetBundleManifest([("x.ld", ["../../evil.ld"], ["../../evil.ld"])])));
+        writer.WriteTo(set.Bundle("Windows"));
+
+        Assert.NotNull(SAssetBundleManager.LoadAsset("x", "b"));
+        Assert.Equal(1, CountContaining("bundle file is not exist == ../../evil.ld"));
+        Assert.DoesNotContain(Texts, t => t.Contains("evil.ld") && t.Contains("AassetBundle File Load"));
+        Assert.Null(Manager.Registered["../../evil.ld"].ResLoader);
+    }
+
+    [Fact]
     public void Files_are_looked_for_in_the_bundle_folder_then_persistent_data_then_streaming_assets()
     {
         var persistent = Path.Combine(set.Root, "persistent", "Windows");
