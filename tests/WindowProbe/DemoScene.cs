@@ -26,6 +26,7 @@ public sealed class DemoScene
     public Vector3 GlassPoint { get; private set; }
     public Vector3 TowerPoint { get; private set; }
     public Vector3 GroundPoint { get; private set; }
+    public Vector3 ShadowPoint { get; private set; }
 
     public void Build()
     {
@@ -68,7 +69,17 @@ public sealed class DemoScene
         Make("Glass", "Cube", new Vector3(-9f, 2.5f, 1.5f), new Vector3(3f, 5f, 1f), glass);
         GlassPoint = new Vector3(-8.2f, 4.2f, 1f);
 
-        GroundPoint = new Vector3(2f, 0f, -8f);
+        GroundPoint = new Vector3(5f, 0f, -10f);
+
+        // A pole on open ground whose shadow falls where the camera sees it: the point 60% of the way
+        // from its foot to the shadow of its top.
+        var pole = new Vector3(3f, 3f, -8f);
+        Make("Pole", "Cube", pole, new Vector3(0.6f, 6f, 0.6f), red);
+        var toLight = sun.Transform.Forward;
+        var top = pole + new Vector3(0f, 3f, 0f);
+        var tip = top + toLight * (top.Y / -toLight.Y);
+        var foot = pole with { Y = 0f };
+        ShadowPoint = foot + (tip - foot) * 0.6f;
 
         new SceneObject("Caption").AddComponent<Caption>();
 

@@ -57,6 +57,7 @@ public static class Program
                     ["building"] = Flat(cam.WorldToScreenPoint(scene.BuildingPoint)),
                     ["hole"] = Flat(cam.WorldToScreenPoint(DemoScene.HoleCentre)),
                     ["ground"] = Flat(cam.WorldToScreenPoint(scene.GroundPoint)),
+                    ["shadow"] = Flat(cam.WorldToScreenPoint(scene.ShadowPoint)),
                     ["glass"] = Flat(cam.WorldToScreenPoint(scene.GlassPoint)),
                     ["tower"] = Flat(cam.WorldToScreenPoint(scene.TowerPoint)),
                 };

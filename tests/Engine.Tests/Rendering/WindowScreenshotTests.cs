@@ -69,6 +69,9 @@ public sealed class WindowScreenshotTests
             Assert.True(Near(sky, (135, 189, 235), 4), $"sky {sky}");
             var ground = At("ground");
             Assert.True(ground.G > ground.R + 40 && ground.G > ground.B + 40, $"ground {ground}");
+            // The sun's shadow map darkens the ground behind the pole.
+            var shadow = At("shadow");
+            Assert.True(shadow.G < ground.G * 0.8 && shadow.G > 20, $"shadow {shadow} beside lit ground {ground}");
             var building = At("building");
             Assert.True(building.R > 120 && building.R > building.G * 2 && building.R > building.B * 2, $"building {building}");
             // The ground shader cut a hole: the dark pit shows where the ground would be.

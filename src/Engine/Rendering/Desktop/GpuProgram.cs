@@ -156,13 +156,15 @@ internal sealed class GpuProgram : IDisposable
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        float lightReaching()
+        float lightReaching(float ndl)
         {
             if (receiveShadows == 0) return 1.0;
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float t = shadowParams.z;
-            float d = p.z - shadowParams.y;
+            // Surfaces at a slant to the light change depth fast across a texel: bias them more.
+            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.2);
+            float d = p.z - shadowParams.y * (1.0 + slope);
             float lit = 0.0;
             lit += d > texture(shadowMap, p.xy + vec2(-t, -t)).r ? 0.0 : 1.0;
             lit += d > texture(shadowMap, p.xy + vec2( t, -t)).r ? 0.0 : 1.0;
@@ -171,7 +173,7 @@ internal sealed class GpuProgram : IDisposable
             return mix(1.0, lit * 0.25, shadowParams.x);
         }
         #else
-        float lightReaching() { return 1.0; }
+        float lightReaching(float ndl) { return 1.0; }
         #endif
 
         void main()
@@ -202,7 +204,7 @@ internal sealed class GpuProgram : IDisposable
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 light = ambient + lightColor * ndl * lightReaching();
+            vec3 light = ambient + lightColor * ndl * lightReaching(ndl);
             finalColor = vec4(base.rgb * light, base.a);
         #else
             finalColor = base;

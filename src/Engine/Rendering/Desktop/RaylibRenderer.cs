@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Texture2D shadowDepth;
     private bool shadowsReady;
     private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private float shadowDepthRange = 1f;
     private bool frameOpen;
     private bool disposed;
 
@@ -386,7 +387,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         sunDirection = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Transform.Forward);
         sunColour = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         ambientColour = new Vector3(world.AmbientLight.R, world.AmbientLight.G, world.AmbientLight.B);
-        shadowParameters = new Vector4(sun?.ShadowStrength ?? 0f, 0.0015f + (sun?.ShadowBias ?? 0f) * 0.01f, 1f / ShadowMapSize, shadowsReady ? 1f : 0f);
+        // The bias is in world units along the light, turned into the shadow map's depth range.
+        float bias = (0.06f + (sun?.ShadowBias ?? 0f)) / MathF.Max(shadowDepthRange, 1e-3f);
+        shadowParameters = new Vector4(sun?.ShadowStrength ?? 0f, bias, 1f / ShadowMapSize, shadowsReady ? 1f : 0f);
         sceneUniformsSet = true;
         foreach (var p in programs.Values)
             if (p.IsLit) SetSceneUniforms(p);
@@ -468,14 +471,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var focus = eye.Transform.Position + eye.Transform.Forward * radius;
         var rotation = sun.Transform.Rotation;
         var forward = Vector3.Normalize(sun.Transform.Forward);
-        float back = radius * 2f + 100f;
-        // Snap the focus to whole shadow-map texels so the shadows do not crawl as the camera moves.
+        // Casters up to this far towards the sun from the focus still throw their shadow into it.
+        float back = radius + 60f;
+        // Keep the world on whole shadow-map texels, so shadow edges do not crawl as the camera moves.
         var view = Camera.ViewMatrix(focus - forward * back, rotation);
         float texel = radius * 2f / ShadowMapSize;
-        var origin = Vector3.Transform(focus, view);
+        var origin = Vector3.Transform(Vector3.Zero, view);
         var snap = new Vector3(MathF.Round(origin.X / texel) * texel - origin.X, MathF.Round(origin.Y / texel) * texel - origin.Y, 0f);
-        view *= Matrix4x4.CreateTranslation(-snap);
-        var projection = Camera.OrthographicMatrix(radius, 1f, 0.1f, back + radius * 2f);
+        view *= Matrix4x4.CreateTranslation(snap);
+        shadowDepthRange = back + radius * 1.5f;
+        var projection = Camera.OrthographicMatrix(radius, 1f, 0.1f, shadowDepthRange);
         lightViewProjection = view * projection;
 
         shadowList.Build(world.Renderers, new Frustum(lightViewProjection), sun.CullingMask, focus, forward, shadowCasters: true, Time.FrameCount);
