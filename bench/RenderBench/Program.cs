@@ -66,6 +66,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         host.Settings.ShadowDistance = 150f;
+        host.Settings.VSyncCount = 0;
         using var renderer = new RaylibRenderer(host, window);
         // BENCH_CPU=1 swaps in the null renderer: the engine's own share of a frame (culling, batching), without drawing.
         host.Renderer = Environment.GetEnvironmentVariable("BENCH_CPU") == "1" ? new NullRenderer() : renderer;

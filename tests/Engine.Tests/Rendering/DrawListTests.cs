@@ -97,4 +97,17 @@ public sealed class DrawListTests : IDisposable
         host.Step();
         Assert.False(r.IsVisible);
     }
+
+    [Fact]
+    public void Building_the_draw_lists_of_a_steady_scene_allocates_nothing()
+    {
+        var materials = new[] { new Material(Shader.DiffuseName), new Material(Shader.DiffuseName), new Material(Shader.DiffuseAlphaName) };
+        for (int i = 0; i < 300; i++) Box(new Vector3(i % 20 - 10, 0, 10 + i / 20), materials[i % 3]);
+        host.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, renderer.LastDrawList.Opaque.Count);
+        Assert.NotEmpty(renderer.LastDrawList.Transparent);
+    }
 }

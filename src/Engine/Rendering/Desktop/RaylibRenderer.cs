@@ -53,10 +53,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = host.Settings.TargetFrameRate;
+        // Without a frame rate of its own the game follows vertical sync; the cap stands in where there
+        // is none to wait for (a virtual display), so an idle window does not spin a core.
+        var settings = host.Settings;
+        int fps = settings.TargetFrameRate > 0 ? settings.TargetFrameRate : settings.VSyncCount > 0 ? 60 : 0;
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
-        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        Raylib.SetTargetFPS(fps);
     }
 
     public void Render(Action drawOverlay)
@@ -270,7 +273,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var b = opaque[i];
             var program = ProgramFor(b.Material, b.Mesh, b.ReceiveShadows, camera.ReplacementShader);
             var group = batcher.For(program, b.Mesh, b.Material, b.ReceiveShadows);
-            var tint = Tint(b.Material);
+            var tint = Tint(b.Material, program);
             var transforms = b.Transforms;
             for (int k = 0; k < b.Count; k++) group.Add(transforms[k], tint);
         }
@@ -290,7 +293,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 var t = transparent[i];
                 var program = ProgramFor(t.Material, t.Mesh, true, camera.ReplacementShader);
                 single[0].Transform = t.World;
-                single[0].Color = Tint(t.Material);
+                single[0].Color = Tint(t.Material, program);
                 var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? t.Material.MainTexture : null;
                 DrawGroup(program, t.Mesh, texture, t.Material, true, mvp, single, 1);
             }
@@ -303,10 +306,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly InstanceBatcher batcher = new();
     private readonly InstanceData[] single = new InstanceData[1];
 
-    private static Vector4 Tint(Material m)
+    /// <summary>The material's colour; opaque programs draw it fully opaque whatever its alpha.</summary>
+    private static Vector4 Tint(Material m, GpuProgram program)
     {
         var c = m.Color;
-        return new Vector4(c.R, c.G, c.B, c.A);
+        bool blended = program.Kind is ShaderProgram.DiffuseAlpha or ShaderProgram.Circle or ShaderProgram.UnlitAlpha;
+        return new Vector4(c.R, c.G, c.B, blended ? c.A : 1f);
     }
 
     private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows, Shader? replacement)
