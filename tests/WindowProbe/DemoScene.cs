@@ -110,10 +110,31 @@ public sealed class DemoScene
         private readonly GuiStyle latin = new() { FontSize = 24, TextColor = Color.Red };
         private readonly GuiStyle cjk = new() { FontSize = 48, TextColor = Color.Red };
 
+        /// <summary>A 2 × 2 image: red lower left, green upper left, blue lower right, white upper right.</summary>
+        public static readonly Rect ImageRect = new(560, 10, 64, 64);
+        /// <summary>The same image again, clipped to its left half.</summary>
+        public static readonly Rect ClippedRect = new(560, 90, 64, 64);
+        private readonly Texture2D quadrants = MakeQuadrants();
+
+        private static Texture2D MakeQuadrants()
+        {
+            var t = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+            t.SetPixel(0, 0, new Color32(255, 0, 0));
+            t.SetPixel(0, 1, new Color32(0, 255, 0));
+            t.SetPixel(1, 0, new Color32(0, 0, 255));
+            t.SetPixel(1, 1, new Color32(255, 255, 255));
+            t.Apply();
+            return t;
+        }
+
         protected override void OnGUI()
         {
             Gui.Label(LatinRect, Latin, latin);
             Gui.Label(CjkRect, Cjk, cjk);
+            Gui.DrawTexture(ImageRect, quadrants);
+            Gui.BeginClip(ClippedRect with { Width = ClippedRect.Width / 2 });
+            Gui.DrawTexture(ClippedRect, quadrants);
+            Gui.EndClip();
         }
     }
 

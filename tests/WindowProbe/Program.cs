@@ -66,6 +66,8 @@ public static class Program
                 {
                     ["latin"] = Box(DemoScene.Caption.LatinRect),
                     ["cjk"] = Box(DemoScene.Caption.CjkRect),
+                    ["image"] = Box(DemoScene.Caption.ImageRect),
+                    ["clipped"] = Box(DemoScene.Caption.ClippedRect),
                 };
                 var map = scene.MapCamera.TargetTexture!.ReadPixels();
                 var shot = capture.Texture!;

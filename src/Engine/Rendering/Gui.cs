@@ -5,9 +5,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The immediate-mode overlay that behaviours draw from OnGUI. Its coordinates are GUI pixels: the
-/// origin is the upper left corner of the screen and y grows downwards. Labels are recorded for the
-/// frame and drawn by the renderer after the cameras; <see cref="Labels"/> shows those of the current
-/// (or last) frame.
+/// origin is the upper left corner of the screen and y grows downwards. Labels and images are recorded
+/// for the frame in order and drawn by the renderer after the cameras, each clipped to the clip
+/// rectangles open when it was recorded; <see cref="Labels"/> shows the labels of the current (or last) frame.
 /// </summary>
 public static class Gui
 {
@@ -34,23 +34,96 @@ public static class Gui
         frame.BeginIfNew();
         var c = style.TextColor;
         var t = frame.Tint;
-        frame.Labels.Add(new GuiLabel(position, text, new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A),
+        frame.Add(new GuiLabel(position, text, new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A),
             style.FontSize > 0 ? style.FontSize : DefaultFontSize, style.Alignment, style.WordWrap, style.Font));
     }
+
+    /// <summary>Draws the whole texture over <paramref name="position"/>, tinted by <see cref="Color"/>.</summary>
+    public static void DrawTexture(Rect position, Texture2D texture) => DrawTexture(position, texture, new Rect(0, 0, 1, 1), Color.White);
+
+    /// <summary>Draws the part <paramref name="uv"/> (texture coordinates, origin lower left) of a texture over <paramref name="position"/>.</summary>
+    public static void DrawTexture(Rect position, Texture2D texture, Rect uv, Color tint) => AddTexture(position, texture, null, uv, tint);
+
+    /// <summary>Draws what a camera drew into <paramref name="texture"/> over <paramref name="position"/>.</summary>
+    public static void DrawTexture(Rect position, RenderTexture texture, Rect uv, Color tint) => AddTexture(position, null, texture, uv, tint);
+
+    private static void AddTexture(Rect position, Texture2D? texture, RenderTexture? renderTexture, Rect uv, Color tint)
+    {
+        var frame = Frame;
+        if (frame is null || (texture is null && renderTexture is null)) return;
+        frame.BeginIfNew();
+        var t = frame.Tint;
+        frame.Add(new GuiTexture(position, texture, renderTexture, uv, new Color(tint.R * t.R, tint.G * t.G, tint.B * t.B, tint.A * t.A)));
+    }
+
+    /// <summary>Clips what is drawn until the matching <see cref="EndClip"/> to <paramref name="area"/> (within any clip already open).</summary>
+    public static void BeginClip(Rect area)
+    {
+        var frame = Frame;
+        if (frame is null) return;
+        frame.BeginIfNew();
+        frame.PushClip(area);
+    }
+
+    public static void EndClip() => Frame?.PopClip();
 
     /// <summary>The labels of the current frame (or the last one that drew any).</summary>
     public static IReadOnlyList<GuiLabel> Labels => (IReadOnlyList<GuiLabel>?)Frame?.Labels ?? [];
 
+    /// <summary>The images of the current frame (or the last one that drew any).</summary>
+    public static IReadOnlyList<GuiTexture> Textures => (IReadOnlyList<GuiTexture>?)Frame?.Textures ?? [];
+
+    /// <summary>The order in which <see cref="Labels"/> and <see cref="Textures"/> are drawn, with their clips.</summary>
+    public static IReadOnlyList<GuiDrawItem> DrawOrder => (IReadOnlyList<GuiDrawItem>?)Frame?.Order ?? [];
+
     internal static GuiFrame? Frame => GameHost.Current?.GetService(static _ => new GuiFrame());
 }
 
-/// <summary>The labels recorded during one frame's overlay.</summary>
+/// <summary>One step of the overlay: a label (index into <see cref="Gui.Labels"/>) or an image (into
+/// <see cref="Gui.Textures"/>), clipped to <paramref name="Clip"/> (GUI pixels) when set.</summary>
+public readonly record struct GuiDrawItem(bool IsLabel, int Index, Rect? Clip);
+
+/// <summary>What one frame's overlay drew, in order: labels and images, each with its clip rectangle.</summary>
 internal sealed class GuiFrame
 {
     private int frame = -1;
+    private readonly List<Rect> clips = new();
 
     public readonly List<GuiLabel> Labels = new();
+    public readonly List<GuiTexture> Textures = new();
+    /// <summary>The draw order: a label (index into <see cref="Labels"/>) or an image (into <see cref="Textures"/>), with its clip (null: none).</summary>
+    public readonly List<GuiDrawItem> Order = new();
     public Color Tint = Color.White;
+
+    private Rect? CurrentClip => clips.Count > 0 ? clips[^1] : null;
+
+    public void Add(in GuiLabel label)
+    {
+        Order.Add(new GuiDrawItem(true, Labels.Count, CurrentClip));
+        Labels.Add(label);
+    }
+
+    public void Add(in GuiTexture texture)
+    {
+        Order.Add(new GuiDrawItem(false, Textures.Count, CurrentClip));
+        Textures.Add(texture);
+    }
+
+    public void PushClip(Rect area)
+    {
+        if (CurrentClip is { } outer)
+        {
+            float x0 = MathF.Max(outer.X, area.X), y0 = MathF.Max(outer.Y, area.Y);
+            float x1 = MathF.Min(outer.XMax, area.XMax), y1 = MathF.Min(outer.YMax, area.YMax);
+            area = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+        clips.Add(area);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
+    }
 
     /// <summary>Starts a fresh list on the first label of a frame, so a host without a renderer keeps only one frame's worth.</summary>
     public void BeginIfNew()
@@ -58,14 +131,22 @@ internal sealed class GuiFrame
         int now = Time.FrameCount;
         if (now == frame) return;
         frame = now;
+        Clear();
+    }
+
+    private void Clear()
+    {
         Labels.Clear();
+        Textures.Clear();
+        Order.Clear();
+        clips.Clear();
     }
 
     /// <summary>Called by a renderer before the overlay runs.</summary>
     public void Begin()
     {
         frame = Time.FrameCount;
-        Labels.Clear();
+        Clear();
         Tint = Color.White;
     }
 }

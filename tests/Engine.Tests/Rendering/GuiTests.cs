@@ -39,4 +39,35 @@ public sealed class GuiTests : IDisposable
         host.Step(3);
         Assert.Single(Gui.Labels);
     }
+
+    private sealed class Panel : Behaviour
+    {
+        public readonly Texture2D Image = new(4, 4);
+
+        protected override void OnGUI()
+        {
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), Image);
+            Gui.BeginClip(new Rect(10, 10, 100, 100));
+            Gui.BeginClip(new Rect(50, 0, 100, 80));
+            Gui.Label(new Rect(60, 20, 10, 10), "inside");
+            Gui.EndClip();
+            Gui.DrawTexture(new Rect(20, 20, 5, 5), Image, new Rect(0, 0, 0.5f, 0.5f), Color.Red);
+            Gui.EndClip();
+            Gui.EndClip(); // one too many is ignored
+            Gui.Label(new Rect(0, 0, 5, 5), "after");
+        }
+    }
+
+    [Fact]
+    public void Images_and_labels_keep_their_order_and_the_intersection_of_open_clips()
+    {
+        new SceneObject("Panel").AddComponent<Panel>();
+        host.Renderer = new NullRenderer();
+        host.Step(2);
+        Assert.Equal(
+            [new GuiDrawItem(false, 0, null), new GuiDrawItem(true, 0, new Rect(50, 10, 60, 70)), new GuiDrawItem(false, 1, new Rect(10, 10, 100, 100)), new GuiDrawItem(true, 1, null)],
+            Gui.DrawOrder);
+        Assert.Equal(new Rect(0, 0, 0.5f, 0.5f), Gui.Textures[1].Uv);
+        Assert.Equal(Color.Red, Gui.Textures[1].Color);
+    }
 }

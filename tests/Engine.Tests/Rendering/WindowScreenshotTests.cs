@@ -100,6 +100,21 @@ public sealed class WindowScreenshotTests
                 return n;
             }
             int latin = Ink("latin"), cjk = Ink("cjk");
+
+            // Images keep their upper rows at the top; a clip rectangle cuts them off.
+            (int R, int G, int B) Gui(string name, float fx, float fy)
+            {
+                var r = labels.GetProperty(name);
+                int x = (int)(r[0].GetSingle() + r[2].GetSingle() * fx), y = (int)(r[1].GetSingle() + r[3].GetSingle() * fy);
+                int i = (y * image.Width + x) * 4;
+                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            }
+            Assert.Equal((0, 255, 0), Gui("image", 0.25f, 0.25f));
+            Assert.Equal((255, 0, 0), Gui("image", 0.25f, 0.75f));
+            Assert.Equal((255, 255, 255), Gui("image", 0.75f, 0.25f));
+            Assert.Equal((0, 0, 255), Gui("image", 0.75f, 0.75f));
+            Assert.Equal((255, 0, 0), Gui("clipped", 0.25f, 0.75f));
+            Assert.True(Near(Gui("clipped", 0.75f, 0.75f), (135, 189, 235), 4), "the clipped half shows the sky");
             Assert.True(latin > 100 && cjk > 450, $"label ink: latin {latin}, cjk {cjk}");
 
             // A camera drew the red block from above into a render texture, read back pixel by pixel.
