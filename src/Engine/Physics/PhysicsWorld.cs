@@ -18,8 +18,8 @@ namespace Engine.Physics;
 /// One step: moved transforms of kinematic and static bodies are pushed in (unchanged ones are
 /// skipped), pending forces are applied, the simulation advances, dynamic bodies' poses are written back
 /// to their transforms, and then the trigger and collision notifications go out: enter on the first
-/// step of an overlap or contact, stay on every later step, exit on the step after it ended or after
-/// one of the two colliders was switched off or destroyed.
+/// step of an overlap or contact, stay on every step of it (the first one too, right after enter), exit
+/// on the step after it ended or after one of the two colliders was switched off or destroyed.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDisposable
 {
@@ -102,6 +102,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     {
         if (!(deltaTime > 0f)) return;
         lastDeltaTime = deltaTime;
+        JVector gravity = Settings.Gravity;
+        if (world.Gravity != gravity) world.Gravity = gravity;
         stamp++;
         triggerCandidates.Clear();
 
@@ -577,7 +579,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             var bodyB = other.Body.Body;
             JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
             JVector positionA = bodyA.Position, positionB = bodyB.Position;
-            if (!NarrowPhase.Overlap(triggerShape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
+            // The boxes the pair was found by are from before the step; the bodies have moved since.
+            triggerShape.CalculateBoundingBox(orientationA, positionA, out var boxA);
+            otherShape.CalculateBoundingBox(orientationB, positionB, out var boxB);
+            if (JBoundingBox.Disjoint(boxA, boxB)) continue;
+            // Two boxes that are not turned overlap exactly when their bounding boxes do.
+            bool exact = triggerShape is ColliderBox && otherShape is ColliderBox && IsUnturned(orientationA) && IsUnturned(orientationB);
+            if (!exact && !NarrowPhase.Overlap(triggerShape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
             other.OverlapMark = trigger;
             other.OverlapStamp = stamp;
             Touch(triggerPairs, PairKey(trigger, other), trigger, other, isTrigger: true);
@@ -594,6 +602,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             pair.Stamp = stamp;
         }
     }
+
+    private static bool IsUnturned(in JQuaternion q) => MathF.Abs(q.W) >= 1f - 1e-6f;
 
     private bool StillResting(Collider c) => c.Body is { } pb && !pb.Body.IsActive && pb.PushedStamp != stamp;
 
@@ -664,7 +674,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         {
             if (pair.Stamp == stamp)
             {
-                events.Add(new ContactEvent(pair, pair.Fresh ? ContactPhase.Enter : ContactPhase.Stay));
+                // Stay is told for every step of the overlap or contact, the first one too, right after Enter.
+                if (pair.Fresh) events.Add(new ContactEvent(pair, ContactPhase.Enter));
+                events.Add(new ContactEvent(pair, ContactPhase.Stay));
                 pair.Fresh = false;
             }
             else

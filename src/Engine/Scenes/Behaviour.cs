@@ -107,19 +107,19 @@ public abstract class Behaviour : Component
     /// <summary>After a physics step, when another collider starts overlapping this object's trigger (or this trigger another).</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
-    /// <summary>After every physics step while another collider stays inside the trigger.</summary>
+    /// <summary>After every physics step while another collider is inside the trigger (the first one too, right after <see cref="OnTriggerEnter"/>).</summary>
     protected internal virtual void OnTriggerStay(Collider other) { }
 
-    /// <summary>After the physics step in which the other collider left, or when one of the two was switched off or destroyed.</summary>
+    /// <summary>After the physics step in which the other collider left, or the step after one of the two was switched off or destroyed.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>After a physics step, when this object's collider starts touching another.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
-    /// <summary>After every physics step while the contact lasts.</summary>
+    /// <summary>After every physics step while the contact lasts (the first one too, right after <see cref="OnCollisionEnter"/>).</summary>
     protected internal virtual void OnCollisionStay(Collision collision) { }
 
-    /// <summary>After the physics step in which the contact ended.</summary>
+    /// <summary>After the physics step in which the contact ended, or the step after one of the two was switched off or destroyed.</summary>
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
     // ---- scheduled calls -------------------------------------------------------------------

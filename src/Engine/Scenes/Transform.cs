@@ -80,13 +80,24 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get { UpdateWorld(); return localToWorld.Translation; }
+        // A root's world placement is its local one; no need to build the matrix for it.
+        get
+        {
+            if (parent is null) return localPosition;
+            UpdateWorld();
+            return localToWorld.Translation;
+        }
         set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get { UpdateWorld(); return worldRotation; }
+        get
+        {
+            if (parent is null) return localRotation;
+            UpdateWorld();
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 

@@ -46,7 +46,7 @@ public sealed class TriggerTests : IDisposable
         string[] expected =
         [
             "TriggerEnter {0}", "TriggerStay {0}", "TriggerStay {0}", "TriggerStay {0}", "TriggerStay {0}", "TriggerStay {0}",
-            "TriggerExit {0}",
+            "TriggerStay {0}", "TriggerExit {0}",
         ];
         Assert.Equal(expected.Select(e => string.Format(e, "Car")), volumeLog.Log);
         Assert.Equal(expected.Select(e => string.Format(e, "Volume")), carLog.Log);
@@ -57,18 +57,18 @@ public sealed class TriggerTests : IDisposable
     {
         var (car, carLog) = Visitor(0f);
         host.Step(3);
-        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car"], volumeLog.Log);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerStay Car"], volumeLog.Log);
 
         car.SetActive(false);
-        Assert.Equal(3, volumeLog.Log.Count);
+        Assert.Equal(4, volumeLog.Log.Count);
         host.Step(3);
-        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerExit Car"], volumeLog.Log);
-        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerStay Volume"], carLog.Log);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerStay Car", "TriggerExit Car"], volumeLog.Log);
+        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerStay Volume", "TriggerStay Volume"], carLog.Log);
 
         volumeLog.Log.Clear();
         car.SetActive(true);
         host.Step(2);
-        Assert.Equal(["TriggerEnter Car", "TriggerStay Car"], volumeLog.Log);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car"], volumeLog.Log);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class TriggerTests : IDisposable
         EngineObject.Destroy(car);
         host.Step(3);
         // Destruction happens at the end of the frame, after that frame's physics step.
-        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerExit Car"], volumeLog.Log);
+        Assert.Equal(["TriggerEnter Car", "TriggerStay Car", "TriggerStay Car", "TriggerStay Car", "TriggerExit Car"], volumeLog.Log);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class TriggerTests : IDisposable
         host.Step(2);
         volume.GetComponent<BoxCollider>()!.Enabled = false;
         host.Step(2);
-        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerExit Volume"], carLog.Log);
+        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerStay Volume", "TriggerExit Volume"], carLog.Log);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class TriggerTests : IDisposable
         Assert.True(car.GetComponent<Rigidbody>()!.IsSleeping());
         Assert.True(volume.GetComponent<Rigidbody>()!.IsSleeping());
         Assert.Equal("TriggerEnter Car", volumeLog.Log[0]);
-        Assert.Equal(150, volumeLog.Log.Count);
+        Assert.Equal(151, volumeLog.Log.Count);
         Assert.All(volumeLog.Log.Skip(1), e => Assert.Equal("TriggerStay Car", e));
 
         volumeLog.Log.Clear();
@@ -117,7 +117,7 @@ public sealed class TriggerTests : IDisposable
         var (car, _) = Visitor(20f);
         host.StepSeconds(2f);
         Assert.True(car.GetComponent<Rigidbody>()!.IsSleeping());
-        Assert.Equal(100, zoneLog.Log.Count);
+        Assert.Equal(101, zoneLog.Log.Count);
 
         zoneLog.Log.Clear();
         zone.Transform.Position = new Vector3(30f, 0f, 0f);
@@ -125,7 +125,7 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["TriggerExit Car"], zoneLog.Log);
         zone.Transform.Position = new Vector3(20.5f, 0f, 0f);
         host.Step(2);
-        Assert.Equal(["TriggerExit Car", "TriggerEnter Car", "TriggerStay Car"], zoneLog.Log);
+        Assert.Equal(["TriggerExit Car", "TriggerEnter Car", "TriggerStay Car", "TriggerStay Car"], zoneLog.Log);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class TriggerTests : IDisposable
     {
         Visitor(0f, layer);
         host.Step();
-        Assert.Equal(reported ? ["TriggerEnter Car"] : [], volumeLog.Log);
+        Assert.Equal(reported ? ["TriggerEnter Car", "TriggerStay Car"] : [], volumeLog.Log);
     }
 
     [Fact]
