@@ -34,6 +34,12 @@ public sealed class MeshCollider : Collider
             Debug.LogError($"Mesh collider of {Name}: the mesh {mesh.Name} has {indices.Length} triangle indices, not a multiple of 3.");
             return;
         }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] < (uint)source.Length) continue;
+            Debug.LogError($"Mesh collider of {Name}: the mesh {mesh.Name} cannot be used: triangle index {i} is {indices[i]}, past its {source.Length} vertices.");
+            return;
+        }
         var vertices = new JVector[source.Length];
         for (int i = 0; i < source.Length; i++) vertices[i] = offset + Vector3.Transform(source[i] * scale, rotation);
         TriangleMesh triangles;

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class ColliderTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
+
+    public void Dispose() => host.Dispose();
+
+    private static float? DistanceAlongZ(float x, float y)
+    {
+        var ray = new Ray(new Vector3(x, y, 0f), Vector3.UnitZ);
+        return PhysicsWorld.Current.Raycast(ray, out var hit) ? hit.Distance : null;
+    }
+
+    private static SceneObject At(Vector3 position, float scale = 1f)
+    {
+        var obj = new SceneObject("Shape");
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = new Vector3(scale);
+        return obj;
+    }
+
+    [Fact]
+    public void Shapes_have_their_sizes_centres_and_scale()
+    {
+        At(new Vector3(0f, 0f, 5f)).AddComponent<SphereCollider>().Radius = 1f;
+        At(new Vector3(10f, 0f, 5f), scale: 2f).AddComponent<SphereCollider>().Radius = 1f;
+        var capsule = At(new Vector3(20f, 0f, 5f)).AddComponent<CapsuleCollider>();
+        capsule.Height = 4f;
+        capsule.Radius = 0.5f;
+        var cylinder = At(new Vector3(30f, 0f, 5f)).AddComponent<CylinderCollider>();
+        cylinder.Height = 2f;
+        cylinder.Radius = 1f;
+        var box = At(new Vector3(40f, 0f, 5f)).AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 1f, 0f);
+
+        Assert.Equal(4f, DistanceAlongZ(0f, 0f)!.Value, 3);
+        Assert.Equal(3f, DistanceAlongZ(10f, 0f)!.Value, 3);
+        Assert.Equal(4.5f, DistanceAlongZ(20f, 1.4f)!.Value, 3);
+        Assert.Equal(4.7f, DistanceAlongZ(20f, 1.9f)!.Value, 3);
+        Assert.Null(DistanceAlongZ(20f, 2.1f));
+        Assert.Equal(4f, DistanceAlongZ(30f, 0.9f)!.Value, 3);
+        Assert.Null(DistanceAlongZ(30f, 1.1f));
+        Assert.Equal(4.5f, DistanceAlongZ(40f, 1f)!.Value, 3);
+        Assert.Null(DistanceAlongZ(40f, 0f));
+
+        // Changing a size takes effect at once.
+        box.Size = new Vector3(1f, 4f, 1f);
+        Assert.Equal(4.5f, DistanceAlongZ(40f, 0f)!.Value, 3);
+        Assert.Equal(new Vector3(1f, 4f, 1f), box.Bounds.Size);
+    }
+
+    [Fact]
+    public void A_capsule_lies_along_the_axis_it_is_given()
+    {
+        var capsule = At(new Vector3(0f, 0f, 5f)).AddComponent<CapsuleCollider>();
+        capsule.Height = 4f;
+        capsule.Direction = 0;
+        Assert.Equal(4.5f, DistanceAlongZ(1.4f, 0f)!.Value, 3);
+        Assert.Null(DistanceAlongZ(0f, 1f));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 0 }, "multiple of 3")]
+    [InlineData(new[] { 0, 1, 7 }, "cannot be used")]
+    public void A_mesh_whose_triangle_list_is_broken_logs_and_collides_with_nothing(int[] triangles, string complaint)
+    {
+        var messages = new List<string>();
+        host.Console.MessageReceived += (text, _, _) => messages.Add(text);
+        var mesh = new Mesh("Broken") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = triangles };
+        var obj = At(new Vector3(0f, 0f, 5f));
+        obj.AddComponent<MeshCollider>().SharedMesh = mesh;
+        host.Step();
+        Assert.Contains(messages, m => m.Contains("Broken", StringComparison.Ordinal) && m.Contains(complaint, StringComparison.Ordinal));
+        Assert.Null(DistanceAlongZ(0.2f, 0.2f));
+    }
+
+    [Fact]
+    public void Removing_the_rigid_body_leaves_a_static_collider_and_clones_get_bodies_of_their_own()
+    {
+        var obj = PhysicsScene.Box("Crate", new Vector3(0f, 0f, 5f), Vector3.One, rigidbody: true, kinematic: true);
+        var box = obj.GetComponent<BoxCollider>()!;
+        Assert.NotNull(box.AttachedRigidbody);
+        EngineObject.DestroyImmediate(obj.GetComponent<Rigidbody>());
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(4.5f, DistanceAlongZ(0f, 0f)!.Value, 3);
+
+        PhysicsScene.Ground();
+        var template = PhysicsScene.Box("Falling", new Vector3(10f, 3f, 0f), new Vector3(1f, 2f, 1f), rigidbody: true);
+        var copy = SceneObject.Instantiate(template, new Vector3(20f, 5f, 0f), Quaternion.Identity);
+        Assert.Equal(new Vector3(1f, 2f, 1f), copy.GetComponent<BoxCollider>()!.Size);
+        Assert.NotSame(template.GetComponent<Rigidbody>(), copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        host.StepSeconds(3f);
+        Assert.InRange(template.Transform.Position.Y, 0.985f, 1.001f);
+        Assert.InRange(copy.Transform.Position.Y, 0.985f, 1.001f);
+        Assert.Equal(20f, copy.Transform.Position.X, 2);
+    }
+}
