@@ -139,7 +139,12 @@ public class PhysicsStepBench
             body.Position = position;
             body.Tag = layer;
             body.MotionType = type;
-            if (type == MotionType.Dynamic) body.SetMassInertia(1f);
+            if (type == MotionType.Dynamic)
+            {
+                body.SetMassInertia(1f);
+                // The engine's default drag: none for moving, 0.05 per second for turning.
+                body.Damping = (0f, 0.05f * Dt);
+            }
             return body;
         }
 

@@ -10,8 +10,8 @@ namespace Engine.Physics;
 /// <summary>
 /// The shape an object has for the physics. A collider joins the rigid body on its own object or on the
 /// nearest ancestor that has one; a collider with no rigid body above it is static. A trigger reports
-/// overlaps (OnTriggerEnter/Stay/Exit) instead of pushing other bodies. The collider's object's layer
-/// decides, through the collision matrix, what it touches.
+/// overlaps (OnTriggerEnter/Stay/Exit) instead of pushing other bodies; two triggers do not report
+/// each other. The collider's object's layer decides, through the collision matrix, what it touches.
 /// </summary>
 public abstract class Collider : Behaviour
 {

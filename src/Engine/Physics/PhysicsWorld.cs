@@ -230,6 +230,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.Body is not null) return;
+        // Set while the body was out of the world; read before the body is there to answer instead.
+        var velocity = rb.Velocity;
+        var angularVelocity = rb.AngularVelocity;
         var body = world.CreateRigidBody();
         var pb = new PhysicsBody(this, body, rb.Transform, rb);
         body.Tag = pb;
@@ -246,8 +249,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         UpdateMotion(pb);
         if (pb.IsDynamic)
         {
-            body.Velocity = rb.Velocity;
-            body.AngularVelocity = rb.AngularVelocity;
+            body.Velocity = velocity;
+            body.AngularVelocity = angularVelocity;
         }
     }
 
@@ -579,9 +582,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             var bodyB = other.Body.Body;
             JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
             JVector positionA = bodyA.Position, positionB = bodyB.Position;
-            // The boxes the pair was found by are from before the step; the bodies have moved since.
-            triggerShape.CalculateBoundingBox(orientationA, positionA, out var boxA);
-            otherShape.CalculateBoundingBox(orientationB, positionB, out var boxB);
+            // The pair was found by boxes grown for motion, and before the step; test the boxes of now.
+            var boxA = CurrentBox(triggerShape, bodyA, orientationA, positionA);
+            var boxB = CurrentBox(otherShape, bodyB, orientationB, positionB);
             if (JBoundingBox.Disjoint(boxA, boxB)) continue;
             // Two boxes that are not turned overlap exactly when their bounding boxes do.
             bool exact = triggerShape is ColliderBox && otherShape is ColliderBox && IsUnturned(orientationA) && IsUnturned(orientationB);
@@ -601,6 +604,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             if (!Settings.LayersCollide(pair.A.PhysicsLayer, pair.B.PhysicsLayer)) continue;
             pair.Stamp = stamp;
         }
+    }
+
+    // Only dynamic bodies move during the step; the others' boxes were brought up to date when they were placed.
+    private static JBoundingBox CurrentBox(RigidBodyShape shape, RigidBody body, in JQuaternion orientation, in JVector position)
+    {
+        if (body.MotionType != MotionType.Dynamic) return shape.WorldBoundingBox;
+        shape.CalculateBoundingBox(orientation, position, out var box);
+        return box;
     }
 
     private static bool IsUnturned(in JQuaternion q) => MathF.Abs(q.W) >= 1f - 1e-6f;

@@ -53,7 +53,10 @@ public abstract class Behaviour : Component
     internal int PendingInvokes;
     internal List<Routine>? Routines;
 
-    internal BehaviourHooks Hooks => BehaviourHooks.For(GetType());
+    private BehaviourHooks? hooks;
+
+    // Kept per instance: the physics asks it for every contact of every step.
+    internal BehaviourHooks Hooks => hooks ??= BehaviourHooks.For(GetType());
 
     internal override void EngineAwake() => Awake();
 

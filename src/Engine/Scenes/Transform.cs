@@ -142,6 +142,14 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (parent is null)
+        {
+            // One change instead of two: the physics writes every moving body back this way each step.
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+            MarkChanged();
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }

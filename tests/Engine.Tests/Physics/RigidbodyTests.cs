@@ -75,6 +75,19 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void A_velocity_given_while_switched_off_is_kept_for_when_the_body_wakes()
+    {
+        var obj = PhysicsScene.Box("Ball", Vector3.Zero, Vector3.One, rigidbody: true);
+        var rb = obj.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        obj.SetActive(false);
+        rb.Velocity = new Vector3(0f, 0f, 5f);
+        obj.SetActive(true);
+        host.Step(50);
+        Assert.InRange(obj.Transform.Position.Z, 4.9f, 5.01f);
+    }
+
+    [Fact]
     public void Resting_kinematic_buildings_fall_asleep()
     {
         PhysicsScene.Ground();
