@@ -92,7 +92,7 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         SAssetBundleManager.UnLoadAssetBundleAllRes("x");
         Assert.Empty(SAssetBundleManager.LoadAllAssets("x"));
         Assert.NotNull(Manager.Registered["x.ld"].ResLoader);
-        Assert.Equal(3, SAssetBundleManager.LoadAllAssets("y").Length + 2);
+        Assert.Single(SAssetBundleManager.LoadAllAssets("y"));
     }
 
     [Fact]
