@@ -88,7 +88,7 @@ internal sealed class GpuProgram : IDisposable
         layout(location = 14) in vec4 instanceColor;
         uniform mat4 mvp;
         uniform mat4 lightVP;
-        out vec4 fragTint;
+        flat out vec4 fragTint;
         #ifdef GROUND
         out vec2 fragGround;
         #endif
@@ -128,7 +128,7 @@ internal sealed class GpuProgram : IDisposable
         """;
 
     private const string FragmentSource = """
-        in vec4 fragTint;
+        flat in vec4 fragTint;
         #ifdef GROUND
         in vec2 fragGround;
         #endif
