@@ -96,6 +96,26 @@ public sealed class DemoScene
         MapCamera.Depth = -1f;
         MapCamera.CullingMask = ~(1 << GroundLayer);
         MapCamera.TargetTexture = new RenderTexture(64, 64);
+        // Switched off and drawn on demand each frame, as a script's camera would be.
+        MapCamera.Enabled = false;
+        map.AddComponent<RenderOnDemand>();
+
+        // A sphere of more vertices than 16-bit indices reach.
+        var fine = MeshPrimitives.Sphere(0.5f, 220, 400);
+        var ball = new SceneObject("Fine ball");
+        ball.Transform.Position = BallPoint;
+        ball.Transform.LocalScale = new Vector3(3f);
+        ball.AddComponent<MeshFilter>().SharedMesh = fine;
+        ball.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.DiffuseName, "Ball") { Color = Ball };
+    }
+
+    public static readonly Color Ball = new(0.6f, 0.1f, 0.9f);
+    public static readonly Vector3 BallPoint = new(-4f, 1.5f, -9f);
+
+    /// <summary>Draws its (switched off) camera once per frame through <see cref="Camera.Render"/>.</summary>
+    public sealed class RenderOnDemand : Behaviour
+    {
+        protected override void Update() => GetComponent<Camera>()!.Render();
     }
 
     public Camera MapCamera { get; private set; } = null!;

@@ -60,6 +60,7 @@ public static class Program
                     ["shadow"] = Flat(cam.WorldToScreenPoint(scene.ShadowPoint)),
                     ["glass"] = Flat(cam.WorldToScreenPoint(scene.GlassPoint)),
                     ["tower"] = Flat(cam.WorldToScreenPoint(scene.TowerPoint)),
+                    ["ball"] = Flat(cam.WorldToScreenPoint(DemoScene.BallPoint + new Vector3(0f, 0.6f, -1f))),
                 };
                 // Label rectangles are in GUI pixels: origin upper left.
                 var labels = new Dictionary<string, float[]>

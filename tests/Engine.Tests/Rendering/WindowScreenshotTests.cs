@@ -77,6 +77,9 @@ public sealed class WindowScreenshotTests
             // The ground shader cut a hole: the dark pit shows where the ground would be.
             var hole = At("hole");
             Assert.True(hole.R + hole.G + hole.B < 90, $"hole {hole}");
+            // A mesh too big for 16-bit indices is drawn too.
+            var ball = At("ball");
+            Assert.True(ball.B > ball.G + 60 && ball.R > ball.G + 30, $"ball {ball}");
             // The see-through box blends its blue with the yellow tower behind it.
             var glass = At("glass");
             var tower = At("tower");
@@ -117,7 +120,8 @@ public sealed class WindowScreenshotTests
             Assert.True(Near(Gui("clipped", 0.75f, 0.75f), (135, 189, 235), 4), "the clipped half shows the sky");
             Assert.True(latin > 100 && cjk > 450, $"label ink: latin {latin}, cjk {cjk}");
 
-            // A camera drew the red block from above into a render texture, read back pixel by pixel.
+            // A switched-off camera drawn on demand put the red block, seen from above, into a render
+            // texture, read back pixel by pixel.
             var readBack = doc.RootElement.GetProperty("readBack");
             (int R, int G, int B) Read(string name)
             {
