@@ -100,6 +100,14 @@ public sealed class DemoScene
         MapCamera.Enabled = false;
         map.AddComponent<RenderOnDemand>();
 
+        // A white disc lying on the ground: the circle shader draws a quad's inscribed circle only.
+        var disc = new SceneObject("Disc");
+        disc.Transform.Position = DiscCentre;
+        disc.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        disc.Transform.LocalScale = new Vector3(DiscSize);
+        disc.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Get("Quad");
+        disc.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.CircleShaderName, "Disc") { Color = new Color(1f, 1f, 1f, 0.9f) };
+
         // A sphere of more vertices than 16-bit indices reach.
         var fine = MeshPrimitives.Sphere(0.5f, 220, 400);
         var ball = new SceneObject("Fine ball");
@@ -110,6 +118,8 @@ public sealed class DemoScene
     }
 
     public static readonly Color Ball = new(0.6f, 0.1f, 0.9f);
+    public static readonly Vector3 DiscCentre = new(1.5f, 0.05f, -10f);
+    public const float DiscSize = 4f;
     public static readonly Vector3 BallPoint = new(-4f, 1.5f, -9f);
 
     /// <summary>Draws its (switched off) camera once per frame through <see cref="Camera.Render"/>.</summary>

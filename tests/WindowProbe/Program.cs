@@ -60,6 +60,8 @@ public static class Program
                     ["shadow"] = Flat(cam.WorldToScreenPoint(scene.ShadowPoint)),
                     ["glass"] = Flat(cam.WorldToScreenPoint(scene.GlassPoint)),
                     ["tower"] = Flat(cam.WorldToScreenPoint(scene.TowerPoint)),
+                    ["disc"] = Flat(cam.WorldToScreenPoint(DemoScene.DiscCentre)),
+                    ["discCorner"] = Flat(cam.WorldToScreenPoint(DemoScene.DiscCentre + new Vector3(0.47f, 0f, -0.47f) * DemoScene.DiscSize)),
                     ["ball"] = Flat(cam.WorldToScreenPoint(DemoScene.BallPoint + new Vector3(0f, 0.6f, -1f))),
                 };
                 // Label rectangles are in GUI pixels: origin upper left.

@@ -61,6 +61,7 @@ public sealed class WindowScreenshotTests
                 var p = points.GetProperty(name);
                 int x = (int)p[0].GetSingle();
                 int y = image.Height - 1 - (int)p[1].GetSingle(); // the report counts from the bottom, the file from the top
+                Assert.True(x >= 0 && x < image.Width && y >= 0 && y < image.Height, $"{name} at ({x}, {y}) is off the screen");
                 int i = (y * image.Width + x) * 4;
                 return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
             }
@@ -77,6 +78,11 @@ public sealed class WindowScreenshotTests
             // The ground shader cut a hole: the dark pit shows where the ground would be.
             var hole = At("hole");
             Assert.True(hole.R + hole.G + hole.B < 90, $"hole {hole}");
+            // The circle shader fills the quad's circle and leaves its corners out.
+            var disc = At("disc");
+            Assert.True(disc.R > 200 && disc.G > 200 && disc.B > 200, $"disc {disc}");
+            var corner = At("discCorner");
+            Assert.True(corner.G > corner.R + 40 && corner.G > corner.B + 40, $"disc corner {corner} shows the ground");
             // A mesh too big for 16-bit indices is drawn too.
             var ball = At("ball");
             Assert.True(ball.B > ball.G + 60 && ball.R > ball.G + 30, $"ball {ball}");
