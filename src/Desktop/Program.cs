@@ -1,3 +1,5 @@
+using Engine.Audio;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.Rendering.Desktop;
 using Engine.Runtime;
@@ -44,6 +46,8 @@ public static class Program
             host.Console.EchoToStandardError = true;
             using var renderer = new RaylibRenderer(host, window!);
             host.Renderer = renderer;
+            RaylibInputSource.Attach(host);
+            AudioSystem.OpenDevice(host);
             var hotkeys = new DesktopHotkeys(host, renderer);
             host.FrameEnded += hotkeys.Check;
             GameScenes.Register(host.Scenes);
