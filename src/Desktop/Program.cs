@@ -44,7 +44,17 @@ public static class Program
         using (var host = new RealtimeHost(Environment.TickCount))
         {
             host.Console.EchoToStandardError = true;
-            using var renderer = new RaylibRenderer(host, window!);
+            RaylibRenderer renderer;
+            try
+            {
+                renderer = new RaylibRenderer(host, window!);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine("hole: cannot draw in the window: " + e.Message);
+                return 4;
+            }
+            using var drawing = renderer;
             host.Renderer = renderer;
             RaylibInputSource.Attach(host);
             AudioSystem.OpenDevice(host);

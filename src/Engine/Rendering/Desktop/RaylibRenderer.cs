@@ -9,7 +9,7 @@ namespace Engine.Rendering.Desktop;
 /// <summary>
 /// Draws a host's frames into the desktop window with raylib and OpenGL 3.3: the sun's shadow map, then
 /// every camera by depth (opaque batches as instanced draws, see-through surfaces back to front), then
-/// the immediate-mode labels. The engine's left-handed view is mirrored into OpenGL's clip space by
+/// the immediate-mode labels and images. The engine's left-handed view is mirrored into OpenGL's clip space by
 /// the camera's projection, and triangles are turned round on upload, so the picture is the right way round.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
@@ -300,9 +300,35 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         drawList.Build(world.Renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
             shadowCasters: false, Time.FrameCount, camera.ReplacementShader);
 
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         SetSceneUniforms(world);
         var mvp = Matrix4x4.Transpose(view * projection);
+        Begin3D();
+        try
+        {
+            DrawLists(camera, mvp);
+        }
+        finally
+        {
+            End3D();
+            Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        }
+    }
+
+    /// <summary>Flushes raylib's 2D batch and draws with depth testing (the matrices are the shaders' own).</summary>
+    private static void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawLists(Camera camera, in Matrix4x4 mvp)
+    {
 
         batcher.Clear();
         var opaque = drawList.Opaque;
@@ -337,8 +363,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     private readonly InstanceBatcher batcher = new();
@@ -456,7 +480,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!programs.TryGetValue((kind, features), out var p))
         {
-            p = GpuProgram.Load(kind, features);
+            try
+            {
+                p = GpuProgram.Load(kind, features);
+            }
+            catch (InvalidOperationException e) when (features != GpuProgram.Features.None)
+            {
+                // A variant the driver refuses falls back, once and for good, to the plain program of its kind.
+                Debug.LogError(e.Message + " Drawing without " + features + ".");
+                p = Program(kind, GpuProgram.Features.None);
+            }
             programs[(kind, features)] = p;
             if (p.IsLit && sceneUniformsSet) SetSceneUniforms(p);
         }
@@ -532,7 +565,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.ClearScreenBuffers();
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Begin3D();
+        try
+        {
+            DrawCasters();
+        }
+        finally
+        {
+            End3D();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        shadowsReady = true;
+    }
+
+    private void DrawCasters()
+    {
         var depthProgram = Program(ShaderProgram.DepthOnly, GpuProgram.Features.None);
         var mvp = Matrix4x4.Transpose(lightViewProjection);
         batcher.Clear();
@@ -550,10 +598,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var g = groups[i];
             DrawGroup(depthProgram, g.Mesh, null, null, false, mvp, g.Instances, g.Count);
         }
-        Raylib.EndMode3D();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        shadowsReady = true;
     }
 
     public void Dispose()
@@ -562,7 +606,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         disposed = true;
         text.Dispose();
         resources.Dispose();
-        foreach (var p in programs.Values) p.Dispose();
+        // A refused variant shares the plain program of its kind: release each once.
+        foreach (var p in new HashSet<GpuProgram>(programs.Values)) p.Dispose();
         programs.Clear();
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowDepth.Id != 0) Rlgl.UnloadTexture(shadowDepth.Id);
