@@ -547,7 +547,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         if (a.IsTrigger || b.IsTrigger)
         {
             if (a.IsTrigger == b.IsTrigger) return false;
-            if (Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer))
+            // The pairs come with boxes grown for motion; most of a pit's wall triangles only touch those.
+            if (Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer) && !JBoundingBox.Disjoint(proxyA.WorldBoundingBox, proxyB.WorldBoundingBox))
                 triggerCandidates.Add(a.IsTrigger
                     ? new TriggerCandidate(a, b, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB)
                     : new TriggerCandidate(b, a, (RigidBodyShape)proxyB, (RigidBodyShape)proxyA));
@@ -586,9 +587,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             var boxA = CurrentBox(triggerShape, bodyA, orientationA, positionA);
             var boxB = CurrentBox(otherShape, bodyB, orientationB, positionB);
             if (JBoundingBox.Disjoint(boxA, boxB)) continue;
-            // Two boxes that are not turned overlap exactly when their bounding boxes do.
-            bool exact = triggerShape is ColliderBox && otherShape is ColliderBox && IsUnturned(orientationA) && IsUnturned(orientationB);
-            if (!exact && !NarrowPhase.Overlap(triggerShape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
+            if (!Overlap(triggerShape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
             other.OverlapMark = trigger;
             other.OverlapStamp = stamp;
             Touch(triggerPairs, PairKey(trigger, other), trigger, other, isTrigger: true);
@@ -614,7 +613,22 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         return box;
     }
 
-    private static bool IsUnturned(in JQuaternion q) => MathF.Abs(q.W) >= 1f - 1e-6f;
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b, in JQuaternion orientationA, in JQuaternion orientationB,
+        in JVector positionA, in JVector positionB)
+    {
+        if (a is ColliderBox boxA)
+        {
+            var halfA = (Vector3)boxA.Size * 0.5f;
+            if (b is ColliderBox boxB)
+                return OverlapTests.Boxes(positionA, orientationA, halfA, positionB, orientationB, (Vector3)boxB.Size * 0.5f);
+            if (b is ColliderTriangle triangle)
+            {
+                triangle.GetWorldVertices(out var p0, out var p1, out var p2);
+                return OverlapTests.BoxTriangle(positionA, orientationA, halfA, p0, p1, p2);
+            }
+        }
+        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+    }
 
     private bool StillResting(Collider c) => c.Body is { } pb && !pb.Body.IsActive && pb.PushedStamp != stamp;
 
