@@ -3,13 +3,16 @@ using Engine.Scenes;
 namespace Engine.Runtime;
 
 /// <summary>
-/// A list of behaviours walked every frame. Removal during a walk only clears the slot; the list is
-/// compacted after the walk, so the walk never skips or repeats an entry. Each behaviour remembers its
-/// slot, so membership changes are O(1).
+/// A list of behaviours walked every frame. Removal only marks the slot; the list is compacted after
+/// a walk, so the walk never skips or repeats an entry. A member removed and added back before the
+/// compaction gets its old slot back: a behaviour switched off and on during the walk keeps its place
+/// instead of being walked a second time at the end. Each behaviour remembers its slot, so membership
+/// changes are O(1).
 /// </summary>
 internal sealed class BehaviourList
 {
     private Behaviour?[] items = new Behaviour?[64];
+    private bool[] removed = new bool[64];
     private int count;
     private int holes;
     private int walking;
@@ -26,8 +29,21 @@ internal sealed class BehaviourList
 
     public void Add(Behaviour b)
     {
-        if (getSlot(b) >= 0) return;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        int slot = getSlot(b);
+        if (slot >= 0)
+        {
+            if (removed[slot])
+            {
+                removed[slot] = false;
+                holes--;
+            }
+            return;
+        }
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref removed, items.Length);
+        }
         items[count] = b;
         setSlot(b, count);
         count++;
@@ -36,11 +52,11 @@ internal sealed class BehaviourList
     public void Remove(Behaviour b)
     {
         int slot = getSlot(b);
-        if (slot < 0) return;
-        items[slot] = null;
-        setSlot(b, -1);
+        if (slot < 0 || removed[slot]) return;
+        removed[slot] = true;
         holes++;
-        if (walking == 0) Compact();
+        // Outside a walk, compact only once the holes are many, so removing n members costs O(n).
+        if (walking == 0 && holes * 2 > count) Compact();
     }
 
     /// <summary>Calls <paramref name="action"/> on every member, including members added during the walk.</summary>
@@ -51,11 +67,10 @@ internal sealed class BehaviourList
         {
             for (int i = 0; i < count; i++)
             {
-                var b = items[i];
-                if (b is null) continue;
+                if (removed[i]) continue;
                 try
                 {
-                    action(b);
+                    action(items[i]!);
                 }
                 catch (Exception e)
                 {
@@ -75,8 +90,13 @@ internal sealed class BehaviourList
         int w = 0;
         for (int r = 0; r < count; r++)
         {
-            var b = items[r];
-            if (b is null) continue;
+            var b = items[r]!;
+            if (removed[r])
+            {
+                removed[r] = false;
+                setSlot(b, -1);
+                continue;
+            }
             if (w != r)
             {
                 items[w] = b;

@@ -8,8 +8,9 @@ namespace Engine.Runtime;
 /// Per-behaviour scheduled calls by method name, in game time. A call falls due on the first frame at
 /// or after its time and runs in the frame's scheduled-call phase; calls due at the same moment run in
 /// the order they were scheduled. Repeating calls keep their phase (the next time is the last due time
-/// plus the period, not the frame time). Calls stop when their behaviour is destroyed, not when it is
-/// only switched off or its object deactivated.
+/// plus the period, not the frame time). A call scheduled by a running call waits for the next frame's
+/// phase even with no delay, so a call that schedules itself again cannot keep the frame from ending.
+/// Calls stop when their behaviour is destroyed, not when it is only switched off or its object deactivated.
 /// </summary>
 internal sealed class Scheduler
 {
@@ -26,12 +27,15 @@ internal sealed class Scheduler
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
     private readonly List<Entry> entries = new();
+    // Calls scheduled while due calls run; they join the list once the phase is over.
+    private readonly List<Entry> scheduledWhileRunning = new();
+    private bool running;
     private readonly FrameClock clock;
     private long nextOrder;
 
     public Scheduler(FrameClock clock) => this.clock = clock;
 
-    public int Count => entries.Count;
+    public int Count => entries.Count + scheduledWhileRunning.Count;
 
     public void Schedule(Behaviour owner, string methodName, float delay, float period)
     {
@@ -51,7 +55,8 @@ internal sealed class Scheduler
             Due = clock.ExactTime + Math.Max(0f, delay),
             Period = period,
         };
-        Insert(entry);
+        if (running) scheduledWhileRunning.Add(entry);
+        else Insert(entry);
         owner.PendingInvokes++;
     }
 
@@ -90,12 +95,22 @@ internal sealed class Scheduler
             if (!ReferenceEquals(e.Owner, owner) || (methodName is not null && e.Name != methodName)) continue;
             Drop(i);
         }
+        for (int i = scheduledWhileRunning.Count - 1; i >= 0; i--)
+        {
+            var e = scheduledWhileRunning[i];
+            if (!ReferenceEquals(e.Owner, owner) || (methodName is not null && e.Name != methodName)) continue;
+            e.Cancelled = true;
+            owner.PendingInvokes--;
+            scheduledWhileRunning.RemoveAt(i);
+        }
     }
 
     public bool IsPending(Behaviour owner, string methodName)
     {
         if (owner.PendingInvokes == 0) return false;
         foreach (var e in entries)
+            if (ReferenceEquals(e.Owner, owner) && e.Name == methodName && !e.Cancelled) return true;
+        foreach (var e in scheduledWhileRunning)
             if (ReferenceEquals(e.Owner, owner) && e.Name == methodName && !e.Cancelled) return true;
         return false;
     }
@@ -108,8 +123,24 @@ internal sealed class Scheduler
         entries.RemoveAt(index);
     }
 
-    /// <summary>Runs every call due at the current game time, including calls that become due while running.</summary>
+    /// <summary>Runs every call due at the current game time; calls scheduled meanwhile wait for the next frame.</summary>
     public void RunDue()
+    {
+        if (running) return;
+        running = true;
+        try
+        {
+            RunDueEntries();
+        }
+        finally
+        {
+            running = false;
+            for (int i = 0; i < scheduledWhileRunning.Count; i++) Insert(scheduledWhileRunning[i]);
+            scheduledWhileRunning.Clear();
+        }
+    }
+
+    private void RunDueEntries()
     {
         double now = clock.ExactTime + FrameClock.DueTolerance;
         while (entries.Count > 0 && entries[0].Due <= now)

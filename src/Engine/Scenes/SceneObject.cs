@@ -399,8 +399,9 @@ public sealed class SceneObject : EngineObject
         {
             c.EnableNotified = false;
             GameHost.Guard(c, static x => x.EngineDisable());
-            if (!activeInHierarchy && c is Behaviour b) b.StopAllRoutines();
         }
+        // A switched-off behaviour may still run routines; they end with its object's activity all the same.
+        if (!activeInHierarchy && c is Behaviour { Routines.Count: > 0 } b) b.StopAllRoutines();
     }
 
     internal void DestroyComponent(Component c)
