@@ -19,29 +19,34 @@ public static class EulerAngles
     /// <summary>The angles of <paramref name="q"/>, each in [0, 360).</summary>
     public static Vector3 FromQuaternion(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float m12 = 2f * (q.Y * q.Z - q.W * q.X);
-        float sinX = Math.Clamp(-m12, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // In double, normalised there too: near the lock the angles come from ratios of small matrix
+        // entries, where float rounding (or a length a hair off 1) would be a visible share of the result.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (!(n > 0d)) return Vector3.Zero;
+        double qx = q.X / n, qy = q.Y / n, qz = q.Z / n, qw = q.W / n;
+        double sinX = -2d * (qy * qz - qw * qx);
+        double m02 = 2d * (qx * qz + qw * qy);
+        double m22 = 1d - 2d * (qx * qx + qy * qy);
+        // cos x from the other two entries of its column: asin of a value near ±1 loses most of its digits.
+        double cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        double x = Math.Atan2(sinX, cosX);
+        double y, z;
+        if (cosX > 1e-6)
         {
-            float m02 = 2f * (q.X * q.Z + q.W * q.Y);
-            float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float m10 = 2f * (q.X * q.Y + q.W * q.Z);
-            float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            double m10 = 2d * (qx * qy + qw * qz);
+            double m11 = 1d - 2d * (qx * qx + qz * qz);
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(m10, m11);
         }
         else
         {
             // Gimbal lock: only y ± z is defined, so put it all in y.
-            float m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            float m20 = 2f * (q.X * q.Z - q.W * q.Y);
-            y = MathF.Atan2(-m20, m00);
-            z = 0f;
+            double m00 = 1d - 2d * (qy * qy + qz * qz);
+            double m20 = 2d * (qx * qz - qw * qy);
+            y = Math.Atan2(-m20, m00);
+            z = 0d;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap((float)(x * (180d / Math.PI))), Wrap((float)(y * (180d / Math.PI))), Wrap((float)(z * (180d / Math.PI))));
     }
 
     /// <summary>An angle in degrees folded into [0, 360).</summary>

@@ -36,6 +36,30 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(x, y, z), back, 1e-2f);
     }
 
+    [Theory]
+    [InlineData(89.5f)]
+    [InlineData(89.8f)]
+    [InlineData(89.99f)]
+    [InlineData(90f)]
+    [InlineData(90.001f)]
+    [InlineData(269.8f)]
+    [InlineData(270f)]
+    public void Angles_read_near_the_gimbal_lock_give_back_the_same_rotation(float pitch)
+    {
+        var rng = new System.Random(7);
+        for (int k = 0; k < 200; k++)
+        {
+            float yaw = (float)rng.NextDouble() * 360f, roll = (float)rng.NextDouble() * 360f;
+            var q = EulerAngles.ToQuaternion(pitch, yaw, roll);
+            var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            {
+                float degreesOff = Vector3.Distance(Vector3.Transform(axis, q), Vector3.Transform(axis, back)) * EulerAngles.Rad2Deg;
+                Assert.True(degreesOff < 0.01f, $"({pitch}, {yaw}, {roll}) read back {degreesOff}° off");
+            }
+        }
+    }
+
     [Fact]
     public void Reparenting_keeps_or_drops_the_world_placement()
     {
