@@ -17,6 +17,15 @@ internal static class ObjectCloner
         {
             var copy = CopyDetached(original, map);
             copy.Name = original.Name + SceneObject.CloneSuffix;
+            // The copy starts as a root holding the original's local values; a child's clone that does
+            // not take them relative to a new parent starts where the child is in the world.
+            var source = original.Transform;
+            if (source.Parent is not null && (parent is null || worldPositionStays))
+            {
+                copy.Transform.LocalPosition = source.Position;
+                copy.Transform.LocalRotation = source.Rotation;
+                copy.Transform.LocalScale = source.LossyScale;
+            }
 
             if (parent is not null)
             {

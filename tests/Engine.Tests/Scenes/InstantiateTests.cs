@@ -53,6 +53,37 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal("Wheel", ch.Partner.Name);
     }
 
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_clone_of_a_child_starts_where_the_child_is_in_the_world()
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new Vector3(10, 2, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(-5, 0, 0);
+
+        var loose = SceneObject.Instantiate(child.SceneObject).Transform;
+        Assert.Null(loose.Parent);
+        Near(child.Position, loose.Position);
+        Near(child.Forward, loose.Forward);
+        Near(child.LossyScale, loose.LossyScale);
+
+        var kept = SceneObject.Instantiate(child.SceneObject, other, worldPositionStays: true).Transform;
+        Assert.Same(other, kept.Parent);
+        Near(child.Position, kept.Position);
+
+        var local = SceneObject.Instantiate(child.SceneObject, other, worldPositionStays: false).Transform;
+        Near(child.LocalPosition, local.LocalPosition);
+        Near(other.Position + child.LocalPosition, local.Position);
+    }
+
     [Fact]
     public void Destroyed_objects_compare_equal_to_null()
     {
