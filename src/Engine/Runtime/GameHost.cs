@@ -223,9 +223,7 @@ public abstract class GameHost : IDisposable
         if (disposed) return;
         try
         {
-            foreach (var scene in Scenes.LoadedScenes.ToArray())
-                foreach (var root in scene.GetRootObjects())
-                    root.DestroyNow();
+            Scenes.DestroyAll();
         }
         catch (Exception e)
         {

@@ -178,17 +178,35 @@ public sealed class SceneSystem
         return scene;
     }
 
+    /// <summary>Destroys the objects of every scene, the persistent one included (the host is shutting down).</summary>
+    internal void DestroyAll()
+    {
+        foreach (var scene in loaded.ToArray()) DestroyContents(scene);
+        DestroyContents(PersistentScene);
+    }
+
     private static void DestroyContents(Scene scene)
     {
-        foreach (var root in scene.GetRootObjects())
+        // OnDestroy handlers may make objects, which land in this scene while it is still the active one;
+        // they go with it instead of living on, awake, in a scene that is gone.
+        for (int round = 0; scene.RootCount > 0; round++)
         {
-            try
+            if (round == 100)
             {
-                root.DestroyNow();
+                Debug.LogError($"Scene '{scene.Name}' kept making objects while it was unloaded; {scene.RootCount} were left behind.");
+                return;
             }
-            catch (Exception e)
+            foreach (var root in scene.GetRootObjects())
             {
-                Debug.LogException(e);
+                try
+                {
+                    root.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+                if (root.IsDestroyed) scene.RemoveRoot(root);
             }
         }
     }

@@ -1,0 +1,49 @@
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Runtime;
+
+[Collection(HostCollection.Name)]
+public sealed class SceneSystemTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Counter : Behaviour
+    {
+        public static int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    /// <summary>Leaves something behind when it goes, as a "spawn debris on death" script would.</summary>
+    private sealed class LeavesDebris : Behaviour
+    {
+        protected override void OnDestroy() => new SceneObject("debris").AddComponent<Counter>();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_made_while_a_scene_is_torn_down_go_with_it(bool unload)
+    {
+        host.Scenes.Register("level", _ => new SceneObject("dying").AddComponent<LeavesDebris>());
+        host.Scenes.Register("next", _ => { });
+        var level = host.Scenes.LoadNow("level")!;
+        host.Step();
+        if (unload)
+        {
+            host.Scenes.LoadNow("next", LoadSceneMode.Additive);
+            host.Scenes.UnloadScene(level);
+        }
+        else
+        {
+            host.Scenes.LoadNow("next");
+        }
+        Counter.Updates = 0;
+        host.Step(3);
+        Assert.Equal(0, Counter.Updates);
+        Assert.Empty(SceneObject.FindObjectsOfType<Counter>(includeInactive: true));
+        Assert.Equal(0, level.RootCount);
+    }
+}
