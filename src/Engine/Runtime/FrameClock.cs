@@ -3,8 +3,15 @@ namespace Engine.Runtime;
 /// <summary>The host's clocks: scaled game time, unscaled frame time and real time since start.</summary>
 public sealed class FrameClock
 {
-    /// <summary>The physics step, in game seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    private float fixedDeltaTime = 0.02f;
+
+    /// <summary>The physics step, in game seconds; a value that is not positive is ignored (the frame would never
+    /// catch up with its fixed steps).</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set { if (value > 0f && float.IsFinite(value)) fixedDeltaTime = value; }
+    }
 
     /// <summary>The longest frame that game time follows; a slower frame is counted as this long so fixed steps cannot spiral.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -82,7 +89,7 @@ public static class Time
     public static float FixedDeltaTime
     {
         get => Clock.FixedDeltaTime;
-        set => Clock.FixedDeltaTime = value > 0f ? value : Clock.FixedDeltaTime;
+        set => Clock.FixedDeltaTime = value;
     }
 
     public static float FixedTime => Clock.FixedTime;

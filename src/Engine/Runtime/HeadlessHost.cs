@@ -9,7 +9,12 @@ public sealed class HeadlessHost : GameHost
 {
     public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345) : base(seed)
     {
-        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), "A frame must last some time.");
+        if (!(frameTime > 0f))
+        {
+            // The base constructor already made this the running host; let the next one start.
+            Dispose();
+            throw new ArgumentOutOfRangeException(nameof(frameTime), "A frame must last some time.");
+        }
         FrameTime = frameTime;
         Console.EchoToStandardError = false;
     }

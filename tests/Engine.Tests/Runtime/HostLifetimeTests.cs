@@ -1,0 +1,29 @@
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Tests.Runtime;
+
+[Collection(HostCollection.Name)]
+public sealed class HostLifetimeTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_host_refused_for_its_frame_time_does_not_block_the_next_one(float frameTime)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(frameTime));
+        Assert.Null(GameHost.Current);
+        using var next = new HeadlessHost();
+        Assert.Same(next, GameHost.Current);
+    }
+
+    [Fact]
+    public void A_zero_fixed_step_is_refused_instead_of_stepping_forever()
+    {
+        using var host = new HeadlessHost();
+        host.Clock.FixedDeltaTime = 0f;
+        Assert.Equal(0.02f, host.Clock.FixedDeltaTime);
+        host.Step();
+    }
+}
