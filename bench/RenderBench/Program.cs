@@ -38,11 +38,12 @@ public static class Program
             double fps = mode switch
             {
                 "bare" => Bare(frames),
-                "engine" => Engine(window!, frames, shadows: false),
-                "engine-shadows" => Engine(window!, frames, shadows: true),
-                _ => throw new ArgumentException("mode is bare, engine or engine-shadows"),
+                "engine" => Engine(window!, frames, LightShadows.None),
+                "engine-shadows" => Engine(window!, frames, LightShadows.Soft),
+                "engine-hard-shadows" => Engine(window!, frames, LightShadows.Hard),
+                _ => throw new ArgumentException("mode is bare, engine, engine-shadows or engine-hard-shadows"),
             };
-            Console.WriteLine($"{mode,-15} {Boxes} boxes, {Materials} materials, {width}x{height}: {fps,8:F1} fps");
+            Console.WriteLine($"{mode,-20} {Boxes} boxes, {Materials} materials, {width}x{height}: {fps,8:F1} fps");
         }
         return 0;
     }
@@ -62,7 +63,7 @@ public static class Program
     private static readonly Vector3 EyePosition = new(0f, 45f, -25f);
     private static readonly Vector3 EyeAngles = new(40f, 0f, 0f);
 
-    private static double Engine(DesktopWindow window, int frames, bool shadows)
+    private static double Engine(DesktopWindow window, int frames, LightShadows shadows)
     {
         using var host = new HeadlessHost();
         host.Settings.ShadowDistance = 150f;
@@ -76,7 +77,7 @@ public static class Program
         cam.AddComponent<Camera>().FarClipPlane = 300f;
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        sun.AddComponent<Light>().Shadows = shadows ? LightShadows.Soft : LightShadows.None;
+        sun.AddComponent<Light>().Shadows = shadows;
 
         var materials = new Material[Materials];
         for (int i = 0; i < Materials; i++)

@@ -44,6 +44,14 @@ public static class Gui
     /// <summary>Draws the part <paramref name="uv"/> (texture coordinates, origin lower left) of a texture over <paramref name="position"/>.</summary>
     public static void DrawTexture(Rect position, Texture2D texture, Rect uv, Color tint) => AddTexture(position, texture, null, uv, tint);
 
+    /// <summary>Draws a sprite (its rectangle of its texture) over <paramref name="position"/>.</summary>
+    public static void DrawSprite(Rect position, Sprite sprite, Color tint)
+    {
+        var t = sprite.Texture;
+        var r = sprite.Rect;
+        DrawTexture(position, t, new Rect(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height), tint);
+    }
+
     /// <summary>Draws what a camera drew into <paramref name="texture"/> over <paramref name="position"/>.</summary>
     public static void DrawTexture(Rect position, RenderTexture texture, Rect uv, Color tint) => AddTexture(position, null, texture, uv, tint);
 

@@ -13,6 +13,8 @@ internal sealed class GpuProgram : IDisposable
         Texture = 1,
         Shadows = 2,
         VertexColors = 4,
+        /// <summary>Shadows with softened edges (four samples of the shadow map instead of one).</summary>
+        SoftShadows = 8,
     }
 
     public GpuProgram(ShaderProgram kind, Features features, Raylib_cs.Shader shader)
@@ -69,6 +71,7 @@ internal sealed class GpuProgram : IDisposable
         if ((features & Features.Texture) != 0) defines += "#define TEXTURED\n";
         if ((features & Features.Shadows) != 0) defines += "#define SHADOWS\n";
         if ((features & Features.VertexColors) != 0) defines += "#define VERTEX_COLORS\n";
+        if ((features & Features.SoftShadows) != 0) defines += "#define SOFT_SHADOWS\n";
         var vs = "#version 330\n" + defines + VertexSource;
         var fs = "#version 330\n" + defines + "#define MAX_HOLES " + Engine.Rendering.Shader.MaxHoles + "\n" + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -165,12 +168,16 @@ internal sealed class GpuProgram : IDisposable
             // Surfaces at a slant to the light change depth fast across a texel: bias them more.
             float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.2);
             float d = p.z - shadowParams.y * (1.0 + slope);
+        #ifdef SOFT_SHADOWS
             float lit = 0.0;
             lit += d > texture(shadowMap, p.xy + vec2(-t, -t)).r ? 0.0 : 1.0;
             lit += d > texture(shadowMap, p.xy + vec2( t, -t)).r ? 0.0 : 1.0;
             lit += d > texture(shadowMap, p.xy + vec2(-t,  t)).r ? 0.0 : 1.0;
             lit += d > texture(shadowMap, p.xy + vec2( t,  t)).r ? 0.0 : 1.0;
             return mix(1.0, lit * 0.25, shadowParams.x);
+        #else
+            return d > texture(shadowMap, p.xy).r ? 1.0 - shadowParams.x : 1.0;
+        #endif
         }
         #else
         float lightReaching(float ndl) { return 1.0; }

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private uint shadowFbo;
     private Raylib_cs.Texture2D shadowDepth;
     private bool shadowsReady;
+    private bool softShadows;
     private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
     private float shadowDepthRange = 1f;
     private bool frameOpen;
@@ -382,7 +383,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var features = GpuProgram.Features.None;
         var mainTexture = mat.MainTexture;
         if (mainTexture is not null && !mainTexture.IsDestroyed) features |= GpuProgram.Features.Texture;
-        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.Ground) features |= GpuProgram.Features.Shadows;
+        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.Ground)
+            features |= softShadows ? GpuProgram.Features.Shadows | GpuProgram.Features.SoftShadows : GpuProgram.Features.Shadows;
         if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) features |= GpuProgram.Features.VertexColors;
         return Program(kind, features);
     }
@@ -542,6 +544,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float distance = host.Settings.ShadowDistance;
         var eye = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[^1] : null);
         if (shadowFbo == 0 || sun is null || sun.Shadows == LightShadows.None || distance <= 0f || eye is null) return;
+        softShadows = sun.Shadows == LightShadows.Soft;
 
         float radius = distance * 0.5f;
         var focus = eye.Transform.Position + eye.Transform.Forward * radius;
