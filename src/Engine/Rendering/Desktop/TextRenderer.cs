@@ -21,14 +21,35 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private readonly Dictionary<(Font? Font, int Size), Atlas> atlases = new();
     private byte[] utf8 = new byte[256];
+    private char[] wrapped = new char[256];
+
+    /// <summary>Advances as raylib measures them: the glyph's advance, or its width when it has none.</summary>
+    private readonly struct GlyphMetrics(Raylib_cs.Font font, float size) : IGlyphAdvance
+    {
+        public float Advance(int codePoint)
+        {
+            int i = Raylib.GetGlyphIndex(font, codePoint);
+            var glyph = font.Glyphs[i];
+            float a = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
+            return a * size / font.BaseSize;
+        }
+    }
     private readonly List<int> pending = new();
 
     public void Draw(in GuiLabel label)
     {
         var atlas = AtlasFor(label.Font ?? Font.Default, label.FontSize, label.Text);
-        int n = Encoding.UTF8.GetMaxByteCount(label.Text.Length) + 1;
+        ReadOnlySpan<char> shown = label.Text;
+        if (label.WordWrap && label.Position.Width > 0f)
+        {
+            int most = TextWrap.MaxOutputLength(shown.Length);
+            if (wrapped.Length < most) wrapped = new char[Math.Max(most, wrapped.Length * 2)];
+            var metrics = new GlyphMetrics(atlas.Gpu, label.FontSize);
+            shown = wrapped.AsSpan(0, TextWrap.Wrap(shown, metrics, label.Position.Width, wrapped));
+        }
+        int n = Encoding.UTF8.GetMaxByteCount(shown.Length) + 1;
         if (utf8.Length < n) utf8 = new byte[Math.Max(n, utf8.Length * 2)];
-        int len = Encoding.UTF8.GetBytes(label.Text, utf8);
+        int len = Encoding.UTF8.GetBytes(shown, utf8);
         utf8[len] = 0;
         fixed (byte* p = utf8)
         {
