@@ -20,6 +20,9 @@ public sealed class DemoScene
     public static readonly Vector3 HoleCentre = new(-1f, 0f, 0f);
     public const float HoleRadius = 2.5f;
     public const int GroundLayer = 4;
+    public const int OverlayLayer = 5;
+    /// <summary>Behind the yellow tower as the main camera sees it.</summary>
+    public static readonly Vector3 OverlayPoint = new(-9f, 3f, 9f);
 
     public Camera Camera { get; private set; } = null!;
     public Vector3 BuildingPoint { get; private set; }
@@ -38,6 +41,19 @@ public sealed class DemoScene
         Camera = cam.AddComponent<Camera>();
         Camera.FieldOfView = 60f;
         Camera.ClearFlags = CameraClearFlags.Skybox;
+        Camera.CullingMask = ~(1 << OverlayLayer);
+
+        // A second camera at the same place, drawn after the first: it clears only depth and shows only
+        // the overlay layer, so its cube appears in front of the tower that stands before it.
+        var overlay = new SceneObject("Overlay camera");
+        overlay.Transform.SetParent(cam.Transform);
+        overlay.Transform.LocalPosition = Vector3.Zero;
+        overlay.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        var overlayCamera = overlay.AddComponent<Camera>();
+        overlayCamera.Depth = 1f;
+        overlayCamera.ClearFlags = CameraClearFlags.Depth;
+        overlayCamera.CullingMask = 1 << OverlayLayer;
+        Make("Overlay cube", "Cube", OverlayPoint, new Vector3(1.2f), new Material(Shader.DiffuseName, "Cyan") { Color = new Color(0f, 0.9f, 0.9f) }).Layer = OverlayLayer;
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(55f, -30f, 0f);

@@ -62,6 +62,7 @@ public static class Program
                     ["tower"] = Flat(cam.WorldToScreenPoint(scene.TowerPoint)),
                     ["disc"] = Flat(cam.WorldToScreenPoint(DemoScene.DiscCentre)),
                     ["discCorner"] = Flat(cam.WorldToScreenPoint(DemoScene.DiscCentre + new Vector3(0.47f, 0f, -0.47f) * DemoScene.DiscSize)),
+                    ["overlay"] = Flat(cam.WorldToScreenPoint(DemoScene.OverlayPoint)),
                     ["ball"] = Flat(cam.WorldToScreenPoint(DemoScene.BallPoint + new Vector3(0f, 0.6f, -1f))),
                 };
                 // Label rectangles are in GUI pixels: origin upper left.

@@ -83,6 +83,9 @@ public sealed class WindowScreenshotTests
             Assert.True(disc.R > 200 && disc.G > 200 && disc.B > 200, $"disc {disc}");
             var corner = At("discCorner");
             Assert.True(corner.G > corner.R + 40 && corner.G > corner.B + 40, $"disc corner {corner} shows the ground");
+            // A later camera that clears only depth draws its layer over the first camera's picture.
+            var overlay = At("overlay");
+            Assert.True(overlay.G > 100 && overlay.B > 100 && overlay.R < 60, $"overlay cube {overlay}");
             // A mesh too big for 16-bit indices is drawn too.
             var ball = At("ball");
             Assert.True(ball.B > ball.G + 60 && ball.R > ball.G + 30, $"ball {ball}");
