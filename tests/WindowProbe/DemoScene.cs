@@ -22,7 +22,7 @@ public sealed class DemoScene
     public const int GroundLayer = 4;
     public const int OverlayLayer = 5;
     /// <summary>Behind the yellow tower as the main camera sees it.</summary>
-    public static readonly Vector3 OverlayPoint = new(-9f, 3f, 9f);
+    public static readonly Vector3 OverlayPoint = new(-11.5f, 1f, 12f);
 
     public Camera Camera { get; private set; } = null!;
     public Vector3 BuildingPoint { get; private set; }
@@ -53,7 +53,7 @@ public sealed class DemoScene
         overlayCamera.Depth = 1f;
         overlayCamera.ClearFlags = CameraClearFlags.Depth;
         overlayCamera.CullingMask = 1 << OverlayLayer;
-        Make("Overlay cube", "Cube", OverlayPoint, new Vector3(1.2f), new Material(Shader.DiffuseName, "Cyan") { Color = new Color(0f, 0.9f, 0.9f) }).Layer = OverlayLayer;
+        Make("Overlay cube", "Cube", OverlayPoint, new Vector3(0.8f), new Material(Shader.DiffuseName, "Cyan") { Color = new Color(0f, 0.9f, 0.9f) }).Layer = OverlayLayer;
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(55f, -30f, 0f);
@@ -79,7 +79,7 @@ public sealed class DemoScene
 
         var tower = new Material(Shader.DiffuseName, "Tower") { Color = Tower };
         Make("Tower", "Cube", new Vector3(-9f, 3f, 6f), new Vector3(3f, 6f, 3f), tower);
-        TowerPoint = new Vector3(-8.2f, 4.5f, 4.5f);
+        TowerPoint = new Vector3(-7.8f, 4.5f, 4.5f);
 
         var glass = new Material(Shader.DiffuseAlphaName, "Glass") { Color = Glass };
         Make("Glass", "Cube", new Vector3(-9f, 2.5f, 1.5f), new Vector3(3f, 5f, 1f), glass);
