@@ -90,6 +90,9 @@ public sealed class Routine
         var clock = host.Clock;
         Wait = WaitKind.NextFrame;
         WaitFrame = clock.FrameCount;
+        // Recorded here rather than by the caller: a routine also resumes inside another's step, when the
+        // routine it waited for ends.
+        InEndOfFramePhaseWhenYielded = host.Routines.InEndOfFrame;
         switch (body.Current)
         {
             case WaitForSeconds w:
@@ -202,7 +205,6 @@ internal sealed class RoutineRunner
         (owner.Routines ??= new List<Routine>()).Add(routine);
         live.Add(routine);
         routine.Advance(host);
-        if (!routine.IsFinished) routine.InEndOfFramePhaseWhenYielded = InEndOfFrame;
         return routine;
     }
 
@@ -224,7 +226,6 @@ internal sealed class RoutineRunner
             if (!r.IsDue(clock, endOfFrame)) continue;
             r.Wait = Routine.WaitKind.None;
             r.Advance(host);
-            if (!r.IsFinished) r.InEndOfFramePhaseWhenYielded = endOfFrame;
         }
         InEndOfFrame = false;
     }

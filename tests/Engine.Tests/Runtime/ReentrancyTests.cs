@@ -143,4 +143,33 @@ public sealed class ReentrancyTests : IDisposable
         host.Step(3);
         Assert.Equal(3, r.Ticks);
     }
+
+    private sealed class EndOfFrameChain : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator Inner()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Log.Add("inner@" + Time.FrameCount);
+        }
+
+        public IEnumerator Outer(Routine inner)
+        {
+            yield return inner;
+            Log.Add("outer@" + Time.FrameCount);
+            yield return WaitForEndOfFrame.Instance;
+            Log.Add("outer-eof@" + Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_routine_resumed_at_the_end_of_a_frame_waits_for_the_next_end_of_frame()
+    {
+        var c = new SceneObject("c").AddComponent<EndOfFrameChain>();
+        var inner = c.StartRoutine(c.Inner());
+        c.StartRoutine(c.Outer(inner));
+        host.Step(3);
+        Assert.Equal(new[] { "inner@1", "outer@1", "outer-eof@2" }, c.Log);
+    }
 }
