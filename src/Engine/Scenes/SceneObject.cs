@@ -210,6 +210,10 @@ public sealed class SceneObject : EngineObject
                     var t = root.Transform.Find(path[(slash + 1)..]);
                     if (t is not null && t.SceneObject.activeInHierarchy) return t.SceneObject;
                 }
+                else if (anchored)
+                {
+                    if (root.activeInHierarchy && root.Name == path) return root;
+                }
                 else
                 {
                     var found = FindByName(root, path);

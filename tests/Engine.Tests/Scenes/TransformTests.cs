@@ -100,6 +100,11 @@ public sealed class TransformTests : IDisposable
         Assert.Null(SceneObject.Find("c"));
         Assert.False(c.ActiveInHierarchy);
         Assert.NotNull(a.Transform.Find("b/c")); // transform lookup includes inactive children
+
+        b.SetActive(true);
+        Assert.Same(a, SceneObject.Find("/a"));
+        Assert.Null(SceneObject.Find("/c")); // anchored: a root of that name, not any descendant
+        Assert.Same(c, SceneObject.Find("/a/b/c"));
     }
 
     [Fact]
