@@ -51,7 +51,8 @@ public sealed class FrameClock
 
     internal void BeginFrame(double realDelta)
     {
-        realDelta = Math.Max(0d, realDelta);
+        // A bogus duration (NaN from a broken timer, say) would poison every clock for good.
+        if (!(realDelta > 0d) || !double.IsFinite(realDelta)) realDelta = 0d;
         RealtimeSinceStartup += realDelta;
         UnscaledDeltaTime = (float)realDelta;
         unscaledTime += realDelta;

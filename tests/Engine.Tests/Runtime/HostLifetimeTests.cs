@@ -26,4 +26,18 @@ public sealed class HostLifetimeTests
         Assert.Equal(0.02f, host.Clock.FixedDeltaTime);
         host.Step();
     }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(-1d)]
+    public void A_frame_time_that_is_no_duration_counts_as_none(double realDelta)
+    {
+        using var host = new HeadlessHost(0.1f);
+        host.Step();
+        host.RunFrame(realDelta);
+        host.Step();
+        Assert.Equal(0.2f, host.Clock.Time, 4);
+        Assert.Equal(0.2, host.Clock.RealtimeSinceStartup, 4);
+    }
 }
