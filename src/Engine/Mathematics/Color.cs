@@ -31,7 +31,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         var s = text.AsSpan();
         if (s[0] == '#') s = s[1..];
         if ((s.Length != 6 && s.Length != 8) ||
-            !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+            !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v).ToColor();
         return true;
