@@ -48,12 +48,14 @@ internal static class FieldCopier
                 return map.RemapObject(e);
             case string:
                 return value;
-            case Array array:
+            case Array { Rank: 1 } array:
             {
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, depth + 1), i);
                 return copy;
             }
+            case Array grid:
+                return CopyGrid(grid, map, depth);
         }
 
         var type = value.GetType();
@@ -67,13 +69,36 @@ internal static class FieldCopier
         if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type)!;
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            // Declared-only per class: a base class's private fields are not listed on the derived type.
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+                }
             }
             return copy;
         }
         return value;
+    }
+
+    /// <summary>A copy of a multi-dimensional array, element by element.</summary>
+    private static Array CopyGrid(Array grid, CloneMap map, int depth)
+    {
+        var copy = (Array)grid.Clone();
+        if (grid.GetType().GetElementType()!.IsValueType || grid.Length == 0) return copy;
+        var index = new int[grid.Rank];
+        for (int d = 0; d < index.Length; d++) index[d] = grid.GetLowerBound(d);
+        for (int n = 0; n < grid.Length; n++)
+        {
+            copy.SetValue(CopyValue(grid.GetValue(index), map, depth + 1), index);
+            for (int d = index.Length - 1; d >= 0; d--)
+            {
+                if (++index[d] <= grid.GetUpperBound(d)) break;
+                index[d] = grid.GetLowerBound(d);
+            }
+        }
+        return copy;
     }
 }

@@ -84,6 +84,44 @@ public sealed class InstantiateTests : IDisposable
         Near(other.Position + child.LocalPosition, local.Position);
     }
 
+    [Serializable]
+    public class Stats
+    {
+        [SerializeField] private int health = 1;
+        public int Health { get => health; set => health = value; }
+    }
+
+    [Serializable]
+    public sealed class BossStats : Stats
+    {
+        public int Rage;
+    }
+
+    private sealed class Grid : Behaviour
+    {
+        public int[,] Cells = new int[2, 3];
+        public BossStats Boss = new();
+        public int After;
+    }
+
+    [Fact]
+    public void Grids_and_inherited_private_fields_of_plain_classes_are_copied()
+    {
+        var template = SceneObject.CreateDetached("Grid");
+        var g = template.AddComponent<Grid>();
+        g.Cells[1, 2] = 5;
+        g.Boss.Health = 40;
+        g.Boss.Rage = 3;
+        g.After = 9;
+
+        var copy = SceneObject.Instantiate(template).GetComponent<Grid>()!;
+        Assert.NotSame(g.Cells, copy.Cells);
+        Assert.Equal(5, copy.Cells[1, 2]);
+        Assert.NotSame(g.Boss, copy.Boss);
+        Assert.Equal((40, 3), (copy.Boss.Health, copy.Boss.Rage));
+        Assert.Equal(9, copy.After);
+    }
+
     [Fact]
     public void Destroyed_objects_compare_equal_to_null()
     {
