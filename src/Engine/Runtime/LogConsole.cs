@@ -19,6 +19,8 @@ public enum LogType
 public sealed class LogConsole
 {
     private readonly object gate = new();
+    // Only the thread holding the gate can see it set, so a plain field will do.
+    private bool inListener;
 
     /// <summary>Raised for every message written while <see cref="Enabled"/>.</summary>
     public event Action<string, string, LogType>? MessageReceived;
@@ -83,18 +85,28 @@ public sealed class LogConsole
                 if (type == LogType.Exception && stackTrace.Length > 0) System.Console.Error.WriteLine(stackTrace);
             }
             var listeners = MessageReceived;
-            if (listeners is null) return;
-            foreach (Action<string, string, LogType> listener in listeners.GetInvocationList())
+            // A message a listener writes itself is kept and echoed but not handed to the listeners again:
+            // one that logs about every message it gets would otherwise recurse until the stack overflows.
+            if (listeners is null || inListener) return;
+            inListener = true;
+            try
             {
-                try
+                foreach (Action<string, string, LogType> listener in listeners.GetInvocationList())
                 {
-                    listener(message, stackTrace, type);
+                    try
+                    {
+                        listener(message, stackTrace, type);
+                    }
+                    catch (Exception e)
+                    {
+                        // A failing listener must not silence the others or loop back into the console.
+                        System.Console.Error.WriteLine("[console listener failed] " + e);
+                    }
                 }
-                catch (Exception e)
-                {
-                    // A failing listener must not silence the others or loop back into the console.
-                    System.Console.Error.WriteLine("[console listener failed] " + e);
-                }
+            }
+            finally
+            {
+                inListener = false;
             }
         }
     }
