@@ -13,11 +13,3 @@ public enum LightShadows
     Hard,
     Soft,
 }
-
-public enum ShadowCastingMode
-{
-    Off,
-    On,
-    TwoSided,
-    ShadowsOnly,
-}

@@ -10,6 +10,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderTexture : Asset
 {
+    public RenderTexture(int width, int height, int depthBits, RenderTextureFormat format, string name = "") : this(width, height, depthBits, name) =>
+        Format = format;
+
     public RenderTexture(int width, int height, int depthBits = 24, string name = "") : base(name)
     {
         if (width <= 0 || height <= 0)
@@ -22,6 +25,9 @@ public sealed class RenderTexture : Asset
     public int Width { get; }
     public int Height { get; }
     public int DepthBits { get; }
+
+    /// <summary>The pixel format asked for; the colour is kept as 8-bit RGBA whatever it is.</summary>
+    public RenderTextureFormat Format { get; } = RenderTextureFormat.ARGB32;
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
     /// <summary>Set by the renderer when it draws into the texture; null before.</summary>

@@ -17,6 +17,8 @@ public abstract class Renderer : Behaviour
 
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
     public bool ReceiveShadows = true;
+    /// <summary>Whether light probes light this renderer (kept as a setting: the renderer has none).</summary>
+    public LightProbeUsage LightProbeUsage = LightProbeUsage.BlendProbes;
     /// <summary>Breaks ties in the draw order of transparent renderers at the same distance (higher is drawn later).</summary>
     public int SortingOrder;
     /// <summary>The entry of <see cref="LightmapSettings.Lightmaps"/> baked for this renderer, or -1.</summary>
