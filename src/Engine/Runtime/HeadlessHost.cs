@@ -30,7 +30,12 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(float seconds)
     {
-        int frames = (int)MathF.Ceiling(seconds / (FrameTime * Math.Max(Clock.TimeScale, 1e-6f)) - 1e-4f);
+        if (!(seconds > 0f)) return;
+        // Game time follows frames no longer than the maximum frame time.
+        float perFrame = MathF.Min(FrameTime, Clock.MaximumDeltaTime) * Clock.TimeScale;
+        if (!(perFrame > 0f))
+            throw new InvalidOperationException("Game time does not advance (time scale or maximum frame time is 0); step frames with Step instead.");
+        int frames = (int)MathF.Ceiling(seconds / perFrame - 1e-4f);
         Step(Math.Max(frames, 0));
     }
 

@@ -40,4 +40,15 @@ public sealed class HostLifetimeTests
         Assert.Equal(0.2f, host.Clock.Time, 4);
         Assert.Equal(0.2, host.Clock.RealtimeSinceStartup, 4);
     }
+
+    [Fact]
+    public void Stepping_seconds_counts_game_time_of_frames_longer_than_the_maximum_and_refuses_a_paused_clock()
+    {
+        using var host = new HeadlessHost(1f);
+        host.StepSeconds(2f);
+        Assert.True(host.Clock.Time >= 2f - 1e-4f, $"only {host.Clock.Time} s of game time");
+
+        host.Clock.TimeScale = 0f;
+        Assert.Throws<InvalidOperationException>(() => host.StepSeconds(1f));
+    }
 }
