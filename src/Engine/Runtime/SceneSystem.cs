@@ -169,7 +169,8 @@ public sealed class SceneSystem
         }
         try
         {
-            SceneLoaded?.Invoke(scene, mode);
+            // A load started while this one woke its objects may have replaced it already.
+            if (scene.IsLoaded) SceneLoaded?.Invoke(scene, mode);
         }
         catch (Exception e)
         {

@@ -46,4 +46,22 @@ public sealed class SceneSystemTests : IDisposable
         Assert.Empty(SceneObject.FindObjectsOfType<Counter>(includeInactive: true));
         Assert.Equal(0, level.RootCount);
     }
+
+    private sealed class LoadsAtOnce : Behaviour
+    {
+        protected override void Awake() => GameHost.Current!.Scenes.LoadNow("next");
+    }
+
+    [Fact]
+    public void A_scene_replaced_while_it_wakes_is_not_reported_as_loaded()
+    {
+        host.Scenes.Register("first", _ => new SceneObject("loader").AddComponent<LoadsAtOnce>());
+        host.Scenes.Register("next", _ => new SceneObject("in-next"));
+        var reported = new List<string>();
+        host.Scenes.SceneLoaded += (scene, _) => reported.Add(scene.Name);
+        host.Scenes.LoadNow("first");
+        Assert.Equal(new[] { "next" }, reported);
+        Assert.Equal("next", host.Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("in-next"));
+    }
 }
