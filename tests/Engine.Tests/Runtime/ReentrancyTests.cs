@@ -86,6 +86,51 @@ public sealed class ReentrancyTests : IDisposable
         Assert.Equal((102, 2), (first.Updates, second.Updates));
     }
 
+    /// <summary>Switches random others off and on (or just off, or on) from its Update.</summary>
+    private sealed class Shuffler : Behaviour
+    {
+        public static Shuffler[] All = Array.Empty<Shuffler>();
+        public static System.Random Rng = new(1);
+        public int UpdatesThisFrame;
+        public bool SwitchedOffThisFrame;
+
+        protected override void OnDisable() => SwitchedOffThisFrame = true;
+
+        protected override void Update()
+        {
+            UpdatesThisFrame++;
+            for (int k = 0; k < 2; k++)
+            {
+                var other = All[Rng.Next(All.Length)];
+                switch (Rng.Next(3))
+                {
+                    case 0: other.Enabled = false; other.Enabled = true; break;
+                    case 1: other.Enabled = false; break;
+                    default: other.Enabled = true; break;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Behaviours_switching_each_other_during_update_are_each_updated_at_most_once_a_frame()
+    {
+        Shuffler.Rng = new System.Random(1);
+        Shuffler.All = Enumerable.Range(0, 40).Select(i => new SceneObject("s" + i).AddComponent<Shuffler>()).ToArray();
+        host.Step();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            foreach (var s in Shuffler.All) (s.UpdatesThisFrame, s.SwitchedOffThisFrame) = (0, false);
+            var onAtStart = Shuffler.All.Where(s => s.IsActiveAndEnabled).ToHashSet();
+            host.Step();
+            foreach (var s in Shuffler.All)
+            {
+                Assert.InRange(s.UpdatesThisFrame, 0, 1);
+                if (onAtStart.Contains(s) && !s.SwitchedOffThisFrame) Assert.Equal(1, s.UpdatesThisFrame);
+            }
+        }
+    }
+
     private sealed class SelfInvoker : Behaviour
     {
         public readonly List<int> Frames = new();
