@@ -110,8 +110,10 @@ public sealed class SceneSystem
         }
     }
 
-    private Action<Scene>? FindBuilder(string name)
+    private Action<Scene>? FindBuilder(string? name)
     {
+        // Scripts can hand over nil; that is an unknown scene, not a crash.
+        if (string.IsNullOrEmpty(name)) return null;
         if (registered.TryGetValue(name, out var b)) return b;
         for (int i = 0; i < sources.Count; i++)
         {

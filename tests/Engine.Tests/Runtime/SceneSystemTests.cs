@@ -64,4 +64,20 @@ public sealed class SceneSystemTests : IDisposable
         Assert.Equal("next", host.Scenes.ActiveScene.Name);
         Assert.NotNull(SceneObject.Find("in-next"));
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void An_unknown_scene_is_refused_with_an_error_and_changes_nothing(string? name)
+    {
+        host.Console.HistoryCapacity = 10;
+        var before = host.Scenes.ActiveScene;
+        Assert.False(host.Scenes.LoadScene(name!));
+        Assert.Null(host.Scenes.LoadNow(name!));
+        Assert.False(host.Scenes.CanLoad(name!));
+        host.Step();
+        Assert.Same(before, host.Scenes.ActiveScene);
+        Assert.Equal(2, host.Console.History.Count(h => h.Type == LogType.Error && h.Text.Contains("couldn't be loaded")));
+    }
 }
