@@ -30,7 +30,21 @@ internal sealed unsafe class InstanceBatcher
         public Material? Owner;
         public bool ReceiveShadows;
         public InstanceData[] Instances = new InstanceData[64];
+        public float[] Depths = new float[64];
         public int Count;
+
+        /// <summary>Orders the instances nearest first, so hidden surfaces fail the depth test before they are shaded.</summary>
+        public void SortFrontToBack(Vector3 eye, Vector3 forward)
+        {
+            if (Count < 2) return;
+            if (Depths.Length < Instances.Length) Depths = new float[Instances.Length];
+            for (int i = 0; i < Count; i++)
+            {
+                ref var m = ref Instances[i].Transform;
+                Depths[i] = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - eye, forward);
+            }
+            Array.Sort(Depths, Instances, 0, Count);
+        }
 
         public void Add(in Matrix4x4 world, Vector4 color)
         {

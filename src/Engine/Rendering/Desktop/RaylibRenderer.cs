@@ -343,9 +343,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int k = 0; k < b.Count; k++) group.Add(transforms[k], tint);
         }
         var groups = batcher.Groups;
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
+            g.SortFrontToBack(eye, forward);
             DrawGroup(g.Program, g.Mesh, g.Texture, g.Owner, g.ReceiveShadows, mvp, g.Instances, g.Count);
         }
 
