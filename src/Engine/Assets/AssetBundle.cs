@@ -18,6 +18,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, int> index = new(StringComparer.OrdinalIgnoreCase);
     private readonly EngineObject?[] strong;
     private readonly WeakReference<EngineObject>?[] weak;
+    private readonly bool[] decoding;
     private readonly Func<string, AssetBundle?> siblings;
     private readonly bool listed;
 
@@ -31,6 +32,7 @@ public sealed class AssetBundle
         for (int i = 0; i < file.Entries.Length; i++) index.TryAdd(file.Entries[i].Name, i);
         strong = new EngineObject?[file.Entries.Length];
         weak = new WeakReference<EngineObject>?[file.Entries.Length];
+        decoding = new bool[file.Entries.Length];
         listed = siblings is null;
         this.siblings = siblings ?? FindLoaded;
     }
@@ -172,6 +174,14 @@ public sealed class AssetBundle
         if (Cached(i) is { } hit) return hit;
         var f = file!;
         var e = f.Entries[i];
+        // An asset is stored only once it is made, so one that refers to itself (directly or through
+        // other assets) would decode itself again without end.
+        if (decoding[i])
+        {
+            Debug.LogError($"Asset bundle {Name}: asset '{e.Name}' refers to itself while it is loaded; that reference stays empty.");
+            return null;
+        }
+        decoding[i] = true;
         try
         {
             var obj = AssetDecoder.Decode(e.Name, e.Kind, new ByteReader(f.Data, e.Offset, e.Length), ResolveReference, Name);
@@ -184,6 +194,10 @@ public sealed class AssetBundle
         {
             Debug.LogError($"Asset bundle {Name}: asset '{e.Name}' is damaged: {ex.Message}");
             return null;
+        }
+        finally
+        {
+            decoding[i] = false;
         }
     }
 

@@ -226,6 +226,19 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(kept == null);
     }
 
+    [Fact]
+    public void A_template_that_refers_to_itself_loads_with_that_field_empty_instead_of_recursing()
+    {
+        using var own = new ContentFolder();
+        own.Write("Prefabs/Bullet.prefab", "components:\n  - type: CarPart\n    Speed: 2\n    Spawn: {asset: Prefabs/Bullet}\n").BuildOrFail();
+        var bundle = AssetBundle.LoadFromFile(own.Bundle("prefabs.ld"))!;
+        var bullet = bundle.LoadAsset<SceneObject>("Bullet")!;
+        Assert.Equal(2f, bullet.GetComponent<CarPart>()!.Speed);
+        Assert.Null(bullet.GetComponent<CarPart>()!.Spawn);
+        Assert.Contains(host.Console.History, m => m.Text.Contains("'Bullet'") && m.Text.Contains("refers to itself"));
+        Assert.Same(bullet, bundle.LoadAsset("Bullet"));
+    }
+
     private static void LoadAndDrop(AssetBundle bundle) => Assert.NotNull(bundle.LoadAsset("icon"));
 
     [Fact]
