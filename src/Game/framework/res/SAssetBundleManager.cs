@@ -171,7 +171,7 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
         if (!manager.IsLoadAssetBundle(file)) return;
         foreach (var dep in SAssetBundleManifestLoader.GetDependences(file))
         {
-            if (!manager._loadHelper.TryGetValue(dep, out var depRecord)) continue;
+            if (dep == file || !manager._loadHelper.TryGetValue(dep, out var depRecord)) continue;
             depRecord.RemoveReference(file);
             if (depRecord.ReferBundleList.Count == 0) manager._loadHelper.Remove(dep);
         }
@@ -216,7 +216,9 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
         var deps = SAssetBundleManifestLoader.GetDependences(file);
         record.SetDependences(deps);
         // The manifest's list is already complete, so a dependency's own dependencies are not walked.
-        foreach (var dep in deps) LoadAssetBundleDependences(dep, file);
+        // A downloaded manifest may name the bundle among its own needs; it is not its own user.
+        foreach (var dep in deps)
+            if (dep != file) LoadAssetBundleDependences(dep, file);
         record.AssetBundleLoader.LoadAssetBundle();
         return record;
     }

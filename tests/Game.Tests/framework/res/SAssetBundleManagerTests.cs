@@ -189,6 +189,22 @@ public sealed class SAssetBundleManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_manifest_naming_a_bundle_among_its_own_dependencies_does_not_break_unloading()
+    {
+        var writer = new BundleWriter("Windows", BundleKind.Manifest);
+        writer.AddEntry(AssetBundleManifest.AssetName, AssetKind.Manifest,
+            AssetEncoder.Manifest(new AssetBundleManifest([("x.ld", ["x.ld", "c.ld"], ["x.ld", "c.ld"])])));
+        writer.WriteTo(set.Bundle("Windows"));
+
+        Assert.NotNull(SAssetBundleManager.LoadAsset("x", "b"));
+        Assert.Equal(1, Opened().Count(f => f == "x.ld"));
+        SAssetBundleManager.UnLoadAssetBundle("x");
+        Assert.Empty(Manager.Registered);
+        Assert.Equal(1, CountContaining("AssetBundle UnLoad x.ld"));
+        Assert.NotNull(SAssetBundleManager.LoadAsset("x", "b"));
+    }
+
+    [Fact]
     public void Files_are_looked_for_in_the_bundle_folder_then_persistent_data_then_streaming_assets()
     {
         var persistent = Path.Combine(set.Root, "persistent", "Windows");
