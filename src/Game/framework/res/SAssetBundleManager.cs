@@ -78,7 +78,8 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
             if (!stored && progress >= 1f)
             {
                 stored = true;
-                if (asset is not null) manager.AddBundleRes(file, [asset]);
+                // A bundle unloaded meanwhile gets no cache entry: nothing would ever remove it.
+                if (asset is not null && loader.IsOpen) manager.AddBundleRes(file, [asset]);
             }
             loadingCallBack(asset, progress);
         }));
@@ -123,7 +124,7 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
             if (!stored && progress >= 1f)
             {
                 stored = true;
-                if (all is not null) manager.AddBundleRes(file, all);
+                if (all is not null && loader.IsOpen) manager.AddBundleRes(file, all);
             }
             loadingCallBack(all, progress);
         }));

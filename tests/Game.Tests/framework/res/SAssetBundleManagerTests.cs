@@ -129,6 +129,23 @@ public sealed class SAssetBundleManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_bundle_unloaded_while_it_loads_asynchronously_completes_empty_and_leaves_no_cache_behind()
+    {
+        var all = new List<(int? Count, float Progress)>();
+        SAssetBundleManager.LoadAllAssetsAsync("y", (o, p) => all.Add((o?.Length, p)));
+        var one = new List<(string? Name, float Progress)>();
+        SAssetBundleManager.LoadAssetAnync("x", "b", (o, p) => one.Add((o?.Name, p)));
+        SAssetBundleManager.UnLoadAssetBundle("y");
+        SAssetBundleManager.UnLoadAssetBundle("x");
+        Host.Step(2);
+        Assert.Equal([(null, 0f), (0, 1f)], all);
+        Assert.Equal([(null, 0f), (null, 1f)], one);
+        Assert.Empty(Manager.Cached);
+
+        Assert.Single(SAssetBundleManager.LoadAllAssets("y"));
+    }
+
+    [Fact]
     public void A_missing_bundle_is_logged_once_and_yields_nothing()
     {
         var reports = 0;
