@@ -12,9 +12,7 @@ public class TestSDK : ISDK
 
     public void EndGame(string? arg, string? gameType, bool showResult) => Application.Quit();
 
-    public string? GetExtStoDir() =>
-        // step: join the platform folder name of the resource paths onto the streaming-assets folder
-        Application.StreamingAssetsPath;
+    public string? GetExtStoDir() => Path.Combine(Application.StreamingAssetsPath, VarekEngine.SPathTools.PlatformFolderName ?? string.Empty);
 
     public void SendNetMsg(byte[] msg) => Debug.Log("发送网络数据");
 

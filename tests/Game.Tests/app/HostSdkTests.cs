@@ -232,6 +232,15 @@ public sealed class HostSdkTests : GameHostTest
     }
 
     [Fact]
+    public void The_test_host_storage_folder_is_the_streaming_assets_folder_with_the_platform_folder_name()
+    {
+        Host.Settings.StreamingAssetsPath = "/opt/hole/StreamingAssets";
+        Assert.Equal("/opt/hole/StreamingAssets", new TestSDK().GetExtStoDir());
+        VarekEngine.SPathTools.PlatformFolderName = "Windows";
+        Assert.Equal(Path.Combine("/opt/hole/StreamingAssets", "Windows"), new TestSDK().GetExtStoDir());
+    }
+
+    [Fact]
     public void The_test_host_quits_the_application_at_the_end_of_the_game()
     {
         new TestSDK().EndGame("r", "1", true);
