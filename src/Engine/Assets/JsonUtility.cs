@@ -228,7 +228,9 @@ public static class JsonUtility
             foreach (var item in json.EnumerateArray())
             {
                 var itemPath = path + "[" + i++ + "]";
-                if (TryRead(item, element, null, itemPath, out var v)) items.Add(v);
+                // A null entry of a list of records becomes a default record, as a null record field keeps one.
+                if (item.ValueKind == JsonValueKind.Null && IsDataType(element)) items.Add(DefaultOf(element));
+                else if (TryRead(item, element, null, itemPath, out var v)) items.Add(v);
                 else
                 {
                     Debug.LogWarning($"JsonUtility: {itemPath} cannot hold the JSON {item.ValueKind}; it gets the default.");

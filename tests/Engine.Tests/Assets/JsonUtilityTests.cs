@@ -150,6 +150,16 @@ public sealed class JsonUtilityTests : IDisposable
     }
 
     [Fact]
+    public void A_null_entry_in_a_list_of_records_reads_as_a_default_record()
+    {
+        var r = JsonUtility.FromJson<Record>("{\"items\":[null,{\"id\":2}]}")!;
+        Assert.Equal(2, r.items.Count);
+        Assert.NotNull(r.items[0]);
+        Assert.Equal((0, ""), (r.items[0].id, r.items[0].label));
+        Assert.Equal(2, r.items[1].id);
+    }
+
+    [Fact]
     public void Null_writes_as_empty_text() => Assert.Equal("", JsonUtility.ToJson(null));
 
     [Fact]
