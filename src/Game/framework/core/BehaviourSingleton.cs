@@ -47,4 +47,7 @@ public abstract class BehaviourSingleton<T> : Behaviour where T : BehaviourSingl
     }
 
     protected virtual void OnDestroyed() { }
+
+    /// <summary>Whether this component is the registered instance rather than a refused duplicate.</summary>
+    protected bool IsRegisteredInstance => ReferenceEquals(_instance, this);
 }

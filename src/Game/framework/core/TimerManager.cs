@@ -63,6 +63,8 @@ public sealed class TimerManager : BehaviourSingleton<TimerManager>
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        // A refused duplicate holds no keys; the live manager's pending calls are not its to drop.
+        if (!IsRegisteredInstance) return;
         foreach (var key in helper.Keys)
         {
             var child = KeyChild(Transform, key, except: null);

@@ -165,6 +165,22 @@ public sealed class TimerManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_refused_second_manager_leaves_the_pending_calls_of_the_first_alone()
+    {
+        TimerManager.Invoke("k", 1f, () => calls.Add("a"));
+        TimerManager.Invoke("gone", 1f, () => calls.Add("cancelled"));
+        new SceneObject("stray").AddComponent<TimerManager>();
+        Host.Step();
+
+        Assert.Equal(["k:1", "gone:1"], Tree());
+        TimerManager.CancleInvoke("gone");
+        Host.Step(20);
+        Assert.Equal(["a"], calls);
+        Assert.Empty(Tree());
+        Assert.Empty(TimerManager.helper);
+    }
+
+    [Fact]
     public void A_failing_callback_leaves_its_timer_under_the_key()
     {
         TimerManager.Invoke("k", 1f, () => throw new InvalidOperationException("boom"));
