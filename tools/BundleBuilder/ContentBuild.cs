@@ -54,7 +54,8 @@ public static class ContentBuild
     public static BuildResult Run(BuildOptions options)
     {
         var result = new BuildResult();
-        var root = Path.GetFullPath(options.ContentFolder);
+        // Without a trailing separator, so "content/" and "content" are the same folder to the checks below.
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.ContentFolder));
         if (!Directory.Exists(root))
         {
             result.Errors.Add(new ContentError(options.ContentFolder, 0, "", "the content folder does not exist"));

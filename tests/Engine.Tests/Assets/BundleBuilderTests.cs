@@ -1,3 +1,4 @@
+using BundleBuilder;
 using Engine.Mathematics;
 
 namespace Engine.Tests.Assets;
@@ -39,6 +40,19 @@ public sealed class BundleBuilderTests
         foreach (var n in names) Assert.Equal(File.ReadAllBytes(Path.Combine(first, n)), File.ReadAllBytes(Path.Combine(second, n)));
         // Built-in resources hold the same bundles without the manifest.
         Assert.Equal(names.Where(n => n != "Windows"), Directory.GetFiles(Path.Combine(c.Root, "r1")).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_content_folder_named_with_a_trailing_separator_builds_the_same_sprites()
+    {
+        using var c = Sample();
+        c.Write("Textures/icon.png", ContentFolder.Png(3, 3, new Color32(1, 1, 1, 255)))
+         .Write("Textures/icon.sprite", "image: icon.png\n")
+         .BuildOrFail();
+        var slashed = Path.Combine(c.Root, "slashed");
+        var result = ContentBuild.Run(new BuildOptions { ContentFolder = c.Content + Path.DirectorySeparatorChar, BundlesFolder = slashed });
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        Assert.Equal(File.ReadAllBytes(c.Bundle("textures.ld")), File.ReadAllBytes(Path.Combine(slashed, "textures.ld")));
     }
 
     [Fact]
