@@ -14,6 +14,11 @@ public sealed class AssetBundle
 {
     private static readonly List<AssetBundle> OpenBundles = new();
 
+    // Assets load the assets they refer to while they are made; a damaged or hostile set could chain
+    // them deeper than the stack goes. Real content stays a few levels deep.
+    private const int MaxNestedLoads = 64;
+    private static int nestedLoads;
+
     private BundleFile? file;
     private readonly Dictionary<string, int> index = new(StringComparer.OrdinalIgnoreCase);
     private readonly EngineObject?[] strong;
@@ -181,7 +186,13 @@ public sealed class AssetBundle
             Debug.LogError($"Asset bundle {Name}: asset '{e.Name}' refers to itself while it is loaded; that reference stays empty.");
             return null;
         }
+        if (nestedLoads >= MaxNestedLoads)
+        {
+            Debug.LogError($"Asset bundle {Name}: asset '{e.Name}' is reached through more than {MaxNestedLoads} nested asset references; that reference stays empty.");
+            return null;
+        }
         decoding[i] = true;
+        nestedLoads++;
         try
         {
             var obj = AssetDecoder.Decode(e.Name, e.Kind, new ByteReader(f.Data, e.Offset, e.Length), ResolveReference, Name);
@@ -198,6 +209,7 @@ public sealed class AssetBundle
         finally
         {
             decoding[i] = false;
+            nestedLoads--;
         }
     }
 

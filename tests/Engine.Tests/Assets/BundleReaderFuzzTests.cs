@@ -59,6 +59,23 @@ public sealed class BundleReaderFuzzTests : IDisposable
         Assert.Equal(["scene"], bundle.GetAllScenePaths());
     }
 
+    [Fact]
+    public void A_long_chain_of_templates_each_made_from_the_next_is_cut_short_instead_of_overflowing_the_stack()
+    {
+        const int length = 20000;
+        var w = new BundleWriter("chain.ld", BundleKind.Assets);
+        for (int i = 0; i < length; i++)
+        {
+            var node = new ObjectNode { Name = "t" + i };
+            if (i + 1 < length) node.Children.Add(new ObjectNode { Name = "next", Prefab = new AssetRefValue("chain.ld", "t" + (i + 1)) });
+            w.AddEntry("t" + i, AssetKind.Template, AssetEncoder.Template(node));
+        }
+        var bundle = AssetBundle.Parse(w.ToArray());
+        var first = bundle.LoadAsset<Engine.Scenes.SceneObject>("t0");
+        Assert.NotNull(first);
+        Assert.NotNull(bundle.LoadAsset(("t" + (length - 1))));
+    }
+
     [Property(MaxTest = 400)]
     public void Damaged_files_are_refused_or_read_without_escaping(NonNegativeInt cut, (NonNegativeInt At, byte Value)[] changes)
     {
