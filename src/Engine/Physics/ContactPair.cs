@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Scenes;
 
 namespace Engine.Physics;
 
@@ -8,6 +9,10 @@ internal sealed class ContactPair
     /// <summary>For trigger pairs, the trigger; for collisions, the collider with the lower instance id.</summary>
     public Collider A = null!;
     public Collider B = null!;
+
+    // The objects of the rigid bodies A and B moved with when last seen: a collider switched off leaves its
+    // body, and that body's object must still hear of the exit.
+    public SceneObject? BodyObjectA, BodyObjectB;
     public bool IsTrigger;
     public bool Fresh;
     public int Stamp;
@@ -24,6 +29,7 @@ internal sealed class ContactPair
     {
         A = null!;
         B = null!;
+        BodyObjectA = BodyObjectB = null;
         PointCount = 0;
     }
 }

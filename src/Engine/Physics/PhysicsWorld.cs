@@ -689,6 +689,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         {
             pair.Stamp = stamp;
             pair.PointCount = 0;
+            pair.BodyObjectA = a.Body?.Rigidbody?.SceneObject;
+            pair.BodyObjectB = b.Body?.Rigidbody?.SceneObject;
         }
         return pair;
     }
@@ -720,8 +722,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             var (pair, phase) = events[i];
             if (pair.IsTrigger)
             {
-                NotifyTrigger(pair.A, pair.B, phase);
-                NotifyTrigger(pair.B, pair.A, phase);
+                NotifyTrigger(pair.A, pair.BodyObjectA, pair.B, phase);
+                NotifyTrigger(pair.B, pair.BodyObjectB, pair.A, phase);
             }
             else
             {
@@ -739,11 +741,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         events.Clear();
     }
 
-    private static void NotifyTrigger(Collider self, Collider other, ContactPhase phase)
+    private static void NotifyTrigger(Collider self, SceneObject? rbObject, Collider other, ContactPhase phase)
     {
         var obj = self.SceneObject;
         Deliver(obj, phase, other, null);
-        var rbObject = self.Body?.Rigidbody?.SceneObject;
         if (rbObject is not null && !ReferenceEquals(rbObject, obj)) Deliver(rbObject, phase, other, null);
     }
 
@@ -752,7 +753,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         var self = sideA ? pair.A : pair.B;
         var other = sideA ? pair.B : pair.A;
         var obj = self.SceneObject;
-        var rbObject = self.Body?.Rigidbody?.SceneObject;
+        var rbObject = sideA ? pair.BodyObjectA : pair.BodyObjectB;
         if (ReferenceEquals(rbObject, obj)) rbObject = null;
         if (!HasListener(obj) && (rbObject is null || !HasListener(rbObject))) return;
 

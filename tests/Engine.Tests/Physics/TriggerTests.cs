@@ -161,4 +161,21 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("TriggerExit Crate", volumeLog.Log[^1]);
         Assert.True(body.Transform.Position.Y < -5f);
     }
+
+    [Fact]
+    public void Switching_off_a_child_collider_reports_the_exit_to_its_rigid_body_s_object_too()
+    {
+        var car = new SceneObject("Car") { Layer = Layers.Building };
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var carLog = car.AddComponent<ContactRecorder>();
+        var wheel = new SceneObject("Wheel") { Layer = Layers.Building };
+        wheel.Transform.SetParent(car.Transform, false);
+        var wheelCollider = wheel.AddComponent<BoxCollider>();
+        host.Step(2);
+
+        wheelCollider.Enabled = false;
+        host.Step(2);
+        Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerStay Volume", "TriggerExit Volume"], carLog.Log);
+        Assert.Equal(["TriggerEnter Wheel", "TriggerStay Wheel", "TriggerStay Wheel", "TriggerExit Wheel"], volumeLog.Log);
+    }
 }
