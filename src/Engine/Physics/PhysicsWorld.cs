@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
+    private readonly List<Collider> regrouped = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<TriggerCandidate> triggerCandidates = new();
 
@@ -127,6 +128,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             bool own = pb.Moved, parts = pb.PartsMoved;
             pb.Moved = pb.PartsMoved = pb.Queued = false;
             if (pb.Slot < 0) continue;
+            // A collider whose object was moved under another rigid body, or out from under its own, changes body.
+            if (parts || pb.Rigidbody is null) Regroup(pb);
+            if (pb.Slot < 0) continue;
             if (own) PushPose(pb, deltaTime);
             if (parts) RefreshChildColliders(pb);
         }
@@ -204,7 +208,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
 
     internal void OnTransformChanged(PhysicsBody pb, Transform t)
     {
-        if (writingBack || pb.Slot < 0) return;
+        // Only dynamic bodies are written back; a kinematic body below one must still follow its transform.
+        if ((writingBack && pb.IsDynamic) || pb.Slot < 0) return;
         if (ReferenceEquals(t, pb.Transform)) pb.Moved = true;
         else pb.PartsMoved = true;
         if (pb.Queued) return;
@@ -247,6 +252,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             Attach(c, pb);
         }
         UpdateMotion(pb);
+        // Forces given while the body was out of the world act in its first step back.
+        if (rb.PendingAcceleration != Vector3.Zero || rb.PendingVelocityChange != Vector3.Zero) MarkPushed(pb);
         if (pb.IsDynamic)
         {
             body.Velocity = velocity;
@@ -498,6 +505,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
             pb?.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.Shapes.Clear();
+    }
+
+    private void Regroup(PhysicsBody pb)
+    {
+        regrouped.Clear();
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var c = pb.Colliders[i];
+            if (pb.Rigidbody is not null && ReferenceEquals(c.Transform, pb.Transform)) continue;
+            if (!ReferenceEquals(FindOwner(c), pb.Rigidbody)) regrouped.Add(c);
+        }
+        for (int i = 0; i < regrouped.Count; i++)
+        {
+            RemoveCollider(regrouped[i]);
+            AddCollider(regrouped[i]);
+        }
+        regrouped.Clear();
     }
 
     private void RefreshChildColliders(PhysicsBody pb)

@@ -117,4 +117,63 @@ public sealed class RigidbodyTests : IDisposable
         // The foot stands on the ground, so the root rests one metre and a half above it.
         Assert.InRange(root.Transform.Position.Y, 1.4895f, 1.501f);
     }
+
+    [Fact]
+    public void A_collider_moved_under_a_rigid_body_joins_it_and_one_moved_out_becomes_static()
+    {
+        var carrier = PhysicsScene.Box("Carrier", new Vector3(0f, 5f, 0f), Vector3.One, rigidbody: true, kinematic: true);
+        var rb = carrier.GetComponent<Rigidbody>()!;
+        var part = PhysicsScene.Box("Part", new Vector3(3f, 5f, 0f), Vector3.One);
+        var box = part.GetComponent<BoxCollider>()!;
+        host.Step();
+
+        part.Transform.SetParent(carrier.Transform, true);
+        host.Step();
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.Equal(1, PhysicsWorld.Current.BodyCount);
+        carrier.Transform.Position = new Vector3(0f, 8f, 0f);
+        host.Step();
+        Assert.Equal(new Vector3(3f, 8f, 0f), box.Bounds.Center);
+
+        part.Transform.SetParent(null, true);
+        host.Step();
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(2, PhysicsWorld.Current.BodyCount);
+        carrier.Transform.Position = new Vector3(0f, 20f, 0f);
+        host.Step();
+        Assert.True(PhysicsWorld.Current.Raycast(new Vector3(3f, 12f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(8.5f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void A_kinematic_body_below_a_falling_one_follows_it()
+    {
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 50f, 0f), Vector3.One, rigidbody: true);
+        var sensor = PhysicsScene.Box("Sensor", new Vector3(3f, 50f, 0f), Vector3.One, rigidbody: true, kinematic: true, trigger: true);
+        sensor.Transform.SetParent(crate.Transform, true);
+        host.Step(30);
+        Assert.True(crate.Transform.Position.Y < 48.5f);
+        // The sensor's body follows its transform one step behind, like any kinematic body moved by code.
+        Assert.Equal(sensor.Transform.Position.Y, sensor.GetComponent<Rigidbody>()!.Position.Y, 0);
+        Assert.True(sensor.GetComponent<Rigidbody>()!.Position.Y < 49f);
+    }
+
+    [Fact]
+    public void A_force_given_while_switched_off_acts_once_in_the_first_step_back()
+    {
+        var obj = PhysicsScene.Box("Crate", Vector3.Zero, Vector3.One, rigidbody: true);
+        var rb = obj.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        obj.SetActive(false);
+        rb.AddForce(new Vector3(0f, 0f, 1000f));
+        host.Step();
+        obj.SetActive(true);
+        host.Step(3);
+        Assert.Equal(20f, rb.Velocity.Z, 3);
+
+        rb.AddForce(new Vector3(0f, 0f, 1f));
+        host.Step();
+        Assert.Equal(20.02f, rb.Velocity.Z, 3);
+    }
 }
