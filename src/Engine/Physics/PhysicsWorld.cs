@@ -112,6 +112,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         {
             var pb = layerChanged[i];
             if (pb.Slot < 0) continue;
+            // Sleeping bodies resting on it must find out whether they still touch it (before its contacts go).
+            foreach (var arbiter in pb.Body.Contacts)
+            {
+                var other = ReferenceEquals(arbiter.Body1, pb.Body) ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+            }
             // Contacts made under the old layer would otherwise hold the body until it moves away.
             pb.Body.ClearContactCache();
             if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);

@@ -94,4 +94,17 @@ public sealed class LayerTests : IDisposable
         host.Step();
         Assert.True(obj.Transform.Position.Y < resting);
     }
+
+    [Fact]
+    public void A_body_sleeping_on_ground_moved_to_a_layer_it_ignores_falls()
+    {
+        var ground = PhysicsScene.Ground(Layers.Building);
+        var box = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: Layers.Building, rigidbody: true);
+        host.StepSeconds(3f);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
+
+        ground.Layer = Layers.FirstHole;
+        host.Step(30);
+        Assert.True(box.Transform.Position.Y < -0.5f);
+    }
 }
