@@ -52,7 +52,8 @@ internal sealed class Scheduler
             Owner = owner,
             Name = methodName,
             Call = call,
-            Due = clock.ExactTime + Math.Max(0f, delay),
+            // NaN counts as no delay: as a due time it would sort first and never fall due, holding up every call behind it.
+            Due = clock.ExactTime + (delay > 0f ? delay : 0f),
             Period = period,
         };
         if (running) scheduledWhileRunning.Add(entry);

@@ -49,6 +49,19 @@ public sealed class DueTimeTests
     }
 
     [Fact]
+    public void A_call_with_a_delay_that_is_not_a_number_runs_at_once_and_holds_up_no_other_call()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var broken = new SceneObject("nan").AddComponent<Probe>();
+        var other = new SceneObject("p").AddComponent<Probe>();
+        other.Invoke("Fire", 0.5f);
+        broken.Invoke("Fire", float.NaN);
+        host.Step(10);
+
+        Assert.Equal((1, 5), (broken.Fired, other.Fired));
+    }
+
+    [Fact]
     public void A_repeating_call_keeps_its_pace_over_a_long_run()
     {
         using var host = new HeadlessHost(0.1f);
