@@ -273,6 +273,10 @@ public class SDKHandler : Behaviour
     {
         SceneManager.LoadScene(GameScenes.Empty);
         PlatformNet.ReceiveCallBack = null;
+        // The slots hold functions of the script environment destroyed just below; calling them later would
+        // reach into a dead environment. The next scripts set their own.
+        ClearSDKHandler();
+        AdsCanShowCallback = null;
         SingletonRegistry.Clear();
         Engine.Assets.Resources.UnloadUnusedAssets();
         GC.Collect();

@@ -145,6 +145,25 @@ public sealed class SDKHandlerTests : StartupTest
     }
 
     [Fact]
+    public void After_a_clear_nothing_reaches_the_callbacks_the_old_scripts_set()
+    {
+        var handler = Boot(Record());
+        int calls = 0;
+        SDKHandler.EmojiCallback = _ => calls++;
+        SDKHandler.GamePauseCallback = () => calls++;
+        SDKHandler.AdsCanShowCallback = _ => calls++;
+        handler.SetRestart(1);
+        Host.Step();
+        handler.AddEmojiData("e");
+        Host.Step(3);
+        Host.SetPaused(true);
+
+        Assert.Equal(0, calls);
+        Assert.Null(SDKHandler.AdsCanShowCallback);
+        Assert.Equal(1, handler.QueuedEmoji);
+    }
+
+    [Fact]
     public void A_full_restart_reloads_the_game_a_tenth_of_a_second_after_the_clear()
     {
         var handler = Boot(Record());
