@@ -42,6 +42,8 @@ public static class Resources
     /// <summary>Every asset under the folder <paramref name="folderPath"/> and its subfolders, bundle by bundle in name order.</summary>
     public static EngineObject[] LoadAll(string folderPath)
     {
+        // Scripts pass nil for a missing path; that names no folder rather than all of them.
+        if (folderPath is null) return [];
         var prefix = BundleName(folderPath.Trim('/'));
         var list = new List<EngineObject>();
         foreach (var file in ListBundles(".ld"))
@@ -102,9 +104,9 @@ public static class Resources
 
     internal static string BundleName(string folderPath) => folderPath.ToLowerInvariant().Replace('/', '.');
 
-    private static bool Split(string path, out string bundle, out string asset)
+    private static bool Split(string? path, out string bundle, out string asset)
     {
-        path = path.Trim('/');
+        path = (path ?? "").Trim('/');
         int slash = path.LastIndexOf('/');
         bundle = slash < 0 ? "" : BundleName(path[..slash]);
         asset = path[(slash + 1)..];

@@ -54,6 +54,16 @@ public sealed class SResourcesTests : GameHostTest
     }
 
     [Fact]
+    public void A_nil_path_from_a_script_loads_nothing_from_either_source()
+    {
+        foreach (var type in new[] { LoadType.Resources, LoadType.AssetBundle })
+        {
+            Assert.Null(SResources.Load(null!, type));
+            Assert.Empty(SResources.LoadAll(null!, type));
+        }
+    }
+
+    [Fact]
     public void Loads_go_to_the_bundles_or_the_built_in_resources()
     {
         var login = SResources.Load("UI/Panels/Login", LoadType.AssetBundle) as SceneObject;
