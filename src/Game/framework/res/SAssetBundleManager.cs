@@ -33,6 +33,8 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
     protected override void OnCreated()
     {
         base.OnCreated();
+        // A refused duplicate must not reopen the manifest the live manager holds, nor close it on its way out.
+        if (!IsRegisteredInstance) return;
         var folder = SPathTools.GetPlatformFolderName(Application.Platform);
         Log.Debug("第一步:加载AssetBundleManifest: " + folder);
         SAssetBundleManifestLoader.Instance.Load(folder);
@@ -41,6 +43,7 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        if (!IsRegisteredInstance) return;
         UnloadAll();
         SAssetBundleManifestLoader.UnLoadManifest();
     }

@@ -146,6 +146,21 @@ public sealed class SAssetBundleManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_refused_second_manager_leaves_the_live_one_its_manifest_and_bundles()
+    {
+        Assert.NotNull(SAssetBundleManager.LoadAsset("x", "a"));
+        var live = Manager;
+        new SceneObject("second").AddComponent<SAssetBundleManager>();
+        Host.Step(1);
+
+        Assert.Same(live, Manager);
+        Assert.Equal(1, Opened().Count(f => f == "Windows"));
+        Assert.Equal(["c.ld", "d.ld", "x.ld"], Manager.Registered.Keys.Order(StringComparer.Ordinal));
+        Assert.NotNull(SAssetBundleManager.LoadAsset("y", "y1"));
+        Assert.Equal(["x.ld", "y.ld"], Manager.Registered["c.ld"].ReferBundleList);
+    }
+
+    [Fact]
     public void A_missing_bundle_is_logged_once_and_yields_nothing()
     {
         var reports = 0;
