@@ -20,7 +20,7 @@ internal sealed class PhysicsBody(PhysicsWorld world, RigidBody body, Transform 
     // Set when the body's own transform, or the transform of one of its child colliders, changed.
     public bool Moved, PartsMoved, Queued;
 
-    /// <summary>The step in which the body was last moved to follow its transform.</summary>
+    /// <summary>The step that first sees the body moved to follow its transform, or its shapes rebuilt.</summary>
     public int PushedStamp = -1;
 
     /// <summary>For bodies that follow their transform: how fast the transform moved in the last step.</summary>

@@ -45,6 +45,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     private int stamp;
     private float lastDeltaTime = 0.02f;
     private bool writingBack;
+    private bool detecting;
 
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
@@ -106,6 +107,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         JVector gravity = Settings.Gravity;
         if (world.Gravity != gravity) world.Gravity = gravity;
         stamp++;
+        detecting = true;
         triggerCandidates.Clear();
 
         for (int i = 0; i < layerChanged.Count; i++)
@@ -482,6 +484,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         c.BuiltScale = scale;
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
+        pb.PushedStamp = UpcomingStamp;
 
         scratchShapes.Clear();
         try
@@ -625,14 +628,31 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         triggerCandidates.Clear();
 
         // The simulation stops looking at pairs in which both bodies sleep; such a pair has not moved, so
-        // it stays as it was, unless one of the two was switched off, moved by hand or changed layer.
+        // it stays as it was, unless one of the two was switched off or changed layer. One that was moved
+        // by hand or changed shape is looked at here, as the simulation may not have.
         foreach (var pair in triggerPairs.Values)
         {
-            if (pair.Stamp == stamp || !StillResting(pair.A) || !StillResting(pair.B)) continue;
+            if (pair.Stamp == stamp || !Sleeps(pair.A) || !Sleeps(pair.B)) continue;
             if (!pair.A.IsTrigger || pair.B.IsTrigger) continue;
             if (!Settings.LayersCollide(pair.A.PhysicsLayer, pair.B.PhysicsLayer)) continue;
+            if ((pair.A.Body!.PushedStamp == stamp || pair.B.Body!.PushedStamp == stamp) && !Overlaps(pair.A, pair.B)) continue;
             pair.Stamp = stamp;
         }
+        detecting = false;
+    }
+
+    private static bool Overlaps(Collider trigger, Collider other)
+    {
+        var bodyA = trigger.Body!.Body;
+        var bodyB = other.Body!.Body;
+        JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position, positionB = bodyB.Position;
+        foreach (var a in trigger.Shapes)
+            foreach (var b in other.Shapes)
+                if (!JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox) &&
+                    Overlap(a, b, orientationA, orientationB, positionA, positionB))
+                    return true;
+        return false;
     }
 
     // Only dynamic bodies move during the step; the others' boxes were brought up to date when they were placed.
@@ -660,7 +680,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
         return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
     }
 
-    private bool StillResting(Collider c) => c.Body is { } pb && !pb.Body.IsActive && pb.PushedStamp != stamp;
+    private static bool Sleeps(Collider c) => c.Body is { } pb && !pb.Body.IsActive;
+
+    // The step that will first see a change made now: this one until its triggers were detected, else the next.
+    private int UpcomingStamp => detecting ? stamp : stamp + 1;
 
     private void DetectCollisions()
     {

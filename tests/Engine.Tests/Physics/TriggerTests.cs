@@ -178,4 +178,24 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["TriggerEnter Volume", "TriggerStay Volume", "TriggerStay Volume", "TriggerExit Volume"], carLog.Log);
         Assert.Equal(["TriggerEnter Wheel", "TriggerStay Wheel", "TriggerStay Wheel", "TriggerExit Wheel"], volumeLog.Log);
     }
+
+    [Fact]
+    public void A_sleeping_volume_that_shrinks_keeps_what_it_still_holds_and_reports_the_exit_of_the_rest()
+    {
+        volume.GetComponent<BoxCollider>()!.Size = new Vector3(4f, 4f, 4f);
+        var (car, _) = Visitor(1.2f);
+        host.StepSeconds(3f);
+        Assert.True(car.GetComponent<Rigidbody>()!.IsSleeping());
+        Assert.True(volume.GetComponent<Rigidbody>()!.IsSleeping());
+
+        volumeLog.Log.Clear();
+        volume.GetComponent<BoxCollider>()!.Size = new Vector3(3.5f, 3.5f, 3.5f);
+        host.Step(2);
+        Assert.Equal(["TriggerStay Car", "TriggerStay Car"], volumeLog.Log);
+
+        volumeLog.Log.Clear();
+        volume.GetComponent<BoxCollider>()!.Size = new Vector3(1f, 1f, 1f);
+        host.Step(2);
+        Assert.Equal(["TriggerExit Car"], volumeLog.Log);
+    }
 }
