@@ -6,10 +6,11 @@ namespace Engine.Rendering;
 /// <summary>Instances of one mesh drawn with one material: one instanced draw call.</summary>
 public sealed class DrawBatch
 {
-    internal DrawBatch(Material material, Mesh mesh)
+    internal DrawBatch(Material material, Mesh mesh, bool receiveShadows)
     {
         Material = material;
         Mesh = mesh;
+        ReceiveShadows = receiveShadows;
     }
 
     public Material Material { get; }
@@ -18,7 +19,7 @@ public sealed class DrawBatch
     /// <summary>World matrices of the instances; the first <see cref="Count"/> are this frame's.</summary>
     public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
     public int Count { get; private set; }
-    public bool ReceiveShadows { get; internal set; }
+    public bool ReceiveShadows { get; }
     internal int LastUsedFrame;
 
     internal void Add(in Matrix4x4 world)
@@ -46,10 +47,10 @@ public readonly record struct TransparentDraw(Material Material, Mesh Mesh, Matr
 /// </summary>
 public sealed class DrawList
 {
-    private readonly Dictionary<(Material, Mesh), DrawBatch> batchIndex = new();
+    private readonly Dictionary<(Material, Mesh, bool), DrawBatch> batchIndex = new();
     private readonly List<DrawBatch> opaque = new();
     private readonly List<TransparentDraw> transparent = new();
-    private readonly List<(Material, Mesh)> stale = new();
+    private readonly List<(Material, Mesh, bool)> stale = new();
     private int builds;
 
     private static readonly Comparison<DrawBatch> ByQueue = static (a, b) =>
@@ -96,7 +97,7 @@ public sealed class DrawList
             if ((cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             if (shadowCasters ? r.ShadowCastingMode == ShadowCastingMode.Off : r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.DrawnMesh;
-            if (mesh is null || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 || r.MaterialCount == 0) continue;
             var bounds = r.Bounds;
             if (!frustum.Intersects(bounds))
             {
@@ -117,17 +118,13 @@ public sealed class DrawList
                     continue;
                 }
                 if (shadowCasters && material.IsTransparent && material.Shader.Program == ShaderProgram.Circle) continue;
-                var key = (material, mesh);
+                var key = (material, mesh, r.ReceiveShadows);
                 if (!batchIndex.TryGetValue(key, out var batch))
                 {
-                    batch = new DrawBatch(material, mesh);
+                    batch = new DrawBatch(material, mesh, r.ReceiveShadows);
                     batchIndex[key] = batch;
                 }
-                if (batch.Count == 0)
-                {
-                    opaque.Add(batch);
-                    batch.ReceiveShadows = r.ReceiveShadows;
-                }
+                if (batch.Count == 0) opaque.Add(batch);
                 batch.LastUsedFrame = builds;
                 batch.Add(world);
             }
@@ -137,16 +134,17 @@ public sealed class DrawList
         if ((builds & 255) == 0) DropStaleBatches();
     }
 
-    private readonly Dictionary<(Material, Shader), Material> replacements = new();
+    private readonly Dictionary<(Material, Shader), (Material Copy, int Revision)> replacements = new();
 
     private Material ReplacementMaterial(Material source, Shader shader)
     {
-        if (!replacements.TryGetValue((source, shader), out var m))
+        // Copied again when the source changed, so the replacement draws its current colour and textures.
+        if (!replacements.TryGetValue((source, shader), out var entry) || entry.Revision != source.Revision)
         {
-            m = new Material(source) { Shader = shader, RenderQueue = -1 };
-            replacements[(source, shader)] = m;
+            entry = (new Material(source) { Shader = shader, RenderQueue = -1 }, source.Revision);
+            replacements[(source, shader)] = entry;
         }
-        return m;
+        return entry.Copy;
     }
 
     /// <summary>Forgets batches of materials and meshes that nobody drew for a while, so destroyed assets can go.</summary>

@@ -28,7 +28,7 @@ public abstract class Renderer : Behaviour
 
     internal int WorldSlot = -1;
     private int boundsVersion = -1;
-    private int boundsMeshRevision = -1;
+    private Bounds boundsLocal;
     private Mesh? boundsMesh;
     private Bounds worldBounds;
 
@@ -97,12 +97,12 @@ public abstract class Renderer : Behaviour
             var mesh = DrawnMesh;
             var t = Transform;
             if (mesh is null) return new Bounds(t.Position, Vector3.Zero);
-            if (boundsVersion != t.Version || !ReferenceEquals(mesh, boundsMesh) || boundsMeshRevision != mesh.Revision)
+            if (boundsVersion != t.Version || !ReferenceEquals(mesh, boundsMesh) || boundsLocal != mesh.Bounds)
             {
                 worldBounds = Transformed(mesh.Bounds, t.LocalToWorldMatrix);
                 boundsVersion = t.Version;
                 boundsMesh = mesh;
-                boundsMeshRevision = mesh.Revision;
+                boundsLocal = mesh.Bounds;
             }
             return worldBounds;
         }

@@ -110,4 +110,56 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(2, renderer.LastDrawList.Opaque.Count);
         Assert.NotEmpty(renderer.LastDrawList.Transparent);
     }
+    [Fact]
+    public void A_destroyed_mesh_is_not_drawn_and_a_mesh_box_set_by_hand_moves_the_culling()
+    {
+        var material = new Material(Shader.DiffuseName);
+        var gone = Box(new Vector3(0, 0, 10), material);
+        var mesh = new Mesh("own") { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 1, 0)], Triangles = [0, 1, 2] };
+        var aside = Box(new Vector3(50, 0, 10), material);
+        aside.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        var doomed = new Mesh("doomed") { Vertices = mesh.Vertices, Triangles = mesh.Triangles };
+        gone.GetComponent<MeshFilter>()!.SharedMesh = doomed;
+        host.Step();
+        Assert.True(gone.IsVisible);
+        Assert.False(aside.IsVisible);
+
+        EngineObject.Destroy(doomed);
+        // A box reaching back into view, as for a mesh a shader displaces.
+        mesh.Bounds = new Engine.Mathematics.Bounds(new Vector3(-50, 0, 0), new Vector3(5, 5, 5));
+        host.Step();
+        Assert.False(gone.IsVisible);
+        Assert.True(aside.IsVisible);
+        Assert.Equal(1, renderer.LastDrawList.Opaque.Sum(b => b.Count));
+    }
+
+    [Fact]
+    public void Renderers_that_differ_in_receiving_shadows_are_not_merged()
+    {
+        var material = new Material(Shader.DiffuseName);
+        Box(new Vector3(0, 0, 10), material);
+        Box(new Vector3(1, 0, 10), material).ReceiveShadows = false;
+        host.Step();
+
+        var batches = renderer.LastDrawList.Opaque;
+        Assert.Equal(2, batches.Count);
+        Assert.Contains(batches, b => b.ReceiveShadows && b.Count == 1);
+        Assert.Contains(batches, b => !b.ReceiveShadows && b.Count == 1);
+    }
+
+    [Fact]
+    public void A_replacement_shader_draws_the_materials_current_properties()
+    {
+        var material = new Material(Shader.DiffuseName) { Color = Engine.Mathematics.Color.Red };
+        Box(new Vector3(0, 0, 10), material);
+        camera.SetReplacementShader(Shader.Find("Unlit/Color"), "");
+        host.Step();
+        Assert.Equal(Engine.Mathematics.Color.Red, renderer.LastDrawList.Opaque[0].Material.Color);
+
+        material.Color = Engine.Mathematics.Color.Blue;
+        host.Step();
+        var drawn = renderer.LastDrawList.Opaque[0].Material;
+        Assert.Equal(Engine.Mathematics.Color.Blue, drawn.Color);
+        Assert.Equal("Unlit/Color", drawn.Shader.Name);
+    }
 }
