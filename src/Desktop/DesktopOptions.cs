@@ -81,6 +81,11 @@ public sealed class DesktopOptions
             error = "--screenshot needs --frames N: the screenshot is of frame N";
             return null;
         }
+        if (options.Screenshot is not null && options.Frames == 0)
+        {
+            error = "--screenshot needs at least one frame: --frames 0 draws none";
+            return null;
+        }
         return options;
     }
 

@@ -64,6 +64,7 @@ public static class Program
             host.Scenes.LoadNow(GameScenes.Game);
 
             int frame = 0;
+            var started = DateTime.UtcNow;
             host.Run(() =>
             {
                 if (options.Frames is { } n)
@@ -75,7 +76,20 @@ public static class Program
                 return true;
             });
             host.Renderer = null;
+            // A check that asked for the picture must not pass when none was saved.
+            if (options.Screenshot is not null && !SavedSince(options.Screenshot, started))
+            {
+                Console.Error.WriteLine("hole: the screenshot was not saved to " + options.Screenshot);
+                return 5;
+            }
         }
         return 0;
+    }
+
+    private static bool SavedSince(string path, DateTime startedUtc)
+    {
+        var file = new FileInfo(path);
+        // Allow for file systems that keep modification times coarsely.
+        return file.Exists && file.LastWriteTimeUtc >= startedUtc.AddSeconds(-2);
     }
 }
