@@ -132,6 +132,8 @@ public class SDKHandler : Behaviour
     public void StartLuaGame()
     {
         if (!gameStart || !isAdsDone) return;
+        // Without a session record the session never starts, whatever the host answers later.
+        if (gameInfo is null) return;
         ScriptStarts++;
         SAssetBundleManager.SetAssetBundlePath(gameInfo?.gamePath);
         // step 3: fix the UI size to (0, 0) and build the UI root

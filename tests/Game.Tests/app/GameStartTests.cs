@@ -140,6 +140,17 @@ public sealed class GameStartTests : StartupTest
     }
 
     [Fact]
+    public void Without_a_record_late_host_answers_do_not_start_the_scripts()
+    {
+        var handler = Boot("");
+        handler.GetSingleGameDataDone("{\"level\":1}");
+        handler.AdsShowDone("");
+        Host.Step(3);
+        Assert.Equal(0, handler.ScriptStarts);
+        Assert.Empty(Recorder.CallsOf(nameof(ISDK.CloseWaitingWindow)));
+    }
+
+    [Fact]
     public void A_landscape_record_with_sound_keeps_the_volume()
     {
         var record = Record();
