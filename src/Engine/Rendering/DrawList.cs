@@ -37,7 +37,11 @@ public sealed class DrawBatch
 }
 
 /// <summary>One see-through surface, drawn alone, after the opaque ones, farthest first.</summary>
-public readonly record struct TransparentDraw(Material Material, Mesh Mesh, Matrix4x4 World, float Distance, int SortingOrder, int Id);
+public readonly record struct TransparentDraw(Material Material, Mesh Mesh, Matrix4x4 World, float Distance, int SortingOrder, int Id)
+{
+    /// <summary>Whether the sun's shadows darken it.</summary>
+    public bool ReceiveShadows { get; init; } = true;
+}
 
 /// <summary>
 /// What one camera (or the shadow pass) draws this frame: the renderers in its layers whose boxes meet
@@ -114,7 +118,7 @@ public sealed class DrawList
                 if (!shadowCasters && material.IsTransparent)
                 {
                     float distance = Vector3.Dot(bounds.Center - eye, forward);
-                    transparent.Add(new TransparentDraw(material, mesh, world, distance, r.SortingOrder, r.InstanceId));
+                    transparent.Add(new TransparentDraw(material, mesh, world, distance, r.SortingOrder, r.InstanceId) { ReceiveShadows = r.ReceiveShadows });
                     continue;
                 }
                 if (shadowCasters && material.IsTransparent && material.Shader.Program == ShaderProgram.Circle) continue;

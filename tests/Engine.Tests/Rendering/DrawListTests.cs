@@ -139,12 +139,16 @@ public sealed class DrawListTests : IDisposable
         var material = new Material(Shader.DiffuseName);
         Box(new Vector3(0, 0, 10), material);
         Box(new Vector3(1, 0, 10), material).ReceiveShadows = false;
+        var glass = new Material(Shader.DiffuseAlphaName);
+        Box(new Vector3(0, 1, 10), glass);
+        Box(new Vector3(1, 1, 10), glass).ReceiveShadows = false;
         host.Step();
 
         var batches = renderer.LastDrawList.Opaque;
         Assert.Equal(2, batches.Count);
         Assert.Contains(batches, b => b.ReceiveShadows && b.Count == 1);
         Assert.Contains(batches, b => !b.ReceiveShadows && b.Count == 1);
+        Assert.Equal([true, false], renderer.LastDrawList.Transparent.Select(t => t.ReceiveShadows).Order().Reverse());
     }
 
     [Fact]

@@ -359,11 +359,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < transparent.Count; i++)
             {
                 var t = transparent[i];
-                var program = ProgramFor(t.Material, t.Mesh, true, camera.ReplacementShader);
+                var program = ProgramFor(t.Material, t.Mesh, t.ReceiveShadows, camera.ReplacementShader);
                 single[0].Transform = t.World;
                 single[0].Color = Tint(t.Material, program);
                 var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? t.Material.MainTexture : null;
-                DrawGroup(program, t.Mesh, texture, t.Material, true, mvp, single, 1);
+                DrawGroup(program, t.Mesh, texture, t.Material, t.ReceiveShadows, mvp, single, 1);
             }
             Rlgl.EnableDepthMask();
         }
