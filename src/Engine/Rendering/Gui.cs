@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.Runtime;
+using Engine.Scenes;
 
 namespace Engine.Rendering;
 
@@ -58,7 +59,7 @@ public static class Gui
     private static void AddTexture(Rect position, Texture2D? texture, RenderTexture? renderTexture, Rect uv, Color tint)
     {
         var frame = Frame;
-        if (frame is null || (texture is null && renderTexture is null)) return;
+        if (frame is null || (!EngineObject.IsAlive(texture) && !EngineObject.IsAlive(renderTexture))) return;
         frame.BeginIfNew();
         var t = frame.Tint;
         frame.Add(new GuiTexture(position, texture, renderTexture, uv, new Color(tint.R * t.R, tint.G * t.G, tint.B * t.B, tint.A * t.A)));

@@ -44,7 +44,8 @@ public sealed class RenderTexture : Asset
     {
         var (x, y, w, h) = PixelArea.Clamp(area, Width, Height);
         var result = new Color32[w * h];
-        if (w == 0 || h == 0) return result;
+        // A destroyed texture has no pixels left; asking the renderer would make its target anew.
+        if (w == 0 || h == 0 || IsDestroyed) return result;
         if (GameHost.Current?.Renderer is IRenderBackend backend) backend.ReadPixels(this, x, y, w, h, result);
         else Array.Fill(result, ClearedTo);
         return result;

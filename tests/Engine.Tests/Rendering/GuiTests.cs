@@ -70,4 +70,31 @@ public sealed class GuiTests : IDisposable
         Assert.Equal(new Rect(0, 0, 0.5f, 0.5f), Gui.Textures[1].Uv);
         Assert.Equal(Color.Red, Gui.Textures[1].Color);
     }
+
+    private sealed class Leftovers : Behaviour
+    {
+        public readonly Texture2D Image = new(4, 4);
+        public readonly RenderTexture Map = new(8, 8);
+
+        protected override void OnGUI()
+        {
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), Image);
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), Map, new Rect(0, 0, 1, 1), Color.White);
+        }
+    }
+
+    [Fact]
+    public void Images_of_destroyed_textures_are_left_out()
+    {
+        var panel = new SceneObject("Panel").AddComponent<Leftovers>();
+        host.Renderer = new NullRenderer();
+        host.Step();
+        Assert.Equal(2, Gui.Textures.Count);
+
+        // A renderer would otherwise upload the texture again, or make a new target for the gone one every frame.
+        EngineObject.Destroy(panel.Image);
+        EngineObject.Destroy(panel.Map);
+        host.Step();
+        Assert.Empty(Gui.Textures);
+    }
 }

@@ -53,4 +53,29 @@ public sealed class ScreenReadTests : IDisposable
         Assert.Equal(4, pixels.Length);
         Assert.All(pixels, p => Assert.Equal(new Color32(255, 0, 0, 255), p));
     }
+
+    private sealed class CountingBackend : IRenderBackend
+    {
+        public int Reads;
+        public void Render(Action drawOverlay) => drawOverlay();
+        public void EndFrame() { }
+        public void RenderCamera(Camera camera) { }
+        public void ReadPixels(RenderTexture texture, int x, int y, int width, int height, Color32[] destination) => Reads++;
+        public bool ReadScreenPixels(int x, int y, int width, int height, Color32[] destination) => false;
+        public void RequestScreenshot(string path) { }
+    }
+
+    [Fact]
+    public void A_destroyed_render_texture_reads_as_nothing_without_asking_the_renderer()
+    {
+        var backend = new CountingBackend();
+        host.Renderer = backend;
+        var rt = new RenderTexture(4, 4);
+        rt.ReadPixels();
+        Engine.Scenes.EngineObject.Destroy(rt);
+        var pixels = rt.ReadPixels();
+        Assert.Equal(1, backend.Reads);
+        Assert.Equal(16, pixels.Length);
+        Assert.All(pixels, p => Assert.Equal(default, p));
+    }
 }
