@@ -41,6 +41,9 @@ public readonly record struct TransparentDraw(Material Material, Mesh Mesh, Matr
 {
     /// <summary>Whether the sun's shadows darken it.</summary>
     public bool ReceiveShadows { get; init; } = true;
+
+    /// <summary>Which of its renderer's materials this is: a renderer's see-through materials draw in their order.</summary>
+    public int MaterialIndex { get; init; }
 }
 
 /// <summary>
@@ -70,7 +73,9 @@ public sealed class DrawList
         int d = b.Distance.CompareTo(a.Distance);
         if (d != 0) return d;
         int s = a.SortingOrder.CompareTo(b.SortingOrder);
-        return s != 0 ? s : a.Id.CompareTo(b.Id);
+        if (s != 0) return s;
+        int id = a.Id.CompareTo(b.Id);
+        return id != 0 ? id : a.MaterialIndex.CompareTo(b.MaterialIndex);
     };
 
     /// <summary>Opaque batches with at least one instance, in draw order.</summary>
@@ -118,7 +123,7 @@ public sealed class DrawList
                 if (!shadowCasters && material.IsTransparent)
                 {
                     float distance = Vector3.Dot(bounds.Center - eye, forward);
-                    transparent.Add(new TransparentDraw(material, mesh, world, distance, r.SortingOrder, r.InstanceId) { ReceiveShadows = r.ReceiveShadows });
+                    transparent.Add(new TransparentDraw(material, mesh, world, distance, r.SortingOrder, r.InstanceId) { ReceiveShadows = r.ReceiveShadows, MaterialIndex = m });
                     continue;
                 }
                 if (shadowCasters && material.IsTransparent && material.Shader.Program == ShaderProgram.Circle) continue;

@@ -166,4 +166,18 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(Engine.Mathematics.Color.Blue, drawn.Color);
         Assert.Equal("Unlit/Color", drawn.Shader.Name);
     }
+
+    [Fact]
+    public void The_see_through_materials_of_one_renderer_keep_their_order()
+    {
+        var under = new Material(Shader.DiffuseAlphaName, "under");
+        var over = new Material(Shader.DiffuseAlphaName, "over");
+        for (int i = 0; i < 40; i++) Box(new Vector3(i % 8 - 4, i / 8 - 2, 10 + i % 3), under).SharedMaterials = [under, over];
+        host.Step();
+
+        var drawn = renderer.LastDrawList.Transparent;
+        Assert.Equal(80, drawn.Count);
+        foreach (var group in drawn.Select((t, i) => (t, i)).GroupBy(x => x.t.Id))
+            Assert.Equal(["under", "over"], group.OrderBy(x => x.i).Select(x => x.t.Material.Name));
+    }
 }
