@@ -186,7 +186,7 @@ public sealed class Camera : Behaviour
 
     private (float Width, float Height) TargetSize()
     {
-        if (TargetTexture is { } rt) return (rt.Width, rt.Height);
+        if (TargetTexture is { IsDestroyed: false } rt) return (rt.Width, rt.Height);
         return (Screen.Width, Screen.Height);
     }
 

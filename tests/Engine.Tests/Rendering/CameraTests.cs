@@ -91,6 +91,9 @@ public sealed class CameraTests : IDisposable
         cam.TargetTexture = new RenderTexture(256, 128);
         Assert.Equal(2f, cam.Aspect);
         Near(new Vector3(128, 64, 3), cam.WorldToScreenPoint(new Vector3(0, 0, 3)));
+        // With its target gone the camera draws to the screen, so its rectangle is the screen's again.
+        Engine.Scenes.EngineObject.Destroy(cam.TargetTexture);
+        Assert.Equal(new Rect(0, 0, 800, 600), cam.PixelRect);
     }
 
     [Fact]

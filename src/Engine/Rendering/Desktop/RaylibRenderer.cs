@@ -104,7 +104,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c.TargetTexture is not null) continue;
+            if (c.TargetTexture is { IsDestroyed: false }) continue;
             var r = c.Rect;
             return c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && r.X <= 0f && r.Y <= 0f && r.XMax >= 1f && r.YMax >= 1f;
         }
@@ -265,8 +265,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Camera.Current = camera;
         var rt = camera.TargetTexture;
+        // A camera whose target was destroyed draws to the screen, at the screen's size.
+        if (rt is not null && rt.IsDestroyed) rt = null;
         RenderTexture2D gpuTarget = default;
-        if (rt is not null && !rt.IsDestroyed)
+        if (rt is not null)
         {
             gpuTarget = resources.GetRenderTexture(rt);
             Raylib.BeginTextureMode(gpuTarget);
