@@ -24,7 +24,7 @@ public static class MeshPrimitives
     {
         lock (SharedLock)
         {
-            if (Shared.TryGetValue(name, out var mesh)) return mesh;
+            if (Shared.TryGetValue(name, out var mesh) && !mesh.IsDestroyed) return mesh;
             var made = Create(name);
             if (made is not null) Shared[name] = made;
             return made;

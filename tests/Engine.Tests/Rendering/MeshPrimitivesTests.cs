@@ -48,6 +48,14 @@ public sealed class MeshPrimitivesTests
         Assert.NotSame(MeshPrimitives.Get("Cube"), MeshPrimitives.Create("Cube"));
         Assert.Null(MeshPrimitives.Get("Teapot"));
         foreach (var name in MeshPrimitives.Names) Assert.NotNull(MeshPrimitives.Get(name));
+
+        // Someone destroyed the shared one: later users get a live mesh, not one that draws nothing.
+        var first = MeshPrimitives.Get("Capsule")!;
+        Engine.Scenes.EngineObject.Destroy(first);
+        var next = MeshPrimitives.Get("Capsule");
+        Assert.NotNull(next);
+        Assert.False(next.IsDestroyed);
+        Assert.Same(next, MeshPrimitives.Get("capsule"));
     }
 
     [Fact]
