@@ -123,7 +123,7 @@ public abstract class Renderer : Behaviour
     private Material? Own(int index)
     {
         var m = sharedMaterials[index];
-        if (m is null || ownsMaterial[index]) return m;
+        if (m is null || m.IsDestroyed || ownsMaterial[index]) return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
         sharedMaterials[index] = copy;
         ownsMaterial[index] = true;

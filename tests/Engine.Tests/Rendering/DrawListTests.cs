@@ -134,6 +134,17 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_material_is_not_brought_back_by_asking_for_the_renderers_own_copy()
+    {
+        var material = new Material(Shader.DiffuseName);
+        var r = Box(new Vector3(0, 0, 10), material);
+        EngineObject.Destroy(material);
+        Assert.True(r.Material == null);
+        host.Step();
+        Assert.Empty(renderer.LastDrawList.Opaque);
+    }
+
+    [Fact]
     public void Renderers_that_differ_in_receiving_shadows_are_not_merged()
     {
         var material = new Material(Shader.DiffuseName);
