@@ -117,7 +117,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!CanPlay("Play")) return;
         StopMain();
-        if (clip is null) return;
+        if (clip is null || clip.IsDestroyed) return;
         main = System.Start(this, clip, loop, 1f, oneShot: false);
     }
 
@@ -125,7 +125,7 @@ public sealed class AudioSource : Behaviour
     /// volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
     {
-        if (oneShotClip is null)
+        if (oneShotClip is null || oneShotClip.IsDestroyed)
         {
             Runtime.Debug.LogError($"AudioSource on '{Name}': PlayOneShot was called without a clip.");
             return;

@@ -196,6 +196,16 @@ public sealed class AudioSourceTests : IDisposable
         source.Clip = new AudioClip("empty", Array.Empty<float>(), 1, 44100);
         source.Play();
         Assert.False(source.IsPlaying);            // nothing to play: over at once
+
+        var gone = Clip("gone", 5f);
+        EngineObject.Destroy(gone);
+        source.Clip = gone;
+        source.Play();
+        Assert.False(source.IsPlaying);
+        log.Clear();
+        source.PlayOneShot(gone);
+        Assert.Equal(0, source.PlayingOneShots);
+        Assert.Contains(log, l => l.Type == LogType.Error && l.Text.Contains("PlayOneShot"));
     }
 
     [Fact]
