@@ -3,10 +3,12 @@
 # Without a display (no DISPLAY, or an X server that is not there) the window opens in a private
 # Xvfb, so the program also runs on a machine with no screen.
 set -euo pipefail
-cd "$(dirname "$0")"
-bash scripts/setup-machine.sh || echo "setup: could not install system packages; continuing" >&2
-dotnet build src/Desktop/Desktop.csproj -c Release -v q -nologo >/dev/null
-program=(dotnet src/Desktop/bin/Release/net10.0/hole.dll "$@")
+# Paths given on the command line (--screenshot PATH) stay relative to where the user stands.
+root="$(cd "$(dirname "$0")" && pwd)"
+bash "$root/scripts/setup-machine.sh" || echo "setup: could not install system packages; continuing" >&2
+# Quiet on success; the errors and warnings still show when the build fails.
+dotnet build "$root/src/Desktop/Desktop.csproj" -c Release -v q -nologo -clp:ErrorsOnly
+program=(dotnet "$root/src/Desktop/bin/Release/net10.0/hole.dll" "$@")
 
 needs_window=1
 for arg in "$@"; do
