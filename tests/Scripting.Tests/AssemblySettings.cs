@@ -1,0 +1,2 @@
+// One Lua environment and one running host per process at a time: run the test classes one by one.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
