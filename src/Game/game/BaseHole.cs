@@ -24,6 +24,9 @@ public class BaseHole : BaseBehaviour
     /// <summary>Half the side of the square arena, centred on the origin.</summary>
     public const float ArenaHalfSize = 124.5f;
 
+    /// <summary>Radius of the model's opening at scale 1: a square as wide as the swallowing size fits through it flat.</summary>
+    public const float OpeningScale = 0.8f;
+
     /// <summary>Seconds the model takes to grow to a new level's size.</summary>
     public const float GrowDuration = 0.2f;
 
@@ -36,7 +39,7 @@ public class BaseHole : BaseBehaviour
     public int HoleLevel = 1;
     public float MoveSpeed = 10f;
 
-    /// <summary>Swallowing size, 2 × level; also the model's scale. The visible opening is half of it across.</summary>
+    /// <summary>Swallowing size, 2 × level; also the model's scale.</summary>
     public float HoleRadius = 2f;
 
     public Transform? TrHuangguan;
@@ -83,7 +86,7 @@ public class BaseHole : BaseBehaviour
     private Routine? _grow;
 
     /// <summary>Radius of the opening the ground shows, following the model while it grows.</summary>
-    public float OpeningRadius => (ModeObj != null ? ModeObj.Transform.LocalScale.X : HoleRadius) * 0.5f;
+    public float OpeningRadius => (ModeObj != null ? ModeObj.Transform.LocalScale.X : HoleRadius) * OpeningScale;
 
     protected override void OnCreated()
     {

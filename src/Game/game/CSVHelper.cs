@@ -37,7 +37,10 @@ public static class CSVHelper
     }
 
     /// <summary>The name list at <paramref name="path"/>: every line is a name, the first and empty ones included.</summary>
-    public static string[] ReadLines(string path) => (LoadText(path) ?? "").Split('\n');
+    public static string[] ReadLines(string path) => ParseLines(LoadText(path) ?? "");
+
+    /// <summary>The name list in <paramref name="text"/>: split at every line feed, nothing skipped.</summary>
+    public static string[] ParseLines(string text) => text.Split('\n');
 
     /// <summary>
     /// The integer in column <paramref name="column"/> of the row keyed <paramref name="key"/>. A missing
