@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Numerics;
+using BundleBuilder;
+using Com.VarekGame.Hole;
+using Engine.Physics;
+using Engine.Runtime;
+using VarekEngine;
+
+namespace Bench;
+
+/// <summary>
+/// Seven holes eating in the test city for 60 s of game time on the headless host: the time of each
+/// whole frame (the simulation) beside the time of that frame's physics steps alone, as median and 99th
+/// percentile, and the bytes allocated per frame once the match runs. The holes are steered by a
+/// seeded driver that wanders the streets like players would.
+/// Run: dotnet run -c Release --project bench/Bench -- match
+/// </summary>
+public static class MatchFrameBench
+{
+    private const float FrameTime = 1f / 60f;
+    private const int MeasuredFrames = 3600;
+
+    private sealed class TimedPhysics(IPhysicsSimulation inner) : IPhysicsSimulation
+    {
+        public long Ticks;
+        public long Allocated;
+
+        public void Step(float deltaTime)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            inner.Step(deltaTime);
+            Ticks += Stopwatch.GetTimestamp() - start;
+            Allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+    }
+
+    /// <summary>Drives every hole along a heading that turns now and then, bouncing off the arena's edge.</summary>
+    private sealed class Driver : BaseBehaviour
+    {
+        private readonly float[] headings = new float[16];
+        private readonly float[] turnAt = new float[16];
+        private Random random = new(7);
+
+        protected override void OnTick()
+        {
+            if (!SceneMgr.IsCanMove) return;
+            var holes = PlayerPool.PlayerBuffer;
+            float dt = Time.DeltaTime, now = Time.GameTime;
+            for (int i = 0; i < holes.Count && i < headings.Length; i++)
+            {
+                var hole = holes[i];
+                // The registry is re-sorted by score; key the heading by the hole's own layer.
+                int k = hole.Layer - HoleLayers.Player;
+                if (k < 0 || k >= headings.Length || hole.IsDead) continue;
+                if (now >= turnAt[k])
+                {
+                    headings[k] = (float)(random.NextDouble() * MathF.Tau);
+                    turnAt[k] = now + 2f + (float)random.NextDouble() * 4f;
+                }
+                var p = hole.Transform.Position;
+                var step = new Vector3(MathF.Cos(headings[k]), 0f, MathF.Sin(headings[k])) * hole.MoveSpeed * dt;
+                if (MathF.Abs(p.X + step.X) > 110f || MathF.Abs(p.Z + step.Z) > 110f) headings[k] += MathF.PI;
+                else hole.Transform.Position = p + step;
+            }
+        }
+    }
+
+    public static void Run()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "hole-match-bench-" + Environment.ProcessId);
+        var bundles = Path.Combine(root, "Windows");
+        var content = FindContent();
+        var build = ContentBuild.Run(new BuildOptions { ContentFolder = content, BundlesFolder = bundles });
+        if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Errors));
+        try
+        {
+            Measure(bundles);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static void Measure(string bundles)
+    {
+        ProcessStatics.Reset();
+        Log.IsOpen = false;
+        using var host = new HeadlessHost(FrameTime, seed: 14);
+        SAssetBundleManager.SetAssetBundlePath(bundles);
+        var world = PhysicsWorld.For(host);
+        ApplyHoleMatrix(world.Settings);
+        var timed = new TimedPhysics(world);
+        host.Physics = timed;
+
+        var manager = SceneMgr.Instance;
+        ConfigMgr.Init();
+        var driver = new Engine.Scenes.SceneObject("Driver");
+        driver.AddComponent<Driver>();
+        Engine.Scenes.SceneObject.DontDestroyOnLoad(driver);
+        manager.GameStart("testcity", "Bench", 0);
+        // The countdown, then a few seconds so the first wave of growth has settled.
+        host.StepSeconds(SceneMgr.StartDelay + 3f);
+
+        var frame = new double[MeasuredFrames];
+        var physics = new double[MeasuredFrames];
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        using var ticks = Environment.GetEnvironmentVariable("MATCH_BENCH_ALLOCATIONS") == "1" ? new AllocationTicks() : null;
+        if (ticks is not null) ticks.On = true;
+        GC.Collect();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gen0Before = GC.CollectionCount(0);
+        timed.Allocated = 0;
+        int allocatingFrames = 0, growingFrames = 0;
+
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            timed.Ticks = 0;
+            bool growing = AnyGrowing();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.Step();
+            frame[i] = (Stopwatch.GetTimestamp() - start) * toMs;
+            physics[i] = timed.Ticks * toMs;
+            if (GC.GetAllocatedBytesForCurrentThread() != bytes && !growing && !AnyGrowing()) allocatingFrames++;
+            if (growing) growingFrames++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        int gen0 = GC.CollectionCount(0) - gen0Before;
+
+        if (ticks is not null)
+        {
+            ticks.On = false;
+            lock (ticks.ByType)
+                foreach (var (type, n) in ticks.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  allocation samples: {n} {type}");
+        }
+        int swallowed = 0;
+        foreach (var t in ScenePool.BuildingBuffer)
+            if (!t.SceneObject.ActiveSelf) swallowed++;
+        Console.WriteLine($"match: 7 holes, {ScenePool.BuildingBuffer.Count} objects, {MeasuredFrames} frames of {FrameTime * 1000:F2} ms game time");
+        Console.WriteLine($"  frame (simulation): median {Percentile(frame, 0.5):F3} ms, p99 {Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
+        Console.WriteLine($"  physics step alone: median {Percentile(physics, 0.5):F3} ms, p99 {Percentile(physics, 0.99):F3} ms");
+        Console.WriteLine($"  allocated: {allocated} bytes in all, {allocated / (double)MeasuredFrames:F1} bytes per frame ({timed.Allocated / (double)MeasuredFrames:F1} of them in the physics step), {gen0} gen-0 collections");
+        Console.WriteLine($"  frames that allocated while no hole was growing: {allocatingFrames}; frames with a hole growing: {growingFrames}");
+        Console.Write($"  swallowed {swallowed}; levels:");
+        foreach (var hole in PlayerPool.GetPlayers()) Console.Write($" {hole.SceneObject.Name}={hole.HoleLevel}/{hole.Score}");
+        Console.WriteLine();
+        ProcessStatics.Reset();
+    }
+
+    // A growing hole's pit and rim colliders are rebuilt at each new scale, which allocates.
+    private static bool AnyGrowing()
+    {
+        foreach (var hole in PlayerPool.PlayerBuffer)
+            if (hole.ModeObj != null && hole.ModeObj.Transform.LocalScale.X != hole.HoleRadius) return true;
+        return false;
+    }
+
+    /// <summary>Buildings on the ground, each hole's layer meeting only itself, triggers seeing both.</summary>
+    private static void ApplyHoleMatrix(PhysicsSettings s)
+    {
+        for (int hole = HoleLayers.Player; hole <= HoleLayers.Last; hole++)
+            for (int other = 0; other < 32; other++)
+                s.IgnoreLayerCollision(hole, other, other != hole && other != HoleLayers.Trigger);
+        for (int other = 0; other < 32; other++)
+            s.IgnoreLayerCollision(HoleLayers.Trigger, other, !(other == HoleLayers.Building || HoleLayers.IsHoleLayer(other)));
+    }
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Hole.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no Hole.slnx above " + AppContext.BaseDirectory);
+    }
+}
