@@ -123,4 +123,21 @@ public sealed class HoleLevelTests : MatchTest
             if (t.SceneObject.Name == name) return t;
         throw new InvalidOperationException("no " + name);
     }
+
+    [Theory]
+    [InlineData(123.6f, 0f, 123.45f, 0f)]
+    [InlineData(-200f, 5f, -123.45f, 5f)]
+    [InlineData(10f, 123.5f, 10f, 123.45f)]
+    [InlineData(130f, -130f, 123.45f, -123.45f)]
+    [InlineData(123.4f, 0f, 123.4f, 0f)]
+    public void A_hole_is_kept_inside_the_arena_shrunk_by_half_its_radius(float x, float z, float keptX, float keptZ)
+    {
+        var hole = NewHole();
+        hole.Transform.Position = new Vector3(x, 0.5f, z);
+        Host.Step();
+        var p = hole.Transform.Position;
+        Assert.Equal(keptX, p.X, 3);
+        Assert.Equal(keptZ, p.Z, 3);
+        if (keptX != x || keptZ != z) Assert.Equal(0f, p.Y);
+    }
 }

@@ -40,15 +40,17 @@ public sealed class SwallowTests : MatchTest
         // The hole drives over the object from one side, as a player steers onto it, and stops past its centre.
         var start = new Vector3(-hole.HoleRadius * 1.6f, 0f, 0f);
         var stop = new Vector3(hole.HoleRadius * 0.25f, 0f, 0f);
+        // At the speed of the level.
+        float approachFrames = Vector3.Distance(start, stop) / ((level - 1) * 0.5f + 10f) * 60f;
         int scoreBefore = hole.Score;
 
         float lowest = 0f;
         bool tipped = false;
         int sinkingFrames = 0;
         var obj = building.SceneObject;
-        for (int frame = 0; frame < 600 && obj.ActiveSelf; frame++)
+        for (int frame = 0; frame < 900 && obj.ActiveSelf; frame++)
         {
-            hole.Transform.Position = Vector3.Lerp(start, stop, MathF.Min(1f, frame / 120f));
+            hole.Transform.Position = Vector3.Lerp(start, stop, MathF.Min(1f, frame / approachFrames));
             Host.Step();
             var y = obj.Transform.Position.Y;
             lowest = MathF.Min(lowest, y);
@@ -62,8 +64,9 @@ public sealed class SwallowTests : MatchTest
         {
             Assert.False(obj.ActiveSelf, $"still at {obj.Transform.Position} on layer {obj.Layer}");
             Assert.Equal(scoreBefore + building.Score, hole.Score);
-            // It tipped over the rim and went down under physics over several frames, not in one jump.
-            Assert.True(tipped);
+            // It went down under physics over several frames, not in one jump; from cars up it tipped
+            // over the rim on the way (props just pop in).
+            if (building.EatedSize > 2f) Assert.True(tipped, "did not tip");
             Assert.True(sinkingFrames >= 3, "sank over " + sinkingFrames + " frames");
             Assert.Equal(hole.Layer, obj.Layer);
         }
@@ -74,5 +77,45 @@ public sealed class SwallowTests : MatchTest
             Assert.True(lowest > -0.5f, "sank to " + lowest);
             Assert.Equal(scoreBefore, hole.Score);
         }
+    }
+
+    [Theory]
+    [InlineData(2.0f, true)]
+    [InlineData(2.01f, false)]
+    public void An_object_as_wide_as_the_swallowing_size_is_taken_onto_the_holes_layer(float size, bool taken)
+    {
+        var hole = Hole<BaseHole>(Vector3.Zero);
+        Host.StepSeconds(0.3f);
+        var obj = new SceneObject("1001 test");
+        obj.Transform.Position = new Vector3(0f, 0f, 0f);
+        var box = obj.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(size, 0.5f, 3f);
+        box.Center = new Vector3(0f, 0.25f, 0f);
+        var building = obj.AddComponent<BaseBuilding>();
+        Assert.Equal(size, building.EatedSize);
+        Host.Step(2);
+        Assert.Equal(taken ? hole.Layer : HoleLayers.Building, obj.Layer);
+        Assert.False(building.Rigbody!.IsKinematic);
+        Assert.Same(hole, building.Hole);
+    }
+
+    [Fact]
+    public void What_leaves_the_trigger_before_it_sinks_goes_back_to_the_city_and_its_mover_drives_on()
+    {
+        var hole = Hole<BaseHole>(Vector3.Zero);
+        AtLevel(hole, 3);
+        var car = Building("3004_Taxi", new Vector3(3f, 0f, 0f));
+        var mover = car.SceneObject.AddComponent<Com.VarekGame.Hole.PathTools.MoveController>();
+        mover.Rigidbody = car.Rigbody;
+        Host.Step(2);
+        Assert.Equal(hole.Layer, car.SceneObject.Layer);
+        Assert.True(mover.isStop);
+
+        hole.Transform.Position = new Vector3(-60f, 0f, 0f);
+        Host.Step(2);
+        Assert.Equal(HoleLayers.Building, car.SceneObject.Layer);
+        Assert.False(mover.isStop);
+        Assert.True(car.Rigbody!.IsKinematic);
+        Assert.True(car.SceneObject.ActiveSelf);
     }
 }
