@@ -13,7 +13,7 @@ namespace Bench;
 /// whole frame (the simulation) beside the time of that frame's physics steps alone, as median and 99th
 /// percentile, and the bytes allocated per frame once the match runs. The holes are steered by a
 /// seeded driver that wanders the streets like players would.
-/// Run: dotnet run -c Release --project bench/Bench -- match
+/// Run: dotnet run -c Release --project bench/Bench -- match [wander]
 /// </summary>
 public static class MatchFrameBench
 {
@@ -35,12 +35,43 @@ public static class MatchFrameBench
         }
     }
 
-    /// <summary>Drives every hole along a heading that turns now and then, bouncing off the arena's edge.</summary>
+    /// <summary>
+    /// Drives every hole like a keen player: every half second it heads for the nearest object it can
+    /// swallow, and wanders on a heading that turns now and then when nothing is in reach, bouncing off
+    /// the arena's edge.
+    /// </summary>
     private sealed class Driver : BaseBehaviour
     {
         private readonly float[] headings = new float[16];
         private readonly float[] turnAt = new float[16];
-        private Random random = new(7);
+        private readonly float[] lookAt = new float[16];
+        private readonly Random random = new(7);
+
+        /// <summary>False: the holes only wander, as a crowd of idle players would.</summary>
+        public bool Hunting = true;
+
+        private static bool NearestPrey(BaseHole hole, out float heading)
+        {
+            heading = 0f;
+            var here = hole.Transform.Position;
+            float best = 60f * 60f;
+            bool found = false;
+            var buildings = ScenePool.BuildingBuffer;
+            for (int i = 0; i < buildings.Count; i++)
+            {
+                var t = buildings[i];
+                if (!t.SceneObject.ActiveSelf) continue;
+                var b = t.SceneObject.GetComponent<BaseBuilding>();
+                if (b == null || b.EatedSize > hole.HoleRadius) continue;
+                var d = t.Position - here;
+                float d2 = d.X * d.X + d.Z * d.Z;
+                if (d2 >= best) continue;
+                best = d2;
+                heading = MathF.Atan2(d.Z, d.X);
+                found = true;
+            }
+            return found;
+        }
 
         protected override void OnTick()
         {
@@ -53,6 +84,15 @@ public static class MatchFrameBench
                 // The registry is re-sorted by score; key the heading by the hole's own layer.
                 int k = hole.Layer - HoleLayers.Player;
                 if (k < 0 || k >= headings.Length || hole.IsDead) continue;
+                if (Hunting && now >= lookAt[k])
+                {
+                    lookAt[k] = now + 0.5f;
+                    if (NearestPrey(hole, out var toPrey))
+                    {
+                        headings[k] = toPrey;
+                        turnAt[k] = now + 0.5f;
+                    }
+                }
                 if (now >= turnAt[k])
                 {
                     headings[k] = (float)(random.NextDouble() * MathF.Tau);
@@ -66,7 +106,8 @@ public static class MatchFrameBench
         }
     }
 
-    public static void Run()
+    /// <param name="hunting">Holes head for the nearest thing they can swallow; otherwise they only wander.</param>
+    public static void Run(bool hunting)
     {
         var root = Path.Combine(Path.GetTempPath(), "hole-match-bench-" + Environment.ProcessId);
         var bundles = Path.Combine(root, "Windows");
@@ -75,7 +116,7 @@ public static class MatchFrameBench
         if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Errors));
         try
         {
-            Measure(bundles);
+            Measure(bundles, hunting);
         }
         finally
         {
@@ -83,7 +124,7 @@ public static class MatchFrameBench
         }
     }
 
-    private static void Measure(string bundles)
+    private static void Measure(string bundles, bool hunting)
     {
         ProcessStatics.Reset();
         Log.IsOpen = false;
@@ -97,7 +138,7 @@ public static class MatchFrameBench
         var manager = SceneMgr.Instance;
         ConfigMgr.Init();
         var driver = new Engine.Scenes.SceneObject("Driver");
-        driver.AddComponent<Driver>();
+        driver.AddComponent<Driver>().Hunting = hunting;
         Engine.Scenes.SceneObject.DontDestroyOnLoad(driver);
         manager.GameStart("testcity", "Bench", 0);
         // The countdown, then a few seconds so the first wave of growth has settled.
@@ -138,12 +179,17 @@ public static class MatchFrameBench
         int swallowed = 0;
         foreach (var t in ScenePool.BuildingBuffer)
             if (!t.SceneObject.ActiveSelf) swallowed++;
-        Console.WriteLine($"match: 7 holes, {ScenePool.BuildingBuffer.Count} objects, {MeasuredFrames} frames of {FrameTime * 1000:F2} ms game time");
+        Console.WriteLine($"match ({(hunting ? "hunting" : "wandering")} holes): 7 holes, {ScenePool.BuildingBuffer.Count} objects, {MeasuredFrames} frames of {FrameTime * 1000:F2} ms game time");
         Console.WriteLine($"  frame (simulation): median {Percentile(frame, 0.5):F3} ms, p99 {Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
         Console.WriteLine($"  physics step alone: median {Percentile(physics, 0.5):F3} ms, p99 {Percentile(physics, 0.99):F3} ms");
         Console.WriteLine($"  allocated: {allocated} bytes in all, {allocated / (double)MeasuredFrames:F1} bytes per frame ({timed.Allocated / (double)MeasuredFrames:F1} of them in the physics step), {gen0} gen-0 collections");
         Console.WriteLine($"  frames that allocated while no hole was growing: {allocatingFrames}; frames with a hole growing: {growingFrames}");
-        Console.Write($"  swallowed {swallowed}; levels:");
+        Console.Write($"  after 60 s: swallowed {swallowed}; levels:");
+        foreach (var hole in PlayerPool.GetPlayers()) Console.Write($" {hole.SceneObject.Name}={hole.HoleLevel}/{hole.Score}");
+        Console.WriteLine();
+        // The pace of a whole 2-minute match, for tuning the tables.
+        host.StepSeconds(120f - 63f);
+        Console.Write("  after 120 s: levels:");
         foreach (var hole in PlayerPool.GetPlayers()) Console.Write($" {hole.SceneObject.Name}={hole.HoleLevel}/{hole.Score}");
         Console.WriteLine();
         ProcessStatics.Reset();
