@@ -177,6 +177,35 @@ public sealed class MatchFlowTests : MatchTest
         Assert.Equal(1, CountContaining("Config Config/skin: no row 99"));
     }
 
+    [Fact]
+    public void Init_reloads_the_tables_and_puts_the_camera_in_its_menu_pose()
+    {
+        ConfigMgr.SkinConfig.Clear();
+        ConfigMgr.Names = null;
+        Manager.FollowCamera!.PlaySetting();
+        Manager.Init();
+        Host.Step(2);
+        Assert.NotEmpty(ConfigMgr.SkinConfig);
+        Assert.NotNull(ConfigMgr.Names);
+        var rig = Manager.FollowCamera.Transform;
+        Assert.Equal((new Vector3(55f, 0f, 39f), Vector3.One), (rig.Position, rig.LocalScale));
+        Assert.Equal(60f, Manager.FollowCamera.SceneCamera!.FieldOfView);
+        Assert.Equal(100f, Engine.Runtime.QualitySettings.ShadowDistance);
+        Assert.False(SceneMgr.IsGameStart);
+    }
+
+    [Fact]
+    public void A_live_hole_keeps_its_place_on_the_scene_cameras_screen()
+    {
+        StartMatch();
+        Host.StepSeconds(SceneMgr.StartDelay + 0.1f);
+        var camera = Manager.FollowCamera!.SceneCamera!;
+        foreach (var hole in PlayerPool.PlayerBuffer)
+            Assert.Equal(camera.WorldToScreenPoint(hole.Transform.Position), hole.ScreenPoint);
+        // The camera rides on the player's hole, which sits in the middle of the screen's width.
+        Assert.Equal(Engine.Runtime.Screen.Width / 2f, PlayerPool.Player!.ScreenPoint.X, 1);
+    }
+
     private sealed class VectorOrder : IComparer<Vector3>
     {
         public static readonly VectorOrder Instance = new();
