@@ -142,5 +142,7 @@ public sealed class LifecycleTests : IDisposable
         host.Step(60);
         Assert.Equal(0.5f, Time.GameTime, 3);
         Assert.Equal(1f, Time.RealtimeSinceStartup, 3);
+        Assert.Equal(1f, Time.UnscaledTime, 3);
+        Assert.Equal(0.5f, Time.FixedTime, 3);
     }
 }
