@@ -38,11 +38,36 @@ public sealed class LayerTests : IDisposable
     [InlineData(Layers.HoleTrigger, Layers.Default, false)]
     [InlineData(Layers.HoleTrigger, Layers.HoleTrigger, false)]
     [InlineData(Layers.HoleTrigger, 17, false)]
+    [InlineData(Layers.HoleTrigger, Layers.LastHole, true)]
+    [InlineData(Layers.HoleTrigger, 31, false)]
+    [InlineData(Layers.LastHole, Layers.Default, false)]
+    [InlineData(Layers.LastHole, 31, false)]
+    [InlineData(31, 31, true)]
     public void The_project_collision_matrix(int a, int b, bool collide)
     {
         var settings = PhysicsSettings.CreateProjectDefaults();
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(a, b));
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(b, a));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 31)]
+    [InlineData(31, 31)]
+    public void A_layer_pair_ignored_and_then_not_ignored_touches_again(int a, int b)
+    {
+        var settings = new PhysicsSettings();
+        settings.IgnoreLayerCollision(a, b);
+        Assert.True(settings.GetIgnoreLayerCollision(b, a));
+        Assert.Equal(~0 & ~(1 << b), settings.GetCollisionMask(a));
+        settings.IgnoreLayerCollision(a, b, false);
+        Assert.False(settings.GetIgnoreLayerCollision(a, b));
+        Assert.False(settings.GetIgnoreLayerCollision(b, a));
+        Assert.Equal(~0, settings.GetCollisionMask(b));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.IgnoreLayerCollision(a, 32));
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.IgnoreLayerCollision(-1, b));
+        Assert.Equal(0, settings.GetCollisionMask(32));
     }
 
     [Fact]
