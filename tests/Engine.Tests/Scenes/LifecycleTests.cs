@@ -134,6 +134,57 @@ public sealed class LifecycleTests : IDisposable
         Assert.Single(SceneObject.FindObjectsOfType<Quiet>(includeInactive: true));
     }
 
+    private sealed class Marker : Behaviour
+    {
+        public string Id = "";
+    }
+
+    private static string Ids(IEnumerable<Marker?> found) => string.Join(",", found.Where(m => m is not null).Select(m => m!.Id));
+
+    [Theory]
+    [InlineData("in-parent", false, "")]
+    [InlineData("in-parent", true, "leaf")]
+    [InlineData("in-children", false, "")]
+    [InlineData("in-children", true, "leaf")]
+    [InlineData("all-in-children", false, "")]
+    [InlineData("all-in-children", true, "leaf")]
+    [InlineData("objects", false, "z")]
+    [InlineData("objects", true, "leaf,z")]
+    [InlineData("object", false, "z")]
+    [InlineData("object", true, "leaf")]
+    [InlineData("find:leaf", false, "")]
+    [InlineData("find:a/mid/leaf", false, "")]
+    [InlineData("find:/off", false, "")]
+    [InlineData("find:z", false, "z")]
+    [InlineData("tag:Hidden", false, "")]
+    [InlineData("tag:Shown", false, "z")]
+    public void Lookups_pass_over_inactive_objects_unless_asked_not_to(string lookup, bool includeInactive, string expected)
+    {
+        // a > mid (switched off) > leaf [leaf]; z [z]; off (switched off)
+        var a = new SceneObject("a");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf") { Tag = "Hidden" };
+        mid.Transform.SetParent(a.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        leaf.AddComponent<Marker>().Id = "leaf";
+        mid.SetActive(false);
+        var z = new SceneObject("z") { Tag = "Shown" };
+        z.AddComponent<Marker>().Id = "z";
+        new SceneObject("off") { Tag = "Hidden" }.SetActive(false);
+
+        string found = lookup switch
+        {
+            "in-parent" => Ids([leaf.GetComponentInParent<Marker>(includeInactive)]),
+            "in-children" => Ids([a.GetComponentInChildren<Marker>(includeInactive)]),
+            "all-in-children" => Ids(a.GetComponentsInChildren<Marker>(includeInactive)),
+            "objects" => Ids(SceneObject.FindObjectsOfType<Marker>(includeInactive)),
+            "object" => Ids([SceneObject.FindObjectOfType<Marker>(includeInactive)]),
+            _ when lookup.StartsWith("find:") => SceneObject.Find(lookup[5..])?.Name ?? "",
+            _ => SceneObject.FindWithTag(lookup[4..])?.Name ?? "",
+        };
+        Assert.Equal(expected, found);
+    }
+
     [Fact]
     public void Time_scale_slows_scheduled_calls_and_leaves_real_time_alone()
     {
