@@ -134,12 +134,12 @@ public sealed class LifecycleTests : IDisposable
         Assert.Single(SceneObject.FindObjectsOfType<Quiet>(includeInactive: true));
     }
 
-    private sealed class Marker : Behaviour
+    private sealed class LookupTarget : Behaviour
     {
         public string Id = "";
     }
 
-    private static string Ids(IEnumerable<Marker?> found) => string.Join(",", found.Where(m => m is not null).Select(m => m!.Id));
+    private static string Ids(IEnumerable<LookupTarget?> found) => string.Join(",", found.Where(m => m is not null).Select(m => m!.Id));
 
     [Theory]
     [InlineData("in-parent", false, "")]
@@ -166,19 +166,19 @@ public sealed class LifecycleTests : IDisposable
         var leaf = new SceneObject("leaf") { Tag = "Hidden" };
         mid.Transform.SetParent(a.Transform);
         leaf.Transform.SetParent(mid.Transform);
-        leaf.AddComponent<Marker>().Id = "leaf";
+        leaf.AddComponent<LookupTarget>().Id = "leaf";
         mid.SetActive(false);
         var z = new SceneObject("z") { Tag = "Shown" };
-        z.AddComponent<Marker>().Id = "z";
+        z.AddComponent<LookupTarget>().Id = "z";
         new SceneObject("off") { Tag = "Hidden" }.SetActive(false);
 
         string found = lookup switch
         {
-            "in-parent" => Ids([leaf.GetComponentInParent<Marker>(includeInactive)]),
-            "in-children" => Ids([a.GetComponentInChildren<Marker>(includeInactive)]),
-            "all-in-children" => Ids(a.GetComponentsInChildren<Marker>(includeInactive)),
-            "objects" => Ids(SceneObject.FindObjectsOfType<Marker>(includeInactive)),
-            "object" => Ids([SceneObject.FindObjectOfType<Marker>(includeInactive)]),
+            "in-parent" => Ids([leaf.GetComponentInParent<LookupTarget>(includeInactive)]),
+            "in-children" => Ids([a.GetComponentInChildren<LookupTarget>(includeInactive)]),
+            "all-in-children" => Ids(a.GetComponentsInChildren<LookupTarget>(includeInactive)),
+            "objects" => Ids(SceneObject.FindObjectsOfType<LookupTarget>(includeInactive)),
+            "object" => Ids([SceneObject.FindObjectOfType<LookupTarget>(includeInactive)]),
             _ when lookup.StartsWith("find:") => SceneObject.Find(lookup[5..])?.Name ?? "",
             _ => SceneObject.FindWithTag(lookup[4..])?.Name ?? "",
         };
