@@ -25,6 +25,7 @@ public static class Program
         if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
         using var host = new HeadlessHost();
         host.Console.EchoToStandardError = true;
+        ProjectSettings.Apply(host);
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
         int frames = options.Frames ?? 60;
@@ -60,6 +61,7 @@ public static class Program
             AudioSystem.OpenDevice(host);
             var hotkeys = new DesktopHotkeys(host, renderer);
             host.FrameEnded += hotkeys.Check;
+            ProjectSettings.Apply(host);
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(GameScenes.Game);
 

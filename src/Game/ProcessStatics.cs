@@ -14,6 +14,7 @@ public static class ProcessStatics
         VarekEngine.Net.SPacket.ResetIds();
         EventControl.Reset();
         TimerManager.helper.Clear();
+        ProjectSettings.Reset();
         SDKHandler.ResetStatics();
         PlatformNet.Reset();
         CommonData.Reset();

@@ -37,6 +37,9 @@ public static class ContentBuild
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga", ".gif"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".yaml", ".yml", ".proto", ".pb", ".md"];
 
+    /// <summary>The project settings at the top of the content folder, built as the text asset "Settings/ProjectSettings".</summary>
+    public const string ProjectSettingsFile = "ProjectSettings.json";
+
     internal sealed class Item
     {
         public required string RelPath;
@@ -216,7 +219,13 @@ public static class ContentBuild
         foreach (var rel in files)
         {
             int slash = rel.LastIndexOf('/');
-            if (slash < 0) continue;
+            if (slash < 0)
+            {
+                // The one top-level file that is content: the project settings, read by the game at boot.
+                if (rel == ProjectSettingsFile)
+                    items.Add(new Item { RelPath = rel, Folder = "Settings", Name = "ProjectSettings", Extension = ".json", FullPath = Path.Combine(root, rel), Kind = AssetKind.Text });
+                continue;
+            }
             var folder = rel[..slash];
             if (folder.Split('/').FirstOrDefault(s => s.Contains('.')) is { } dotted)
             {
@@ -251,6 +260,18 @@ public static class ContentBuild
         return items;
     }
 
+    private static void CheckJson(byte[] bytes)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentFault((int)(e.LineNumber ?? -1) + 1, e.Path ?? "", "not JSON: " + e.Message);
+        }
+    }
+
     private static void Guard(BuildResult result, Item item, Action action)
     {
         try
@@ -278,6 +299,7 @@ public static class ContentBuild
                 var bytes = File.ReadAllBytes(item.FullPath);
                 // Scripts are kept as Base64 text, the form the script loader reads.
                 if (item.Extension == ".lua") bytes = Encoding.ASCII.GetBytes(Convert.ToBase64String(bytes));
+                if (item.RelPath == ProjectSettingsFile) CheckJson(bytes);
                 return AssetEncoder.Text(bytes);
             }
             case AssetKind.Texture:

@@ -54,7 +54,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
 
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
-        Settings = settings ?? PhysicsSettings.CreateProjectDefaults();
+        Settings = settings ?? new PhysicsSettings();
         world = new World
         {
             BroadPhaseFilter = this,
@@ -70,7 +70,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter, IDispo
     /// <summary>The world of <paramref name="host"/>, made and plugged in on first use.</summary>
     public static PhysicsWorld For(GameHost host) => host.GetService(static h =>
     {
-        var made = new PhysicsWorld();
+        var made = new PhysicsWorld(PhysicsSettings.For(h));
         h.Physics ??= made;
         return made;
     });

@@ -5,7 +5,7 @@ using Engine.Mathematics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// How a surface is drawn: a shader by name ("Mobile/Diffuse", "Custom/GroundShader" …), a main colour
+/// How a surface is drawn: a shader by name ("Mobile/Diffuse", "Unlit/Color" …), a main colour
 /// and texture, and named float, colour, vector and texture properties that the shader reads.
 /// </summary>
 public sealed class Material : Asset

@@ -7,9 +7,8 @@ namespace Engine.Tests.Input;
 using Engine.Input;
 
 [Collection(HostCollection.Name)]
-public sealed class InputTests : IDisposable
+public sealed class InputTests : HostTest
 {
-    private readonly HeadlessHost host = new();
     private readonly ScriptedInput input;
 
     public InputTests()
@@ -17,8 +16,6 @@ public sealed class InputTests : IDisposable
         host.Settings.SetScreenSize(720, 1280);
         input = ScriptedInput.Attach(host);
     }
-
-    public void Dispose() => host.Dispose();
 
     /// <summary>Writes down what Update saw of the pointer, one line per frame.</summary>
     private sealed class PointerProbe : Behaviour

@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly DrawList drawList = new();
     private readonly DrawList shadowList = new();
     private readonly List<string> screenshotRequests = new();
-    private readonly Vector4[] holeScratch = new Vector4[Engine.Rendering.Shader.MaxHoles];
+    private readonly Vector4[] cutoutScratch = new Vector4[Engine.Rendering.Shader.MaxCutouts];
     private uint shadowFbo;
     private Raylib_cs.Texture2D shadowDepth;
     private bool shadowsReady;
@@ -388,7 +388,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var features = GpuProgram.Features.None;
         var mainTexture = mat.MainTexture;
         if (mainTexture is not null && !mainTexture.IsDestroyed) features |= GpuProgram.Features.Texture;
-        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.Ground)
+        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout)
             features |= softShadows ? GpuProgram.Features.Shadows | GpuProgram.Features.SoftShadows : GpuProgram.Features.Shadows;
         if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) features |= GpuProgram.Features.VertexColors;
         return Program(kind, features);
@@ -413,7 +413,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             int receive = receiveShadows ? 1 : 0;
             if (program.ReceiveShadows >= 0) Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
         }
-        if (program.Kind == ShaderProgram.Ground && owner is not null) SetHoles(program, owner);
+        if (program.Kind == ShaderProgram.DiffuseCutout && owner is not null) SetCutouts(program, owner);
         DrawCalls++;
         InstanceBatcher.Draw(program, gpuMesh, instances, count);
         if (shadowed)
@@ -503,23 +503,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return p;
     }
 
-    /// <summary>The ground's holes: the material's own "_Holes", else the global one.</summary>
-    private void SetHoles(GpuProgram program, Material mat)
+    /// <summary>The cut-outs of a material: its own array (named by its shader), else the global one.</summary>
+    private void SetCutouts(GpuProgram program, Material mat)
     {
         var globals = Engine.Rendering.Shader.Globals;
-        var holes = mat.GetVectorArray(Engine.Rendering.Shader.HolesProperty);
+        var shader = mat.Shader;
+        var holes = mat.GetVectorArray(shader.CutoutsProperty);
         float count;
-        if (holes is not null) count = mat.HasProperty(Engine.Rendering.Shader.HoleCountProperty) ? mat.GetFloat(Engine.Rendering.Shader.HoleCountProperty) : holes.Length;
+        if (holes is not null) count = mat.HasProperty(shader.CutoutCountProperty) ? mat.GetFloat(shader.CutoutCountProperty) : holes.Length;
         else
         {
-            holes = globals?.GetVectorArray(Engine.Rendering.Shader.HolesProperty);
-            count = holes is null ? 0 : globals!.TryGetFloat(Engine.Rendering.Shader.HoleCountProperty, out var n) ? n : holes.Length;
+            holes = globals?.GetVectorArray(shader.CutoutsProperty);
+            count = holes is null ? 0 : globals!.TryGetFloat(shader.CutoutCountProperty, out var n) ? n : holes.Length;
         }
-        int used = holes is null ? 0 : Math.Clamp((int)count, 0, Math.Min(holes.Length, holeScratch.Length));
-        if (used > 0) Array.Copy(holes!, holeScratch, used);
-        fixed (Vector4* p = holeScratch)
-            if (program.Holes >= 0) Rlgl.SetUniform(program.Holes, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
-        if (program.HoleCount >= 0) Rlgl.SetUniform(program.HoleCount, &used, (int)ShaderUniformDataType.Int, 1);
+        int used = holes is null ? 0 : Math.Clamp((int)count, 0, Math.Min(holes.Length, cutoutScratch.Length));
+        if (used > 0) Array.Copy(holes!, cutoutScratch, used);
+        fixed (Vector4* p = cutoutScratch)
+            if (program.Cutouts >= 0) Rlgl.SetUniform(program.Cutouts, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
+        if (program.CutoutCount >= 0) Rlgl.SetUniform(program.CutoutCount, &used, (int)ShaderUniformDataType.Int, 1);
     }
 
     // ---- shadows -------------------------------------------------------------------------

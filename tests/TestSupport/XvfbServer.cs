@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Rendering;
+namespace TestSupport;
 
 /// <summary>A private virtual X server for one test: started on a free display number, stopped on dispose.</summary>
 public sealed class XvfbServer : IDisposable

@@ -1,10 +1,10 @@
 using Engine.Physics;
 using Engine.Scenes;
 
-namespace Engine.Tests.Physics;
+namespace TestSupport;
 
 /// <summary>Writes every contact notification its object receives into a shared log.</summary>
-internal sealed class ContactRecorder : Behaviour
+public sealed class ContactRecorder : Behaviour
 {
     public List<string> Log = new();
     public Collision? LastCollision;
