@@ -1,5 +1,6 @@
 using Engine.Audio;
-using Engine.Input;
+using Engine.Devices;
+using Engine.Devices.Desktop;
 using Engine.Rendering;
 using Engine.Rendering.Desktop;
 using Engine.Runtime;

@@ -73,7 +73,7 @@ internal sealed class GpuProgram : IDisposable
         if ((features & Features.VertexColors) != 0) defines += "#define VERTEX_COLORS\n";
         if ((features & Features.SoftShadows) != 0) defines += "#define SOFT_SHADOWS\n";
         var vs = "#version 330\n" + defines + VertexSource;
-        var fs = "#version 330\n" + defines + "#define MAX_CUTOUTS " + Engine.Rendering.Shader.MaxCutouts + "\n" + FragmentSource;
+        var fs = "#version 330\n" + defines + "#define MAX_CUTOUTS " + Rendering.Shader.MaxCutouts + "\n" + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The GPU program for {kind} ({features}) did not compile.");

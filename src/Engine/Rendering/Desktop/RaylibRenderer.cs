@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly DrawList drawList = new();
     private readonly DrawList shadowList = new();
     private readonly List<string> screenshotRequests = new();
-    private readonly Vector4[] cutoutScratch = new Vector4[Engine.Rendering.Shader.MaxCutouts];
+    private readonly Vector4[] cutoutScratch = new Vector4[Shader.MaxCutouts];
     private uint shadowFbo;
     private Raylib_cs.Texture2D shadowDepth;
     private bool shadowsReady;
@@ -506,7 +506,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The cut-outs of a material: its own array (named by its shader), else the global one.</summary>
     private void SetCutouts(GpuProgram program, Material mat)
     {
-        var globals = Engine.Rendering.Shader.Globals;
+        var globals = Shader.Globals;
         var shader = mat.Shader;
         var holes = mat.GetVectorArray(shader.CutoutsProperty);
         float count;

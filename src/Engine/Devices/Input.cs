@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Runtime;
 
-namespace Engine.Input;
+namespace Engine.Devices;
 
 /// <summary>
 /// The running host's input, as it was polled at the start of this frame. The primary pointer is

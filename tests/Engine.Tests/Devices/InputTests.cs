@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine.Runtime;
 using Engine.Scenes;
 
-namespace Engine.Tests.Input;
+namespace Engine.Tests.Devices;
 
-using Engine.Input;
+using Engine.Devices;
 
 [Collection(HostCollection.Name)]
 public sealed class InputTests : HostTest

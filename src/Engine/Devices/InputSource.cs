@@ -1,6 +1,6 @@
 using Engine.Runtime;
 
-namespace Engine.Input;
+namespace Engine.Devices;
 
 /// <summary>
 /// A device reader plugged into <see cref="GameHost.Input"/>. Each frame the host polls it once,

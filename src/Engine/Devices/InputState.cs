@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Runtime;
 
-namespace Engine.Input;
+namespace Engine.Devices;
 
 /// <summary>
 /// What the devices of one host did this frame: the primary pointer, the mouse buttons, the fingers,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Runtime;
 using Raylib_cs;
 
-namespace Engine.Input;
+namespace Engine.Devices.Desktop;
 
 /// <summary>
 /// Reads raylib's mouse, touch and keyboard. Valid only while a raylib window is open: raylib gathers

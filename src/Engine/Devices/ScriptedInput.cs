@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Runtime;
 
-namespace Engine.Input;
+namespace Engine.Devices;
 
 /// <summary>
 /// Input that a test or a tool plays: calls between two frames are queued and reported, in order, at

@@ -1,4 +1,4 @@
-namespace Engine.Input;
+namespace Engine.Devices;
 
 /// <summary>The keyboard keys the engine reports. Values are stable (scripts may store them) and
 /// independent of any windowing library.</summary>

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Audio;
+namespace Engine.Audio.Desktop;
 
 /// <summary>
 /// Plays through raylib's audio device. Each clip is converted to a raylib sound once while any

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Input;
+namespace Engine.Devices;
 
 /// <summary>Where a finger is in its life during the current frame.</summary>
 public enum TouchPhase
