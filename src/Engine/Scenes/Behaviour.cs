@@ -174,14 +174,3 @@ public abstract class Behaviour : Component
     private static GameHost RequireHost() =>
         GameHost.Current ?? throw new InvalidOperationException("No game host is running.");
 }
-
-/// <summary>
-/// On a hook override that only forwards to another virtual method: the engine then counts the hook as
-/// needed only when a subclass overrides that method. Lets base classes map engine notifications
-/// onto their own hooks without putting every instance on the per-frame lists.
-/// </summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class ForwardsToAttribute(string method) : Attribute
-{
-    public string Method { get; } = method;
-}

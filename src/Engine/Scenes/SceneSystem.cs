@@ -1,21 +1,7 @@
+using Engine.Runtime;
 using Engine.Scenes;
 
-namespace Engine.Runtime;
-
-public enum LoadSceneMode
-{
-    /// <summary>Replace every loaded scene (objects marked to survive scene loads stay).</summary>
-    Single,
-    /// <summary>Load beside the scenes already loaded.</summary>
-    Additive,
-}
-
-/// <summary>Something that can build scenes by name: code registrations, scene files, asset bundles.</summary>
-public interface ISceneSource
-{
-    /// <summary>A builder that fills the given (empty) scene, or null when this source does not know the name.</summary>
-    Action<Scene>? Find(string sceneName);
-}
+namespace Engine.Scenes;
 
 /// <summary>
 /// The scenes of one host. Loads take effect at the end of the frame that asked for them, so the new
@@ -219,18 +205,4 @@ public sealed class SceneSystem
     {
         if (loaded.Contains(scene)) ActiveScene = scene;
     }
-}
-
-/// <summary>Scene loading for the running host.</summary>
-public static class SceneManager
-{
-    private static SceneSystem Scenes => (GameHost.Current ?? throw new InvalidOperationException("No game host is running.")).Scenes;
-
-    public static Scene ActiveScene => Scenes.ActiveScene;
-
-    public static bool LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.LoadScene(name, mode);
-
-    public static Scene? GetSceneByName(string name) => Scenes.GetSceneByName(name);
-
-    public static int SceneCount => Scenes.LoadedCount;
 }

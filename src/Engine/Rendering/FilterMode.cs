@@ -1,0 +1,11 @@
+using Engine.Assets;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

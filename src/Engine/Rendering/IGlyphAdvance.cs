@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace Engine.Rendering;
+
+/// <summary>How wide a character is drawn, in pixels.</summary>
+public interface IGlyphAdvance
+{
+    float Advance(int codePoint);
+}

@@ -1,0 +1,10 @@
+using Engine.Assets;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
