@@ -16,7 +16,6 @@ public static class ProcessStatics
         TimerManager.helper.Clear();
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
-        PlatformNet.Reset();
         CommonData.Reset();
         AtlasTool.Reset();
         Engine.Rendering.SpriteAtlasManager.Reset();
