@@ -21,6 +21,9 @@ namespace Engine.Scenes;
 /// <item>Contact notifications (<see cref="OnTriggerEnter"/> and the rest) after each physics step.</item>
 /// <item><see cref="OnDisable"/>: each time it is switched off or its object deactivated, and before destruction.</item>
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which it or its object was destroyed (only if it had woken).</item>
+/// <item>After the frame's scene loads the host raises <see cref="GameHost.FrameEnded"/> (an event of the host, not a hook).</item>
+/// <item><see cref="OnApplicationPause"/>: outside the frame, when the application is paused or resumed (true, then false),
+/// to every active and enabled behaviour.</item>
 /// </list>
 /// An exception thrown from any hook is reported to the log console as an exception and the frame goes on.
 /// </summary>
