@@ -20,6 +20,11 @@ public static class ShaderRegistry
 
     private static void Add(Shader s) => Shaders[s.Name] = s;
 
+    private static int version;
+
+    /// <summary>Changes with every registration, so cached look-ups know to look again.</summary>
+    public static int Version => Volatile.Read(ref version);
+
     public static Shader? Find(string name)
     {
         lock (Gate) return name is not null && Shaders.TryGetValue(name, out var s) ? s : null;
@@ -31,6 +36,7 @@ public static class ShaderRegistry
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A shader needs a name.", nameof(name));
         var s = new Shader(name, program, renderQueue);
         lock (Gate) Shaders[name] = s;
+        Interlocked.Increment(ref version);
         return s;
     }
 
@@ -40,6 +46,7 @@ public static class ShaderRegistry
         ArgumentNullException.ThrowIfNull(shader);
         if (string.IsNullOrEmpty(shader.Name)) throw new ArgumentException("A shader needs a name.", nameof(shader));
         lock (Gate) Shaders[shader.Name] = shader;
+        Interlocked.Increment(ref version);
         return shader;
     }
 

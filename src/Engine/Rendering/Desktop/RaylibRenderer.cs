@@ -452,16 +452,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         var globals = Shader.Globals;
         var shader = mat.Shader;
-        var holes = mat.GetVectorArray(shader.CutoutsProperty);
+        var cutouts = mat.GetVectorArray(shader.CutoutsProperty);
         float count;
-        if (holes is not null) count = mat.HasProperty(shader.CutoutCountProperty) ? mat.GetFloat(shader.CutoutCountProperty) : holes.Length;
+        if (cutouts is not null) count = mat.HasProperty(shader.CutoutCountProperty) ? mat.GetFloat(shader.CutoutCountProperty) : cutouts.Length;
         else
         {
-            holes = globals?.GetVectorArray(shader.CutoutsProperty);
-            count = holes is null ? 0 : globals!.TryGetFloat(shader.CutoutCountProperty, out var n) ? n : holes.Length;
+            cutouts = globals?.GetVectorArray(shader.CutoutsProperty);
+            count = cutouts is null ? 0 : globals!.TryGetFloat(shader.CutoutCountProperty, out var n) ? n : cutouts.Length;
         }
-        int used = holes is null ? 0 : Math.Clamp((int)count, 0, Math.Min(holes.Length, cutoutScratch.Length));
-        if (used > 0) Array.Copy(holes!, cutoutScratch, used);
+        int used = cutouts is null ? 0 : Math.Clamp((int)count, 0, Math.Min(cutouts.Length, cutoutScratch.Length));
+        if (used > 0) Array.Copy(cutouts!, cutoutScratch, used);
         fixed (Vector4* p = cutoutScratch)
             if (program.Cutouts >= 0) Rlgl.SetUniform(program.Cutouts, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
         if (program.CutoutCount >= 0) Rlgl.SetUniform(program.CutoutCount, &used, (int)ShaderUniformDataType.Int, 1);
