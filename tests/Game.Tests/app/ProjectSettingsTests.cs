@@ -10,13 +10,6 @@ namespace Game.Tests.App;
 [Collection(HostCollection.Name)]
 public sealed class ProjectSettingsTests : GameHostTest
 {
-    private static string RepoFile(string rel)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Hole.slnx"))) return Path.Combine(dir.FullName, rel);
-        throw new FileNotFoundException("no Hole.slnx above " + AppContext.BaseDirectory);
-    }
-
     private static readonly string ContentSettings = File.ReadAllText(RepoFile("content/ProjectSettings.json"));
 
     [Fact]
@@ -107,7 +100,7 @@ public sealed class ProjectSettingsTests : GameHostTest
     [Fact]
     public void The_matrix_of_the_file_decides_what_collides()
     {
-        Assert.True(ProjectSettings.Apply(Host, ContentSettings));
+        ApplyProjectSettings();
         Assert.True(DropBuildingOntoHoleGround() < -1f, "with the content's matrix a building falls through a hole layer");
     }
 
