@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Audio;
-using Engine.Mathematics;
 using Engine.Rendering;
 
 namespace Engine.Assets;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Assets;
 
 /// <summary>A component by type name with its field values, in the order written.</summary>

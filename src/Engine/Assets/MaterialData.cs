@@ -1,7 +1,4 @@
 using System.Numerics;
-using Engine.Audio;
-using Engine.Mathematics;
-using Engine.Rendering;
 
 namespace Engine.Assets;
 

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-using Engine.Scenes;
-
 namespace Engine.Assets;
 
 /// <summary>A settable member of a component or data class that content may name.</summary>

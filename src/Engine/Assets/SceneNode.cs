@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Assets;
 
 /// <summary>A scene as stored: its root objects.</summary>

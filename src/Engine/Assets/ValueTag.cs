@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Audio;
-using Engine.Mathematics;
-using Engine.Rendering;
-
 namespace Engine.Assets;
 
 internal static class ValueTag

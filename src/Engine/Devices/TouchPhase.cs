@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Devices;
 
 /// <summary>Where a finger is in its life during the current frame.</summary>

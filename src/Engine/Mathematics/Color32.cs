@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine.Mathematics;
 
 /// <summary>An RGBA colour with byte channels, the layout of texture pixels.</summary>

@@ -1,11 +1,7 @@
 using System.Numerics;
 using Engine.Mathematics;
-using Engine.Runtime;
-using Engine.Scenes;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Mathematics;
 using Engine.Runtime;
 using Engine.Scenes;
 using Jitter2;

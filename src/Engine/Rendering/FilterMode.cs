@@ -1,6 +1,3 @@
-using Engine.Assets;
-using Engine.Mathematics;
-
 namespace Engine.Rendering;
 
 public enum FilterMode

@@ -1,6 +1,4 @@
 using Engine.Mathematics;
-using Engine.Runtime;
-using Engine.Scenes;
 
 namespace Engine.Rendering;
 

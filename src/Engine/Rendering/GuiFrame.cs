@@ -1,6 +1,5 @@
 using Engine.Mathematics;
 using Engine.Runtime;
-using Engine.Scenes;
 
 namespace Engine.Rendering;
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine.Rendering;
 
 /// <summary>How wide a character is drawn, in pixels.</summary>

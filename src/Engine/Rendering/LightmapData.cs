@@ -1,5 +1,3 @@
-using Engine.Runtime;
-
 namespace Engine.Rendering;
 
 /// <summary>One baked lightmap: its colour texture.</summary>

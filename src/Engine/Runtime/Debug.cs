@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine.Runtime;
 
 /// <summary>The running host's log console (or a standalone one when no host runs).</summary>

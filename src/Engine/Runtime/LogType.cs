@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine.Runtime;
 
 /// <summary>Severity of a console message.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Engine.Scenes;
-
 namespace Engine.Runtime;
 
 /// <summary>Yield from a routine to resume after the frame has been drawn.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Engine.Scenes;
-
 namespace Engine.Runtime;
 
 /// <summary>Yield from a routine to resume on the first frame on which the condition holds.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using Engine.Physics;
-using Engine.Runtime;
-
 namespace Engine.Scenes;
 
 /// <summary>

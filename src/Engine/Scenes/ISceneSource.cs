@@ -1,6 +1,3 @@
-using Engine.Runtime;
-using Engine.Scenes;
-
 namespace Engine.Scenes;
 
 /// <summary>Something that can build scenes by name: code registrations, scene files, asset bundles.</summary>

@@ -1,5 +1,4 @@
 using Engine.Runtime;
-using Engine.Scenes;
 
 namespace Engine.Scenes;
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine.Scenes;
 
 /// <summary>Marks a non-public field to be copied when an object tree is cloned.</summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine.Mathematics;
-using Engine.Runtime;
 using Raylib_cs;
-using Color = Engine.Mathematics.Color;
 
 namespace Engine.Rendering.Desktop;
 
