@@ -1,4 +1,3 @@
-using TestSupport;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Physics;
@@ -10,6 +9,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TestSupport;
 
 namespace Bench;
 

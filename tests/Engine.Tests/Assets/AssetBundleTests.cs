@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Runtime;

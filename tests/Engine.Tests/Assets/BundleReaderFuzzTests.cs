@@ -1,12 +1,10 @@
-using Engine.Scenes;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Runtime;
+using Engine.Scenes;
 using FsCheck;
-using FsCheck.Fluent;
 using FsCheck.Xunit;
 
 namespace Engine.Tests.Assets;

@@ -1,6 +1,5 @@
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Runtime;
 
 namespace Engine.Tests.Rendering;
 

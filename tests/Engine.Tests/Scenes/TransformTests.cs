@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Mathematics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
