@@ -16,7 +16,7 @@ namespace Engine.Scenes;
 /// <item><see cref="OnEnable"/>: right after Awake, and each time the behaviour is switched on while its object is active.</item>
 /// <item><see cref="Start"/>: once, just before the first <see cref="Update"/> (at the start of the frame after it was enabled, or of
 /// the same frame when it was enabled before the frame's update phase).</item>
-/// <item>Each frame, in this order: <see cref="FixedUpdate"/> for every physics step the frame needs (0.02 s each), then
+/// <item>Each frame, in this order: <see cref="FixedUpdate"/> for every physics step the frame needs (0.02 s each; once started), then
 /// <see cref="Update"/>, then due scheduled calls and routines, then <see cref="LateUpdate"/>, then drawing and <see cref="OnGUI"/>.</item>
 /// <item>Contact notifications (<see cref="OnTriggerEnter"/> and the rest) after each physics step.</item>
 /// <item><see cref="OnDisable"/>: each time it is switched off or its object deactivated, and before destruction.</item>
