@@ -169,10 +169,12 @@ public sealed class ColliderTests : PhysicsHostTest
             host.Step();
         }
 
-        // Off the diagonal of the mesh box's faces, where a ray can slip between its two triangles.
-        Assert.Equal(5f - 0.5f * scale, DistanceAlongZ(0f, 0.05f)!.Value, 3);
+        // Through the centre, where the mesh box's face is split into its two triangles.
+        Assert.Equal(5f - 0.5f * scale, DistanceAlongZ(0f, 0f)!.Value, 3);
         Assert.NotNull(DistanceAlongZ(0f, 0.9f * scale));
         Assert.Null(DistanceAlongZ(0f, 1.1f * scale));
         Assert.Null(DistanceAlongZ(0.6f * scale, 0f));
+        // From inside: a solid does not report itself, and a mesh's faces hold only from the front.
+        Assert.False(PhysicsWorld.Current.Raycast(new Ray(new Vector3(0f, 0.05f, 5f), Vector3.UnitZ), out _));
     }
 }
