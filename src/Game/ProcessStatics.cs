@@ -14,8 +14,8 @@ public static class ProcessStatics
         VarekEngine.Net.SPacket.ResetIds();
         EventControl.Reset();
         TimerManager.helper.Clear();
+        ProjectSettings.Reset();
         SDKHandler.ResetStatics();
-        PlatformNet.Reset();
         CommonData.Reset();
         ConfigMgr.Reset();
         PlayerPool.Reset();
