@@ -116,7 +116,7 @@ public static class MatchFrameBench
         if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Errors));
         try
         {
-            Measure(bundles, hunting);
+            Measure(bundles, content, hunting);
         }
         finally
         {
@@ -124,14 +124,15 @@ public static class MatchFrameBench
         }
     }
 
-    private static void Measure(string bundles, bool hunting)
+    private static void Measure(string bundles, string content, bool hunting)
     {
         ProcessStatics.Reset();
         Log.IsOpen = false;
         using var host = new HeadlessHost(FrameTime, seed: 14);
         SAssetBundleManager.SetAssetBundlePath(bundles);
+        if (!ProjectSettings.Apply(host, File.ReadAllText(Path.Combine(content, "ProjectSettings.json"))))
+            throw new InvalidOperationException("the project settings did not apply");
         var world = PhysicsWorld.For(host);
-        ApplyHoleMatrix(world.Settings);
         var timed = new TimedPhysics(world);
         host.Physics = timed;
 
@@ -201,16 +202,6 @@ public static class MatchFrameBench
         foreach (var hole in PlayerPool.PlayerBuffer)
             if (hole.ModeObj != null && hole.ModeObj.Transform.LocalScale.X != hole.HoleRadius) return true;
         return false;
-    }
-
-    /// <summary>Buildings on the ground, each hole's layer meeting only itself, triggers seeing both.</summary>
-    private static void ApplyHoleMatrix(PhysicsSettings s)
-    {
-        for (int hole = HoleLayers.Player; hole <= HoleLayers.Last; hole++)
-            for (int other = 0; other < 32; other++)
-                s.IgnoreLayerCollision(hole, other, other != hole && other != HoleLayers.Trigger);
-        for (int other = 0; other < 32; other++)
-            s.IgnoreLayerCollision(HoleLayers.Trigger, other, !(other == HoleLayers.Building || HoleLayers.IsHoleLayer(other)));
     }
 
     private static double Percentile(double[] values, double p)

@@ -10,11 +10,8 @@ namespace Com.VarekGame.Hole;
 /// </summary>
 public static class GroundHoles
 {
-    public const string HolesProperty = "_Holes";
-    public const string HoleCountProperty = "_HoleCount";
-
     /// <summary>How many holes the ground shader reads.</summary>
-    public const int MaxHoles = 32;
+    public const int MaxHoles = Shader.MaxCutouts;
 
     private static readonly Vector4[] Buffer = new Vector4[MaxHoles];
 
@@ -33,8 +30,8 @@ public static class GroundHoles
         }
         for (int i = n; i < Count; i++) Buffer[i] = Vector4.Zero;
         Count = n;
-        Shader.SetGlobalVectorArray(HolesProperty, Buffer);
-        Shader.SetGlobalFloat(HoleCountProperty, n);
+        Shader.SetGlobalVectorArray(GameShaders.HolesProperty, Buffer);
+        Shader.SetGlobalFloat(GameShaders.HoleCountProperty, n);
     }
 
     internal static void Reset()

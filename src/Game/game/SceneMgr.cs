@@ -16,10 +16,6 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
 {
     public const string MenuScene = "Scenes/city2";
 
-    // The game's shaders, by the names they are registered under on the desktop.
-    private const string CircleShaderName = "Custom/CircleShader";
-    private const string GroundShaderName = "Custom/GroundShader";
-
     /// <summary>Seconds the holes stay still after a match starts.</summary>
     public const float StartDelay = 4f;
 
@@ -51,9 +47,9 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
             if (rig is null) Log.Error("SceneCanvas has no FollowCamera");
             else FollowCamera = rig.SceneObject.AddComponent<FollowCamera>();
         }
-        SetShader("Shaders/gaizi", "Shaders/CircleShader", CircleShaderName);
-        SetShader("Shaders/city_terrain-mat", "Shaders/GroundShader", GroundShaderName);
-        SetShader("Shaders/road_1", "Shaders/GroundShader", GroundShaderName);
+        SetShader("Shaders/gaizi", "Shaders/CircleShader", GameShaders.CircleShaderName);
+        SetShader("Shaders/city_terrain-mat", "Shaders/GroundShader", GameShaders.GroundShaderName);
+        SetShader("Shaders/road_1", "Shaders/GroundShader", GameShaders.GroundShaderName);
     }
 
     private static void SetShader(string materialPath, string shaderPath, string shaderName)

@@ -102,18 +102,18 @@ public sealed class HoleKillTests : MatchTest
         var a = Hole<BaseHole>(new Vector3(5f, 0f, 7f));
         var b = Hole<BaseHole>(new Vector3(-30f, 0f, 2f), HoleLayers.Player + 1);
         Host.StepSeconds(0.3f);
-        var holes = Shader.GetGlobalVectorArray(GroundHoles.HolesProperty)!;
-        Assert.Equal(2f, Shader.GetGlobalFloat(GroundHoles.HoleCountProperty));
+        var holes = Shader.GetGlobalVectorArray(GameShaders.HolesProperty)!;
+        Assert.Equal(2f, Shader.GetGlobalFloat(GameShaders.HoleCountProperty));
         Assert.Contains(new Vector4(5f, 0f, 7f, 2f * BaseHole.OpeningScale), holes);
         Assert.Contains(new Vector4(-30f, 0f, 2f, 2f * BaseHole.OpeningScale), holes);
 
         a.Transform.Position = new Vector3(6f, 0f, 7f);
         Host.Step();
-        Assert.Contains(new Vector4(6f, 0f, 7f, 2f * BaseHole.OpeningScale), Shader.GetGlobalVectorArray(GroundHoles.HolesProperty)!);
+        Assert.Contains(new Vector4(6f, 0f, 7f, 2f * BaseHole.OpeningScale), Shader.GetGlobalVectorArray(GameShaders.HolesProperty)!);
 
         PlayerPool.Clear();
         Host.Step();
-        Assert.Equal(0f, Shader.GetGlobalFloat(GroundHoles.HoleCountProperty));
+        Assert.Equal(0f, Shader.GetGlobalFloat(GameShaders.HoleCountProperty));
         Assert.Null(SceneObject.FindObjectOfType<BaseHole>());
         Assert.True(b == null);
     }

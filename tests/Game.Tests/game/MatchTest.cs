@@ -15,7 +15,8 @@ public abstract class MatchTest : GameHostTest
     protected MatchTest()
     {
         SAssetBundleManager.SetAssetBundlePath(MatchContent.BundlesFolder);
-        SetUpPhysics();
+        // The layer names and collision matrix of the hole layers, as the program applies them at boot.
+        ApplyProjectSettings();
         ConfigMgr.Init();
         Manager = SceneMgr.Instance;
     }
@@ -23,20 +24,6 @@ public abstract class MatchTest : GameHostTest
     protected SceneMgr Manager { get; }
 
     protected PhysicsWorld Physics => PhysicsWorld.For(Host);
-
-    /// <summary>
-    /// The project's collision matrix for the match: buildings rest on the ground and on each other, a
-    /// hole's layer meets only itself (and the triggers), triggers report buildings and hole layers.
-    /// </summary>
-    private void SetUpPhysics()
-    {
-        var s = PhysicsWorld.For(Host).Settings;
-        for (int hole = HoleLayers.Player; hole <= HoleLayers.Last; hole++)
-            for (int other = 0; other < 32; other++)
-                s.IgnoreLayerCollision(hole, other, other != hole && other != HoleLayers.Trigger);
-        for (int other = 0; other < 32; other++)
-            s.IgnoreLayerCollision(HoleLayers.Trigger, other, !(other == HoleLayers.Building || HoleLayers.IsHoleLayer(other)));
-    }
 
     /// <summary>A flat city ground on the default layer, its top at y 0.</summary>
     protected static SceneObject Ground()
