@@ -154,6 +154,27 @@ public sealed class MatchFlowTests : MatchTest
     }
 
     [Fact]
+    public void A_match_and_the_way_back_leave_no_object_behind()
+    {
+        VarekEngine.SResources.LoadScene("Scenes/" + City, VarekEngine.LoadType.AssetBundle, 0);
+        Host.Step(2);
+        int menuObjects = SceneObject.EnumerateLive(includeInactive: true).Count();
+
+        StartMatch();
+        Host.StepSeconds(SceneMgr.StartDelay + 0.5f);
+        // Let the player's hole take a few things, so the match leaves something to clear.
+        var player = PlayerPool.Player!;
+        var prop = ScenePool.BuildingBuffer.First(t => t.SceneObject.GetComponent<BaseBuilding>()!.EatedSize <= 1f);
+        player.Transform.Position = prop.Position with { Y = 0f };
+        Assert.True(Host.StepUntil(() => !prop.SceneObject.ActiveSelf, 300));
+        Manager.GameOver();
+        Manager.GoBackMenu();
+        Host.Step(2);
+
+        Assert.Equal(menuObjects, SceneObject.EnumerateLive(includeInactive: true).Count());
+    }
+
+    [Fact]
     public void A_second_start_draws_a_new_roster()
     {
         StartMatch("First");
