@@ -147,6 +147,8 @@ public static class MatchFrameBench
 
         var frame = new double[MeasuredFrames];
         var physics = new double[MeasuredFrames];
+        var awake = new int[MeasuredFrames];
+        var steady = new List<double>(MeasuredFrames);
         double toMs = 1000.0 / Stopwatch.Frequency;
         using var ticks = Environment.GetEnvironmentVariable("MATCH_BENCH_ALLOCATIONS") == "1" ? new AllocationTicks() : null;
         if (ticks is not null) ticks.On = true;
@@ -165,8 +167,10 @@ public static class MatchFrameBench
             host.Step();
             frame[i] = (Stopwatch.GetTimestamp() - start) * toMs;
             physics[i] = timed.Ticks * toMs;
+            awake[i] = world.ActiveBodyCount;
             if (GC.GetAllocatedBytesForCurrentThread() != bytes && !growing && !AnyGrowing()) allocatingFrames++;
             if (growing) growingFrames++;
+            else steady.Add(frame[i]);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int gen0 = GC.CollectionCount(0) - gen0Before;
@@ -183,6 +187,17 @@ public static class MatchFrameBench
         Console.WriteLine($"match ({(hunting ? "hunting" : "wandering")} holes): 7 holes, {ScenePool.BuildingBuffer.Count} objects, {MeasuredFrames} frames of {FrameTime * 1000:F2} ms game time");
         Console.WriteLine($"  frame (simulation): median {Percentile(frame, 0.5):F3} ms, p99 {Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
         Console.WriteLine($"  physics step alone: median {Percentile(physics, 0.5):F3} ms, p99 {Percentile(physics, 0.99):F3} ms");
+        double slow = Percentile(frame, 0.99);
+        double awakeSlow = 0, awakeAll = 0;
+        int slowCount = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            awakeAll += awake[i];
+            if (frame[i] >= slow) { awakeSlow += awake[i]; slowCount++; }
+        }
+        var steadyFrames = steady.ToArray();
+        Console.WriteLine($"  frames with no hole growing: median {Percentile(steadyFrames, 0.5):F3} ms, p99 {Percentile(steadyFrames, 0.99):F3} ms");
+        Console.WriteLine($"  awake bodies: {awakeAll / MeasuredFrames:F1} on average, {awakeSlow / Math.Max(1, slowCount):F1} in the slowest 1% of frames");
         Console.WriteLine($"  allocated: {allocated} bytes in all, {allocated / (double)MeasuredFrames:F1} bytes per frame ({timed.Allocated / (double)MeasuredFrames:F1} of them in the physics step), {gen0} gen-0 collections");
         Console.WriteLine($"  frames that allocated while no hole was growing: {allocatingFrames}; frames with a hole growing: {growingFrames}");
         Console.Write($"  after 60 s: swallowed {swallowed}; levels:");
