@@ -188,6 +188,40 @@ public sealed class MatchFlowTests : MatchTest
     }
 
     [Fact]
+    public void A_second_start_without_the_way_back_adds_seven_more_holes()
+    {
+        StartMatch("First");
+        Manager.GameStart(City, "Second", 1);
+        Assert.True(Host.StepUntil(() => PlayerPool.PlayerBuffer.Count == 14, 10));
+        Assert.Equal("Second", PlayerPool.Player!.UserName);
+    }
+
+    [Fact]
+    public void The_manager_gives_the_city_materials_the_games_shaders()
+    {
+        Assert.Equal(GameShaders.GroundShaderName, Material("Shaders/city_terrain-mat").Shader.Name);
+        Assert.Equal(GameShaders.GroundShaderName, Material("Shaders/road_1").Shader.Name);
+        Assert.Equal(GameShaders.CircleShaderName, Material("Shaders/gaizi").Shader.Name);
+        Assert.NotNull(Manager.FollowCamera!.SceneCamera);
+    }
+
+    private static Engine.Rendering.Material Material(string path) =>
+        VarekEngine.SResources.Load<Engine.Rendering.Material>(path, VarekEngine.LoadType.AssetBundle)!;
+
+    [Theory]
+    [InlineData(1, 5.9f, true)]
+    [InlineData(1, 6f, false)]
+    [InlineData(3, 7.9f, true)]
+    public void Robots_look_only_at_buildings_lower_than_the_players_level_plus_five(int playerLevel, float height, bool listed)
+    {
+        StartMatch();
+        PlayerPool.Player!.HoleLevel = playerLevel;
+        var prop = ScenePool.BuildingBuffer.First(t => t.SceneObject.GetComponent<BaseBuilding>()!.EatedSize <= 1f);
+        prop.Position = prop.Position with { Y = height };
+        Assert.Equal(listed, ScenePool.GetEateBuildings(2f).Contains(prop));
+    }
+
+    [Fact]
     public void An_unknown_skin_ends_the_start_with_an_error_and_loads_no_city()
     {
         Manager.GameStart(City, "Me", 99);
