@@ -197,6 +197,27 @@ public sealed class MatchFlowTests : MatchTest
     }
 
     [Fact]
+    public void The_projects_layers_are_the_ones_the_holes_stand_on()
+    {
+        Assert.Equal(HoleLayers.Building, LayerMask.NameToLayer("Building"));
+        Assert.Equal(HoleLayers.Trigger, LayerMask.NameToLayer("HoleTrigger"));
+        var physics = PhysicsSettings.For(Host);
+        for (int hole = HoleLayers.Player; hole <= HoleLayers.Last; hole++)
+        {
+            Assert.Equal(hole, LayerMask.NameToLayer("Hole" + (hole - HoleLayers.Player)));
+            // What a hole takes falls through the ground and the city but meets that hole's parts and the triggers.
+            Assert.True(physics.GetIgnoreLayerCollision(hole, 0));
+            Assert.True(physics.GetIgnoreLayerCollision(hole, HoleLayers.Building));
+            Assert.False(physics.GetIgnoreLayerCollision(hole, hole));
+            Assert.False(physics.GetIgnoreLayerCollision(hole, HoleLayers.Trigger));
+            if (hole > HoleLayers.Player) Assert.True(physics.GetIgnoreLayerCollision(hole, hole - 1));
+        }
+        Assert.False(physics.GetIgnoreLayerCollision(HoleLayers.Building, 0));
+        Assert.False(physics.GetIgnoreLayerCollision(HoleLayers.Building, HoleLayers.Trigger));
+        Assert.True(physics.GetIgnoreLayerCollision(0, HoleLayers.Trigger));
+    }
+
+    [Fact]
     public void The_manager_gives_the_city_materials_the_games_shaders()
     {
         Assert.Equal(GameShaders.GroundShaderName, Material("Shaders/city_terrain-mat").Shader.Name);
