@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Audio.Desktop;
 using Engine.Tests.Rendering;
 
 namespace Game.Tests.Desktop;
@@ -40,5 +41,26 @@ public sealed class ProgramTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [SkippableFact]
+    public void On_a_machine_without_sound_a_window_run_logs_one_line_about_it_and_none_of_the_sound_library()
+    {
+        Skip.If(SoundDeviceProbe.WhyNoPlayback(SoundDeviceProbe.Machine) is null, "this machine can play sound");
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240" })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = xvfb!.Display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) p.Kill(true);
+        var output = stdout.Result + stderr.Result;
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.Single(output.Split('\n'), l => l.Contains("no sound device, playing silently", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA", output);
     }
 }
