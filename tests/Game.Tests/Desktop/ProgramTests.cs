@@ -15,6 +15,25 @@ public sealed class ProgramTests
         return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
     }
 
+    [Theory]
+    [InlineData(0, "--check-args")]
+    [InlineData(0, "--check-args", "--frames", "3", "--width", "320")]
+    [InlineData(2, "--check-args", "--width", "0")]
+    [InlineData(2, "--check-args", "--bogus")]
+    public void Checking_the_arguments_only_judges_them(int code, params string[] args)
+    {
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(code, global::Desktop.Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+    }
+
     [SkippableFact]
     public void A_screenshot_that_cannot_be_saved_fails_the_run()
     {
