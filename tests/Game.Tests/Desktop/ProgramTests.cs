@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine.Audio.Desktop;
-using Engine.Tests.Rendering;
+using TestSupport;
 
 namespace Game.Tests.Desktop;
 
