@@ -1,0 +1,117 @@
+using System.Numerics;
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests.Bridge;
+
+public sealed class ObjectBridgeTests : IDisposable
+{
+    private readonly LuaEnv env = new();
+
+    public ObjectBridgeTests() => Counter.Instance = null;
+
+    public void Dispose() => env.Dispose();
+
+    private object? Eval(string lua) => env.DoString(lua)[0];
+
+    [Fact]
+    public void Types_are_reached_by_namespace_path_and_constructed_by_calling_them()
+    {
+        Assert.Equal(7L, Eval("local c = CS.Scripting.Tests.Fixtures.Counter(7) return c.Value"));
+        Assert.Equal(0L, Eval("local c = CS.Scripting.Tests.Fixtures.Counter() return c.Value"));
+        Assert.Equal(true, Eval("return CS.Scripting.Tests.Fixtures == CS.Scripting.Tests.Fixtures"));
+        Assert.Null(Eval("return CS.Scripting.Tests.Nothing"));
+        Assert.Null(Eval("return CS.NoSuchNamespace"));
+    }
+
+    [Fact]
+    public void Static_and_instance_members_keep_their_names()
+    {
+        var r = env.DoString("""
+            local T = CS.Scripting.Tests.Fixtures.Counter
+            T.Instance = T(2)
+            T.Instance:Add(3)
+            T.Instance.Value = T.Instance.Value + 1
+            return T.Instance.Value, T.Made > 0
+            """);
+        Assert.Equal(6L, r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(6, Counter.Instance!.Value);
+    }
+
+    [Fact]
+    public void Overloads_out_parameters_enums_and_vectors()
+    {
+        var r = env.DoString("""
+            local F = CS.Scripting.Tests.Fixtures
+            local c = F.Counter(1)
+            local ok, half = c:TryHalf(10)
+            local bad, half2 = c:TryHalf(7)
+            c.Mood = F.Mood.Angry
+            local v = c:Scale(CS.System.Numerics.Vector3(1, 2, 3), 2)
+            return c:Describe(5), c:Describe('x'), ok, half, bad, half2, c.Mood == F.Mood.Angry, v.Y, v
+            """);
+        Assert.Equal("int 5", r[0]);
+        Assert.Equal("text x", r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(5L, r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.Equal(3L, r[5]);
+        Assert.Equal(true, r[6]);
+        Assert.Equal(4.0, Convert.ToDouble(r[7]));
+        Assert.Equal(new Vector3(2, 4, 6), r[8]);
+    }
+
+    [Fact]
+    public void Extension_methods_appear_as_methods_of_their_receiver()
+    {
+        var r = env.DoString("""
+            local c = CS.Scripting.Tests.Fixtures.Counter(4)
+            return c:Doubled(), c:Tag('n=')
+            """);
+        Assert.Equal(8L, r[0]);
+        Assert.Equal("n=4", r[1]);
+    }
+
+    [Fact]
+    public void A_lua_function_passed_for_a_delegate_becomes_that_delegate()
+    {
+        var r = env.DoString("""
+            local c = CS.Scripting.Tests.Fixtures.Counter(9)
+            local got
+            c:Listen(function(s) got = s end)
+            return got, c:Ask(function(n) return n * 3 end)
+            """);
+        Assert.Equal("heard 9", r[0]);
+        Assert.Equal(27L, r[1]);
+    }
+
+    [Fact]
+    public void NLua_type_access_is_not_visible_to_scripts()
+    {
+        Assert.Equal(true, Eval("return luanet == nil and import_type == nil and load_assembly == nil and CLRPackage == nil"));
+        Assert.Equal(true, Eval("return __cs_resolve == nil and __cs_hidden == nil"));
+    }
+
+    [Fact]
+    public void A_hidden_member_reads_as_nil_while_others_of_its_type_stay()
+    {
+        env.Bridge.HideMember(typeof(Counter).FullName!, "Secret");
+        env.Bridge.HideMember(typeof(Counter).FullName!, "Made");
+        var r = env.DoString("""
+            local T = CS.Scripting.Tests.Fixtures.Counter
+            local c = T(1)
+            return c.Secret, c.Value, T.Made
+            """);
+        Assert.Null(r[0]);
+        Assert.Equal(1L, r[1]);
+        Assert.Null(r[2]);
+    }
+
+    [Fact]
+    public void A_skipped_type_reads_as_nil()
+    {
+        env.Bridge.SkipType(typeof(Counter).FullName!);
+        Assert.Null(Eval("return CS.Scripting.Tests.Fixtures.Counter"));
+        Assert.NotNull(Eval("return CS.Scripting.Tests.Fixtures.Mood"));
+    }
+}
