@@ -23,6 +23,8 @@ public sealed class LuaEnv : IDisposable
     public LuaEnv()
     {
         lua = new NLua.Lua();
+        // Texts cross the boundary as UTF-8 (scripts carry Chinese texts); the default is ASCII.
+        lua.State.Encoding = Encoding.UTF8;
         // Keeps the error's own value (a program exception) beside the traceback text.
         errorHandler = (LuaFunction)lua.DoString(
             "local tb, ts, reg = debug.traceback, tostring, debug.getregistry() " +
@@ -104,7 +106,7 @@ public sealed class LuaEnv : IDisposable
             L.PushString("\n\tno script '" + name + "'");
             return 1;
         }
-        if (L.LoadBuffer(chunk, name) != LuaStatus.OK) return L.Error();
+        if (L.LoadBuffer(WithoutByteOrderMark(chunk), name) != LuaStatus.OK) return L.Error();
         L.PushString(name);
         return 2;
     }
@@ -124,7 +126,7 @@ public sealed class LuaEnv : IDisposable
         int top = L.GetTop();
         lua.Push(errorHandler);
         int handler = top + 1;
-        if (L.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
+        if (L.LoadBuffer(WithoutByteOrderMark(chunk), chunkName) != LuaStatus.OK)
         {
             var message = L.ToString(-1, false) ?? "syntax error";
             L.SetTop(top);
@@ -142,6 +144,10 @@ public sealed class LuaEnv : IDisposable
     }
 
     private const int LuaMultRet = -1;
+
+    // Editors save UTF-8 with a byte order mark now and then; Lua reads it as a stray symbol.
+    private static byte[] WithoutByteOrderMark(byte[] chunk) =>
+        chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? chunk[3..] : chunk;
 
     /// <summary>Calls <paramref name="function"/> with no arguments, ignoring its results.</summary>
     public void Call(LuaFunction function)

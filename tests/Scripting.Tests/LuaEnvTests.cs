@@ -17,10 +17,12 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(5, r.Length);
         Assert.Equal(1L, r[0]);
         Assert.Equal("two", r[1]);
+        Assert.Equal("无法打开游戏", env.DoString("return '无法打开游戏'")[0]);
         Assert.Equal(true, r[2]);
         Assert.Null(r[3]);
         Assert.Equal(3L, ((LuaTable)r[4]!)["x"]);
         Assert.Empty(env.DoString("local a = 1"));
+        Assert.Equal(4L, env.DoBytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("return 4")])[0]);
     }
 
     [Fact]

@@ -80,4 +80,44 @@ public class LuaBehaviour : LuaTableComponent
     {
         if (OnTriggerExitFunction is not null) CallLua(OnTriggerExitFunction, other);
     }
+
+    protected override void OnMouseDown()
+    {
+        if (OnMouseDownFunction is not null) CallLua(OnMouseDownFunction);
+    }
+
+    protected override void OnMouseDrag()
+    {
+        if (OnMouseDragFunction is not null) CallLua(OnMouseDragFunction);
+    }
+
+    protected override void OnMouseEnter()
+    {
+        if (OnMouseEnterFunction is not null) CallLua(OnMouseEnterFunction);
+    }
+
+    protected override void OnMouseExit()
+    {
+        if (OnMouseExitFunction is not null) CallLua(OnMouseExitFunction);
+    }
+
+    protected override void OnMouseOver()
+    {
+        if (OnMouseOverFunction is not null) CallLua(OnMouseOverFunction);
+    }
+
+    protected override void OnMouseUp()
+    {
+        if (OnMouseUpFunction is not null) CallLua(OnMouseUpFunction);
+    }
+
+    protected override void OnBecameVisible()
+    {
+        if (OnBecameVisibleFunction is not null) CallLua(OnBecameVisibleFunction);
+    }
+
+    protected override void OnBecameInvisible()
+    {
+        if (OnBecameInvisibleFunction is not null) CallLua(OnBecameInvisibleFunction);
+    }
 }

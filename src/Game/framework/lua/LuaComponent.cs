@@ -23,4 +23,34 @@ public class LuaComponent : LuaTableComponent
         OnMouseOverFunction = Read(table, "OnMouseOver");
         OnMouseUpFunction = Read(table, "OnMouseUp");
     }
+
+    protected override void OnMouseDown()
+    {
+        if (OnMouseDownFunction is not null) CallLua(OnMouseDownFunction);
+    }
+
+    protected override void OnMouseDrag()
+    {
+        if (OnMouseDragFunction is not null) CallLua(OnMouseDragFunction);
+    }
+
+    protected override void OnMouseEnter()
+    {
+        if (OnMouseEnterFunction is not null) CallLua(OnMouseEnterFunction);
+    }
+
+    protected override void OnMouseExit()
+    {
+        if (OnMouseExitFunction is not null) CallLua(OnMouseExitFunction);
+    }
+
+    protected override void OnMouseOver()
+    {
+        if (OnMouseOverFunction is not null) CallLua(OnMouseOverFunction);
+    }
+
+    protected override void OnMouseUp()
+    {
+        if (OnMouseUpFunction is not null) CallLua(OnMouseUpFunction);
+    }
 }
