@@ -11,7 +11,8 @@ namespace Scripting;
 /// found lazily in the loaded assemblies and kept once found. Members keep their C# names; extension
 /// methods of static classes appear as methods of their receiver; calling a type constructs it; out
 /// parameters come back as extra results; a Lua function passed for a delegate becomes that delegate.
-/// Members on the hidden list read as nil.
+/// Members on the hidden list read as nil. <c>typeof(CS.Some.Type)</c> gives the <see cref="Type"/> object
+/// for operations that take one.
 /// </summary>
 public sealed class ObjectBridge
 {
@@ -43,7 +44,7 @@ public sealed class ObjectBridge
         local resolve, hiddenCheck = __cs_resolve, __cs_hidden
         __cs_resolve, __cs_hidden = nil, nil
         local net = luanet
-        local import_type, load_assembly = net.import_type, net.load_assembly
+        local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
         luanet = nil
         local rawset, setmetatable, type = rawset, setmetatable, type
         local reg = debug.getregistry()
@@ -80,6 +81,8 @@ public sealed class ObjectBridge
           end, __tostring = function() return "namespace " .. path end })
         end
         CS = node("")
+        -- A type table stands for the class; where a program operation wants a System.Type, typeof gives it.
+        typeof = function(cls) return ctype(cls) end
         """;
 
     /// <summary>Hides <paramref name="member"/> of the type named <paramref name="typeFullName"/> (and of types

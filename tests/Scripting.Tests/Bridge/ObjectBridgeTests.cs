@@ -86,6 +86,13 @@ public sealed class ObjectBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Typeof_gives_the_type_object_of_a_type_table()
+    {
+        Assert.Equal(typeof(Counter), Eval("return typeof(CS.Scripting.Tests.Fixtures.Counter)"));
+        Assert.Equal("Counter", Eval("return typeof(CS.Scripting.Tests.Fixtures.Counter).Name"));
+    }
+
+    [Fact]
     public void NLua_type_access_is_not_visible_to_scripts()
     {
         Assert.Equal(true, Eval("return luanet == nil and import_type == nil and load_assembly == nil and CLRPackage == nil"));

@@ -110,8 +110,8 @@ public class LuaScriptBehaviour : Behaviour
             // Scripts still holding the table can tell the component is gone, even when OnDestroy failed.
             if (scriptEnv is not null)
             {
+                // Only dropped: the handle is the one the binding call returned, which scripts and callers may still use.
                 scriptEnv["isDispose"] = true;
-                LuaEnv.Release(scriptEnv);
                 scriptEnv = null;
             }
         }
