@@ -62,6 +62,26 @@ public sealed class ObjectBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Vectors_quaternions_and_colours_are_made_read_and_combined_as_values()
+    {
+        var r = env.DoString("""
+            local N = CS.System.Numerics
+            local a, b = N.Vector3(1, 2, 3), N.Vector3(4, 5, 6)
+            local sum = a + b
+            local q = N.Quaternion.Identity
+            local c = CS.Engine.Mathematics.Color(1, 0.5, 0, 1)
+            return sum, N.Vector2(1, 2).Y, N.Vector4(1, 2, 3, 4).W, q.W, c.G, c, N.Vector3.Distance(a, b) > 5
+            """);
+        Assert.Equal(new Vector3(5, 7, 9), r[0]);
+        Assert.Equal(2.0, Convert.ToDouble(r[1]));
+        Assert.Equal(4.0, Convert.ToDouble(r[2]));
+        Assert.Equal(1.0, Convert.ToDouble(r[3]));
+        Assert.Equal(0.5, Convert.ToDouble(r[4]));
+        Assert.Equal(new Engine.Mathematics.Color(1, 0.5f, 0, 1), r[5]);
+        Assert.Equal(true, r[6]);
+    }
+
+    [Fact]
     public void Extension_methods_appear_as_methods_of_their_receiver()
     {
         var r = env.DoString("""

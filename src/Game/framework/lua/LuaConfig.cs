@@ -54,7 +54,7 @@ public static class LuaConfig
         typeof(Action<string>),
     ];
 
-    /// <summary>Applies the lists to a new environment's bridge: the hidden members, and one log line per listed type the program lacks.</summary>
+    /// <summary>Applies the lists to a new environment's bridge: the hidden members, and one log line naming the listed types the program lacks.</summary>
     public static void ApplyTo(ObjectBridge bridge)
     {
         foreach (var entry in ExampleGenConfig.BlackList)
@@ -62,7 +62,8 @@ public static class LuaConfig
             // An entry naming parameter types hides one overload; those overloads do not exist on this platform.
             if (entry.Count == 2) bridge.HideMember(entry[0], entry[1]);
         }
-        foreach (var name in Missing()) Log.Info("LuaConfig: " + name + " is not in the program; skipped");
+        var missing = string.Join(", ", Missing());
+        if (missing.Length > 0) Log.Info("LuaConfig: not in the program, skipped: " + missing);
     }
 
     /// <summary>The listed types (of both lists) that no loaded assembly has.</summary>

@@ -43,6 +43,8 @@ public class LuaManager : BehaviourSingleton<LuaManager>
     protected override void OnCreated()
     {
         base.OnCreated();
+        // A refused second manager goes away with its object; only the registered one gets an environment.
+        if (!IsRegisteredInstance) return;
         Debug.Log("luamanager awake");
         EventControl.AddListener(this, "AddLuaComponent", addLuaComponentHandler);
         _luaEnv = new LuaEnv();
@@ -210,6 +212,7 @@ public class LuaManager : BehaviourSingleton<LuaManager>
 
     protected override void OnDestroyed()
     {
+        if (_luaEnv is null) return;
         Debug.Log("luamanager destory");
         EventControl.RemvoeListener(this, "AddLuaComponent", addLuaComponentHandler);
         foreach (var bundle in _bundleBuffer) bundle.Unload(false);

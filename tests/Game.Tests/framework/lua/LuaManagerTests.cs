@@ -86,6 +86,18 @@ public sealed class LuaManagerTests : LuaScriptsTest
     }
 
     [Fact]
+    public void Listed_types_the_program_lacks_are_named_in_one_line_and_the_present_ones_are_reachable()
+    {
+        Load();
+        var line = Assert.Single(Texts, t => t.Contains("LuaConfig: not in the program, skipped: "));
+        Assert.Contains("SettingTools", line);
+        Assert.DoesNotContain("VarekEngine.Lua.LuaTool", line);
+        Assert.DoesNotContain("SDKHandler", line);
+        foreach (var name in LuaConfig.LuaCallCSharp.Concat(ExampleGenConfig.LuaCallCSharp))
+            if (!line.Contains(name) && !name.Contains('`')) Assert.NotNull(Env.Bridge.FindType(name));
+    }
+
+    [Fact]
     public void Maintenance_runs_only_after_more_than_ten_seconds_of_game_time()
     {
         Host.Dispose();
