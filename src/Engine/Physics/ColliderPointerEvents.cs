@@ -40,7 +40,7 @@ internal sealed class ColliderPointerEvents : IFrameStep
         }
         if (hover is not null) Notify(hover, Over);
 
-        var input = Input.InputState.Of(host);
+        var input = Devices.InputState.Of(host);
         if (input.PointerDown && hover is not null)
         {
             pressed = hover;
@@ -64,7 +64,7 @@ internal sealed class ColliderPointerEvents : IFrameStep
         var physics = host.FindService<PhysicsWorld>();
         var world = host.FindService<RenderWorld>();
         if (physics is null || world is null) return null;
-        var point = Input.InputState.Of(host).PointerPosition;
+        var point = Devices.InputState.Of(host).PointerPosition;
         var cameras = world.Cameras;
         for (int i = cameras.Count - 1; i >= 0; i--)
         {

@@ -15,7 +15,7 @@ public static class ExampleGenConfig
         "Engine.Rendering.ParticleSystem", "Engine.Rendering.ParticleSystemMain", "Engine.Rendering.Gradient",
         "Engine.Rendering.MinMaxCurve", "Engine.Rendering.SkinnedMeshRenderer", "Engine.Rendering.TrailRenderer",
         "Engine.Rendering.Renderer", "Engine.Web.WebRequest", "Engine.Rendering.Light", "System.MathF",
-        "System.Collections.Generic.List`1[System.Int32]", "Engine.Runtime.Debug", "Engine.Input.Input",
+        "System.Collections.Generic.List`1[System.Int32]", "Engine.Runtime.Debug", "Engine.Devices.Input",
         "System.Action`1[System.String]", "System.Action`1[System.Boolean]", "System.Action`1[System.Single]", "System.Action",
         "System.Action`2[System.String,System.Boolean]",
     ];
@@ -57,7 +57,7 @@ public static class ExampleGenConfig
         ["System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity"],
         ["System.IO.Directory", "CreateDirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
         ["Engine.Scenes.Behaviour", "runInEditMode"],
-        ["Engine.Input.Input", "IsJoystickPreconfigured"],
+        ["Engine.Devices.Input", "IsJoystickPreconfigured"],
         ["Engine.Runtime.QualitySettings", "streamingMipmapsRenderersPerFrame"],
         ["Engine.Terrain.Terrain", "bakeLightProbesForTrees"],
     ];

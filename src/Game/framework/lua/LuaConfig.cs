@@ -35,7 +35,7 @@ public static class LuaConfig
         "Engine.UI.RaycastResult", "Engine.Mathematics.RectUtility", "Engine.Mathematics.Rect", "Engine.Rendering.Camera",
         "Engine.Rendering.Shader", "Engine.Rendering.Sprite", "Engine.Rendering.Mesh", "Engine.Rendering.MeshFilter",
         "Engine.Rendering.MeshRenderer", "Engine.Physics.Collider", "Engine.Physics.BoxCollider", "Engine.Physics.SphereCollider",
-        "Engine.Physics.Collision", "Engine.Animation.Animator", "Engine.Input.Input", "Engine.Input.Touch",
+        "Engine.Physics.Collision", "Engine.Animation.Animator", "Engine.Devices.Input", "Engine.Devices.Touch",
         "Engine.Rendering.LineRenderer", "Engine.Rendering.SpriteRenderer", "Engine.UI.Canvas", "Engine.UI.RectTransform",
         "System.Numerics.Matrix4x4", "Engine.Runtime.QualitySettings", "Engine.Runtime.Application", "Engine.Runtime.Screen",
         "Engine.Terrain.Terrain", "Engine.Rendering.RenderSettings", "Engine.Rendering.AmbientMode", "Engine.Mathematics.ColorUtility",

@@ -2,8 +2,7 @@ using System.Numerics;
 
 namespace Scripting.Tests.Fixtures;
 
-public enum Mood { Calm = 1, Angry = 4 }
-
+/// <summary>A program type for the bridge tests: static and instance members, overloads, out parameters, delegates.</summary>
 public class Counter
 {
     public static Counter? Instance { get; set; }
@@ -33,10 +32,4 @@ public class Counter
     public Vector3 Scale(Vector3 v, float f) => v * f;
     public void Listen(Action<string> handler) => handler("heard " + Value);
     public int Ask(Func<int, int> f) => f(Value);
-}
-
-public static class CounterTools
-{
-    public static int Doubled(this Counter c) => c.Value * 2;
-    public static string Tag(this Counter c, string tag) => tag + c.Value;
 }
