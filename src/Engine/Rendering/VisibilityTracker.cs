@@ -6,8 +6,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// Sends <see cref="Behaviour.OnBecameVisible"/> and <see cref="Behaviour.OnBecameInvisible"/> to the objects
 /// whose renderers enter or leave the view of the enabled cameras (the box of what a renderer draws against
-/// each camera's view volume and culling mask). Runs each frame after LateUpdate while some enabled
-/// behaviour listens, so the answer does not depend on whether a window draws.
+/// each camera's view volume and culling mask). Runs each frame after LateUpdate over the renderers of the
+/// objects whose enabled behaviours listen, so the answer does not depend on whether a window draws.
 /// </summary>
 internal sealed class VisibilityTracker : IFrameStep
 {
@@ -25,22 +25,29 @@ internal sealed class VisibilityTracker : IFrameStep
         var world = host.FindService<RenderWorld>();
         if (world is null) return;
         var cameras = world.Cameras;
-        var renderers = world.Renderers;
-        for (int r = 0; r < renderers.Count; r++)
+        // Only the renderers of objects that listen: a city of renderers nobody asks about costs nothing here.
+        var listeners = host.Listeners.VisibilityListeners;
+        for (int l = 0; l < listeners.Count; l++)
         {
-            var renderer = renderers[r];
-            bool seen = false;
-            int layerBit = 1 << renderer.SceneObject.Layer;
-            for (int c = 0; c < cameras.Count && !seen; c++)
-            {
-                var camera = cameras[c];
-                if ((camera.CullingMask & layerBit) == 0) continue;
-                seen = new Frustum(camera.ViewProjectionMatrix).Intersects(renderer.Bounds);
-            }
-            if (seen == renderer.SeenByCamera) continue;
-            renderer.SeenByCamera = seen;
-            Notify(renderer.SceneObject, seen ? Visible : Invisible);
+            var components = listeners[l].SceneObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Renderer { WorldSlot: >= 0 } renderer) Check(renderer, cameras);
         }
+    }
+
+    private static void Check(Renderer renderer, IReadOnlyList<Camera> cameras)
+    {
+        bool seen = false;
+        int layerBit = 1 << renderer.SceneObject.Layer;
+        for (int c = 0; c < cameras.Count && !seen; c++)
+        {
+            var camera = cameras[c];
+            if ((camera.CullingMask & layerBit) == 0) continue;
+            seen = new Frustum(camera.ViewProjectionMatrix).Intersects(renderer.Bounds);
+        }
+        if (seen == renderer.SeenByCamera) return;
+        renderer.SeenByCamera = seen;
+        Notify(renderer.SceneObject, seen ? Visible : Invisible);
     }
 
     /// <summary>A renderer switched off while seen: its object hears that it is invisible.</summary>

@@ -8,7 +8,12 @@ namespace Engine.Runtime;
 internal sealed class EventListeners
 {
     public int Pointer { get; private set; }
-    public int Visibility { get; private set; }
+    public int Visibility => visibility.Count;
+
+    private readonly List<Behaviour> visibility = new();
+
+    /// <summary>The enabled behaviours that hear visibility notifications; only their objects' renderers are checked.</summary>
+    public IReadOnlyList<Behaviour> VisibilityListeners => visibility;
 
     public void Join(Behaviour b)
     {
@@ -22,7 +27,7 @@ internal sealed class EventListeners
         if (hooks.Visibility && !b.ListensToVisibility)
         {
             b.ListensToVisibility = true;
-            Visibility++;
+            visibility.Add(b);
             VisibilityTracker.Attach(GameHost.Current!);
         }
     }
@@ -37,7 +42,7 @@ internal sealed class EventListeners
         if (b.ListensToVisibility)
         {
             b.ListensToVisibility = false;
-            Visibility--;
+            visibility.Remove(b);
         }
     }
 }
