@@ -10,20 +10,20 @@ namespace VarekEngine.Lua;
 /// </summary>
 public class LuaBehaviour : LuaTableComponent
 {
-    public LuaFunction? OnCollisionEnterFunction;
-    public LuaFunction? OnCollisionStayFunction;
-    public LuaFunction? OnCollisionExitFunction;
-    public LuaFunction? OnTriggerEnterFunction;
-    public LuaFunction? OnTriggerStayFunction;
-    public LuaFunction? OnTriggerExitFunction;
-    public LuaFunction? OnMouseDownFunction;
-    public LuaFunction? OnMouseDragFunction;
-    public LuaFunction? OnMouseEnterFunction;
-    public LuaFunction? OnMouseExitFunction;
-    public LuaFunction? OnMouseOverFunction;
-    public LuaFunction? OnMouseUpFunction;
-    public LuaFunction? OnBecameVisibleFunction;
-    public LuaFunction? OnBecameInvisibleFunction;
+    [NonSerialized] public LuaFunction? OnCollisionEnterFunction;
+    [NonSerialized] public LuaFunction? OnCollisionStayFunction;
+    [NonSerialized] public LuaFunction? OnCollisionExitFunction;
+    [NonSerialized] public LuaFunction? OnTriggerEnterFunction;
+    [NonSerialized] public LuaFunction? OnTriggerStayFunction;
+    [NonSerialized] public LuaFunction? OnTriggerExitFunction;
+    [NonSerialized] public LuaFunction? OnMouseDownFunction;
+    [NonSerialized] public LuaFunction? OnMouseDragFunction;
+    [NonSerialized] public LuaFunction? OnMouseEnterFunction;
+    [NonSerialized] public LuaFunction? OnMouseExitFunction;
+    [NonSerialized] public LuaFunction? OnMouseOverFunction;
+    [NonSerialized] public LuaFunction? OnMouseUpFunction;
+    [NonSerialized] public LuaFunction? OnBecameVisibleFunction;
+    [NonSerialized] public LuaFunction? OnBecameInvisibleFunction;
 
     private protected override string BackReferenceField => "LuaBehaviour";
 

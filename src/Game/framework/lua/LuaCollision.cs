@@ -6,9 +6,9 @@ namespace VarekEngine.Lua;
 /// <summary>Binds its object to a component script's table and forwards the life cycle, frame ticks and collision contacts with the collision record.</summary>
 public class LuaCollision : LuaTableComponent
 {
-    public LuaFunction? OnCollisionEnterFunction;
-    public LuaFunction? OnCollisionStayFunction;
-    public LuaFunction? OnCollisionExitFunction;
+    [NonSerialized] public LuaFunction? OnCollisionEnterFunction;
+    [NonSerialized] public LuaFunction? OnCollisionStayFunction;
+    [NonSerialized] public LuaFunction? OnCollisionExitFunction;
 
     private protected override string BackReferenceField => "script";
 

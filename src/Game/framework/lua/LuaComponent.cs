@@ -5,12 +5,12 @@ namespace VarekEngine.Lua;
 /// <summary>Binds its object to a component script's table and forwards the life cycle, frame ticks and pointer events (no contacts).</summary>
 public class LuaComponent : LuaTableComponent
 {
-    public LuaFunction? OnMouseDownFunction;
-    public LuaFunction? OnMouseDragFunction;
-    public LuaFunction? OnMouseEnterFunction;
-    public LuaFunction? OnMouseExitFunction;
-    public LuaFunction? OnMouseOverFunction;
-    public LuaFunction? OnMouseUpFunction;
+    [NonSerialized] public LuaFunction? OnMouseDownFunction;
+    [NonSerialized] public LuaFunction? OnMouseDragFunction;
+    [NonSerialized] public LuaFunction? OnMouseEnterFunction;
+    [NonSerialized] public LuaFunction? OnMouseExitFunction;
+    [NonSerialized] public LuaFunction? OnMouseOverFunction;
+    [NonSerialized] public LuaFunction? OnMouseUpFunction;
 
     private protected override string BackReferenceField => "LuaBehaviour";
 

@@ -13,17 +13,19 @@ public abstract class LuaTableComponent : BaseBehaviour
     /// <summary>The bound table; none until a registration succeeds.</summary>
     public LuaTable? LuaScript { get; set; }
 
+    // The function handles belong to this component's table; a clone registers its own (see LuaBehaviour).
+
     /// <summary>The name of the bound script.</summary>
     public string LuaScriptName = string.Empty;
 
-    public LuaFunction? AwakeFunction;
-    public LuaFunction? StartFunction;
-    public LuaFunction? UpdateFunction;
-    public LuaFunction? FixedUpdateFunction;
-    public LuaFunction? LateUpdateFunction;
-    public LuaFunction? OnEnableFunction;
-    public LuaFunction? OnDisableFunction;
-    public LuaFunction? OnDestroyFunction;
+    [NonSerialized] public LuaFunction? AwakeFunction;
+    [NonSerialized] public LuaFunction? StartFunction;
+    [NonSerialized] public LuaFunction? UpdateFunction;
+    [NonSerialized] public LuaFunction? FixedUpdateFunction;
+    [NonSerialized] public LuaFunction? LateUpdateFunction;
+    [NonSerialized] public LuaFunction? OnEnableFunction;
+    [NonSerialized] public LuaFunction? OnDisableFunction;
+    [NonSerialized] public LuaFunction? OnDestroyFunction;
 
     private LuaEnv? env;
 

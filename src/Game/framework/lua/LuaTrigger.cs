@@ -6,9 +6,9 @@ namespace VarekEngine.Lua;
 /// <summary>Binds its object to a component script's table and forwards the life cycle, frame ticks and trigger contacts with the other collider.</summary>
 public class LuaTrigger : LuaTableComponent
 {
-    public LuaFunction? OnTriggerEnterFunction;
-    public LuaFunction? OnTriggerStayFunction;
-    public LuaFunction? OnTriggerExitFunction;
+    [NonSerialized] public LuaFunction? OnTriggerEnterFunction;
+    [NonSerialized] public LuaFunction? OnTriggerStayFunction;
+    [NonSerialized] public LuaFunction? OnTriggerExitFunction;
 
     private protected override string BackReferenceField => "script";
 

@@ -166,6 +166,21 @@ public sealed class LuaComponentsTests : LuaScriptsTest
     }
 
     [Fact]
+    public void A_clone_of_a_bound_object_binds_its_own_table_at_start()
+    {
+        Script("Own", "local t = { count = 0 } function t.Update() t.count = t.count + 1 end return t");
+        Load();
+        var original = new SceneObject("Original");
+        var first = original.AddLuaComponent("Own")!;
+        Host.Step();
+        var clone = SceneObject.Instantiate(original);
+        Host.Step(2);
+        var second = clone.GetLuaComponent("Own")!;
+        Assert.Equal(3L, first["count"]);
+        Assert.Equal(2L, second["count"]);
+    }
+
+    [Fact]
     public void The_same_script_on_two_objects_runs_twice_and_each_gets_its_own_table()
     {
         Script("Own", "local t = { count = 0 } function t.Update() t.count = t.count + 1 end return t");
