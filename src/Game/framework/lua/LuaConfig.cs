@@ -29,7 +29,7 @@ public static class LuaConfig
         "PlatformNet", "SettingTools", "Skidmarks", "VarekEngine.AtlasTool",
         // the engine, by kind
         "Engine.Rendering.Material", "System.Action`1[[Engine.Rendering.Texture2D, Hole.Engine]]", "Engine.Rendering.SpriteAtlas",
-        "Engine.Rendering.PrimitiveType", "Engine.Runtime.RandomNumbers", "Engine.Runtime.PlayerPrefs",
+        "Engine.Rendering.MeshPrimitives", "Engine.Runtime.RandomNumbers", "Engine.Platform.PlayerPrefs",
         "Engine.Physics.Rigidbody", "Engine.Physics.RigidbodyConstraints", "Engine.Physics.PhysicsWorld", "Engine.Physics.RaycastHit",
         "Engine.Physics.ContactPoint", "Engine.Scenes.LayerMask", "Engine.UI.EventSystem", "Engine.UI.PointerEventData",
         "Engine.UI.RaycastResult", "Engine.Mathematics.RectUtility", "Engine.Mathematics.Rect", "Engine.Rendering.Camera",
