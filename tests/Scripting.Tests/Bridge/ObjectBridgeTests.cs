@@ -127,11 +127,14 @@ public sealed class ObjectBridgeTests : IDisposable
         var r = env.DoString("""
             local T = CS.Scripting.Tests.Fixtures.Counter
             local c = T(1)
-            return c.Secret, c.Value, T.Made
+            local inCoroutine = coroutine.wrap(function() return c.Secret, c.Value end)
+            return c.Secret, c.Value, T.Made, inCoroutine()
             """);
         Assert.Null(r[0]);
         Assert.Equal(1L, r[1]);
         Assert.Null(r[2]);
+        Assert.Null(r[3]);
+        Assert.Equal(1L, r[4]);
     }
 
     [Fact]
