@@ -36,6 +36,8 @@ public sealed class ObjectBridge
         L.PushCFunction(isHidden);
         L.SetGlobal("__cs_hidden");
         env.DoString(Setup, "bridge");
+        // The engine's extension methods (tween shortcuts on transforms, …) are found before a script names an engine type.
+        LoadAssembly(typeof(Engine.Scenes.SceneObject).Assembly);
     }
 
     // The bridge keeps NLua's own type access (import_type, load_assembly, luanet) in upvalues and takes it out

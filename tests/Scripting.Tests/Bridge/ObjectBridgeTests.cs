@@ -93,6 +93,19 @@ public sealed class ObjectBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Extension_methods_of_a_loaded_assembly_reach_receivers_of_other_assemblies()
+    {
+        var obj = Engine.Scenes.SceneObject.CreateDetached("Thing");
+        env.Global["obj"] = obj;
+        Assert.Throws<ScriptException>(() => env.DoString("return obj:Shout()"));
+        env.Bridge.LoadAssembly(typeof(CounterTools).Assembly);
+        using var fresh = new LuaEnv();
+        fresh.Bridge.LoadAssembly(typeof(CounterTools).Assembly);
+        fresh.Global["obj"] = obj;
+        Assert.Equal("THING", fresh.DoString("return obj:Shout()")[0]);
+    }
+
+    [Fact]
     public void A_lua_function_passed_for_a_delegate_becomes_that_delegate()
     {
         var r = env.DoString("""
