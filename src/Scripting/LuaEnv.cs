@@ -240,6 +240,8 @@ public sealed class LuaEnv : IDisposable
     public void Tick()
     {
         if (disposed) return;
+        // Taking a handle lets NLua give back the references of the handles the .NET collector finalized since.
+        NewTable().Dispose();
         lua.State.GarbageCollector(LuaGC.Collect, 0);
     }
 

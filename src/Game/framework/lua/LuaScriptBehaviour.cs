@@ -19,6 +19,7 @@ public class LuaScriptBehaviour : Behaviour
     private Action? luaStart, luaUpdate, luaLateUpdate, luaFixedUpdate, luaOnDestroy;
     private Action<Collider>? luaOnTriggerEnter, luaOnTriggerExit;
     private Action<Collision>? luaOnCollisionEnter, luaOnCollisionExit;
+    private readonly List<LuaFunction> handles = new();
 
     /// <summary>The bound table.</summary>
     public LuaTable? luaScript => scriptEnv;
@@ -68,6 +69,7 @@ public class LuaScriptBehaviour : Behaviour
     private Action? Callback(LuaTable table, string name)
     {
         if (table[name] is not LuaFunction f) return null;
+        handles.Add(f);
         var e = env!;
         return () => e.Call(f);
     }
@@ -75,6 +77,7 @@ public class LuaScriptBehaviour : Behaviour
     private Action<T>? Callback<T>(LuaTable table, string name)
     {
         if (table[name] is not LuaFunction f) return null;
+        handles.Add(f);
         var e = env!;
         return arg => e.Call(f, arg);
     }
@@ -107,6 +110,8 @@ public class LuaScriptBehaviour : Behaviour
         }
         finally
         {
+            foreach (var handle in handles) handle.Dispose();
+            handles.Clear();
             // Scripts still holding the table can tell the component is gone, even when OnDestroy failed.
             if (scriptEnv is not null)
             {

@@ -113,6 +113,29 @@ public abstract class LuaTableComponent : BaseBehaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (OnDestroyFunction is not null) CallLua(OnDestroyFunction);
+        try
+        {
+            if (OnDestroyFunction is not null) CallLua(OnDestroyFunction);
+        }
+        finally
+        {
+            ReleaseFunctions();
+        }
     }
+
+    /// <summary>Gives back every function handle of this component (the table stays: callers may hold it).</summary>
+    private void ReleaseFunctions()
+    {
+        foreach (var field in HandleFields(GetType()))
+        {
+            (field.GetValue(this) as LuaFunction)?.Dispose();
+            field.SetValue(this, null);
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> HandleFieldCache = new();
+
+    private static System.Reflection.FieldInfo[] HandleFields(Type type) => HandleFieldCache.GetOrAdd(type, static t =>
+        t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+            .Where(f => f.FieldType == typeof(LuaFunction)).ToArray());
 }

@@ -208,6 +208,14 @@ public sealed class LuaComponentsTests : LuaScriptsTest
         var errors = Messages.Where(m => m.Type == LogType.Exception).ToList();
         Assert.Equal(2, errors.Count);
         Assert.Contains("[string \"LuaComponent\"]:1: update failed", errors[0].Text);
+
+        // Destruction gives the function handles back; the table stays with whoever holds it.
+        var steady = SceneObject.Find("S")!.GetComponent<LuaBehaviour>()!;
+        Assert.NotNull(steady.UpdateFunction);
+        EngineObject.Destroy(steady.SceneObject);
+        Host.Step();
+        Assert.Null(steady.UpdateFunction);
+        Assert.NotNull(steady.LuaScript);
     }
 
     [Fact]
