@@ -44,8 +44,10 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The bridge between scripts and the program's types.</summary>
     public ObjectBridge Bridge { get; }
 
-    /// <summary>The global table.</summary>
-    public LuaTable Global => (LuaTable)lua.DoString("return _G", "chunk")[0];
+    /// <summary>The global table; the handle belongs to the environment (do not release it).</summary>
+    public LuaTable Global => globals ??= (LuaTable)lua.DoString("return _G", "chunk")[0];
+
+    private LuaTable? globals;
 
     // ---- modules ----------------------------------------------------------------------------
 
@@ -261,6 +263,7 @@ public sealed class LuaEnv : IDisposable
         if (disposed) return;
         disposed = true;
         errorHandler.Dispose();
+        globals?.Dispose();
         lua.Dispose();
     }
 }

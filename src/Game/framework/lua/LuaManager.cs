@@ -179,7 +179,7 @@ public class LuaManager : BehaviourSingleton<LuaManager>
         var table = env.NewTable();
         table["this"] = table;
         var meta = env.NewTable();
-        using (var globals = env.Global) meta["__index"] = globals;
+        meta["__index"] = env.Global;
         env.SetMetatable(table, meta);
         LuaEnv.Release(meta);
         env.DoString(text, "LuaScriptBehaviour", table);
