@@ -21,6 +21,7 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return options is null ? 2 : 0;
         }
+        if (options.Scripts is not null) VarekEngine.Lua.LuaManager.EditorScriptsFolder = Path.GetFullPath(options.Scripts);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 

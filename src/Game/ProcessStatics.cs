@@ -24,5 +24,7 @@ public static class ProcessStatics
         SPathTools.PlatformFolderName = "";
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
         Engine.Assets.Resources.Close();
+        VarekEngine.Lua.LuaManager.ResetStatics();
+        VarekEngine.Lua.LuaTool.Reset();
     }
 }
