@@ -69,6 +69,21 @@ public sealed class UiSystem
         }
     }
 
+    private readonly List<BaseRaycaster> raycasters = new();
+
+    /// <summary>The enabled raycasters, in the order they were enabled.</summary>
+    public IReadOnlyList<BaseRaycaster> Raycasters => raycasters;
+
+    internal void AddRaycaster(BaseRaycaster r)
+    {
+        if (!raycasters.Contains(r)) raycasters.Add(r);
+    }
+
+    internal void RemoveRaycaster(BaseRaycaster r) => raycasters.Remove(r);
+
+    /// <summary>The event system that handles the pointer: the last one switched on.</summary>
+    public EventSystem? EventSystem { get; internal set; }
+
     internal void Add(Canvas c)
     {
         if (c.RegistrySlot >= 0) return;
