@@ -138,6 +138,22 @@ public class Text : MaskableGraphic
         }
     }
 
+    /// <summary>The advance width of <paramref name="characters"/> at <see cref="FontSize"/>, in canvas units.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> characters)
+    {
+        var a = AtlasFor(fontSize, out float f);
+        a.Ensure(characters, UiSystem.Current?.GlyphRasterizer ?? new BoxGlyphRasterizer());
+        float w = 0f;
+        int i = 0;
+        while (i < characters.Length)
+        {
+            Rune.DecodeFromUtf16(characters[i..], out var rune, out int used);
+            i += used;
+            w += a.TryGetGlyph(rune.Value, out var g) ? g.Advance * f : 0f;
+        }
+        return w;
+    }
+
     /// <summary>The height the text needs at its size with its wrapping, in canvas units.</summary>
     public float PreferredHeight
     {
