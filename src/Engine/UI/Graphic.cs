@@ -306,4 +306,7 @@ public abstract class Graphic : Behaviour
         materialDirty = true;
         if (this is MaskableGraphic m) m.MarkStencilForRecalculation();
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }
