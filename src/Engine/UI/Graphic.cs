@@ -215,8 +215,8 @@ public abstract class Graphic : Behaviour
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(CurrentTint() with { A = alpha }, duration, ignoreTimeScale, true);
 
-    /// <summary>The fade colour now.</summary>
-    internal Color CurrentTint()
+    /// <summary>The transition colour now (where a <see cref="CrossFadeColor"/> has got to), multiplied in when drawn.</summary>
+    public Color CurrentTint()
     {
         if (fadeDuration <= 0f) return tint;
         float now = fadeIgnoresTimeScale ? Time.UnscaledTime : Time.GameTime;
