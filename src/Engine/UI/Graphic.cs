@@ -39,8 +39,8 @@ public abstract class Graphic : Behaviour
     private Matrix4x4 worldToLocal;
     private int inverseVersion = -1;
 
-    /// <summary>Bumped on each rebuild of the mesh.</summary>
-    internal int MeshVersion;
+    /// <summary>Bumped on each rebuild of the mesh (a text's layout, an image's quads).</summary>
+    public int MeshVersion { get; private set; }
 
     /// <summary>The material graphics draw with when they have none of their own.</summary>
     public static Material DefaultGraphicMaterial => defaultMaterial ??= new Material("UI/Default", "Default UI Material");
