@@ -88,6 +88,7 @@ internal sealed class UiPass
         Rect clip = default;
         var stencil = StencilState.None;
         var colorMask = ColorWriteMask.All;
+        uint lastTexture = uint.MaxValue;
         try
         {
             for (int c = 0; c < commands.Count; c++)
@@ -96,6 +97,7 @@ internal sealed class UiPass
                 if (cmd.Clipped != clipped || (cmd.Clipped && cmd.Clip != clip))
                 {
                     Rlgl.DrawRenderBatchActive();
+                    lastTexture = uint.MaxValue;
                     if (cmd.Clipped)
                     {
                         Rlgl.EnableScissorTest();
@@ -109,6 +111,7 @@ internal sealed class UiPass
                 if (cmd.Stencil != stencil)
                 {
                     Rlgl.DrawRenderBatchActive();
+                    lastTexture = uint.MaxValue;
                     StencilApi.Apply(cmd.Stencil);
                     var m = cmd.Stencil.ColorMask;
                     if (m != colorMask)
@@ -120,13 +123,20 @@ internal sealed class UiPass
                 }
                 uint texture = resources.GetTexture(cmd.Texture).Id;
                 Draws++;
+                // raylib's batch starts a draw of a new texture in the mode of a fresh batch (quads); flushing first
+                // and naming the texture after Begin keeps the triangles' mode and the texture together.
+                if (texture != lastTexture)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    lastTexture = texture;
+                }
                 int end = cmd.First + cmd.Count;
                 for (int start = cmd.First; start < end; start += Chunk)
                 {
                     int n = Math.Min(Chunk, end - start);
                     Rlgl.CheckRenderBatchLimit(n);
-                    Rlgl.SetTexture(texture);
                     Rlgl.Begin(DrawModeTriangles);
+                    Rlgl.SetTexture(texture);
                     for (int v = start; v < start + n; v++)
                     {
                         ref readonly var vx = ref vertices[v];
