@@ -4,7 +4,7 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// What canvases give a renderer to draw: triangle corners (world positions; screen pixels for screen-space
+/// What canvases give a renderer to draw: quad corners, four per quad, round the quad (world positions; screen pixels for screen-space
 /// canvases), and the draws over them. The arrays are kept and reused from frame to frame.
 /// </summary>
 public sealed class UiDrawList
@@ -24,7 +24,7 @@ public sealed class UiDrawList
         commands.Clear();
     }
 
-    /// <summary>Appends triangle corners tinted by <paramref name="tint"/> under one texture, clip and stencil state,
+    /// <summary>Appends quad corners tinted by <paramref name="tint"/> under one texture, clip and stencil state,
     /// joining the last draw when those agree.</summary>
     internal void Add(UiVertex[] source, int count, Color tint, Texture2D? texture, bool clipped, Rect clip, in StencilState stencil)
     {
