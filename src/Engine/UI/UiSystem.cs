@@ -144,7 +144,7 @@ public sealed class UiSystem
         SortByOrder(into);
     }
 
-    /// <summary>The screen-space root canvases drawn right after <paramref name="camera"/>, by sorting order.</summary>
+    /// <summary>The screen-space root canvases drawn right after <paramref name="camera"/> (those on a layer it sees), by sorting order.</summary>
     public void GetCameraCanvases(Camera camera, List<Canvas> into)
     {
         into.Clear();
@@ -152,7 +152,8 @@ public sealed class UiSystem
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            if (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera) && !c.DrawsAsOverlay) into.Add(c);
+            if (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera) && !c.DrawsAsOverlay &&
+                (camera.CullingMask & (1 << c.SceneObject.Layer)) != 0) into.Add(c);
         }
         SortByOrder(into);
     }
