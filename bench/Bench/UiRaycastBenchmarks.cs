@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Input;
+using Engine.Devices;
 using Engine.Runtime;
 using Engine.Scenes;
 using Engine.UI;

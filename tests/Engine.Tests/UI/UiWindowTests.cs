@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Engine.Tests.Rendering;
 using StbImageSharp;
 
 namespace Engine.Tests.UI;
