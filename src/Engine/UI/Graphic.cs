@@ -74,7 +74,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the mesh samples (null: plain white). Consecutive graphics of one texture draw together.</summary>
     public virtual Texture2D? MainTexture => null;
 
-    public RectTransform RectTransform => (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
 
     /// <summary>The nearest enabled canvas above (or on) the graphic's object, or null.</summary>
     public Canvas? Canvas

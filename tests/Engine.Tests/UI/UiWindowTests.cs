@@ -75,6 +75,10 @@ public sealed class UiWindowTests
             Assert.True(Near(At("rowBeyondView"), centre, 6), $"row beyond the view's edge {At("rowBeyondView")}");
             Assert.True(Near(At("rowBelowView"), centre, 6), $"row below the view {At("rowBelowView")}");
 
+            // The world-space canvas is drawn in the camera's 3D pass, where the camera's projection puts it.
+            Assert.True(Near(At("worldBoard"), (230, 26, 230), 8), $"world-space board {At("worldBoard")}");
+            Assert.True(Near(At("worldBeside"), (26, 31, 51), 8), $"beside the world-space board {At("worldBeside")}");
+
             // Dark ink in the label boxes: many pixels for the Latin and the CJK lines, and the typed input text.
             var boxes = doc.RootElement.GetProperty("boxes");
             int Ink(string name)
