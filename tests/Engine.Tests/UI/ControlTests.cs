@@ -206,6 +206,28 @@ public sealed class ControlTests
         Assert.Equal(("Hi! 你", "Hi! 你"), (ended, submitted));
     }
 
+    [Fact]
+    public void A_held_backspace_repeats_after_a_pause()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        field.Text = "abcdefghij";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TapKey(Key.End);
+        ui.Host.Step();
+        ui.Input.PressKey(Key.Backspace);
+        ui.Host.Step();
+        Assert.Equal("abcdefghi", field.Text);
+        // At 60 frames a second: nothing more for half a second, then one character every three frames.
+        ui.Host.Step(29);
+        Assert.Equal("abcdefghi", field.Text);
+        ui.Host.Step(7);
+        Assert.Equal("abcdefg", field.Text);
+        ui.Input.ReleaseKey(Key.Backspace);
+        ui.Host.Step(30);
+        Assert.Equal("abcdefg", field.Text);
+    }
+
     [Theory]
     [InlineData(ContentType.IntegerNumber, 0, "-12a-3.4", "-1234", "-1234")]
     [InlineData(ContentType.DecimalNumber, 0, "3.1.4x", "3.14", "3.14")]

@@ -211,6 +211,23 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void An_outline_draws_four_shifted_copies_in_its_colour_under_the_graphic()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image(ui.Canvas.Transform, "Lab", 100, 100, 10, 10, Color.White);
+        var outline = image.SceneObject.AddComponent<Outline>();
+        outline.EffectColor = Color.Black;
+        outline.EffectDistance = new Vector2(2f, 2f);
+        var stream = new List<UiVertex>();
+        image.GetMesh().GetTriangleStream(stream);
+        Assert.Equal(5 * 6, stream.Count);
+        Assert.All(stream.Take(24), v => Assert.Equal(new Color32(0, 0, 0, 255), v.Color));
+        Assert.All(stream.Skip(24), v => Assert.Equal(new Color32(255, 255, 255, 255), v.Color));
+        Assert.Equal(-2f, stream.Take(24).Min(v => v.Position.X));
+        Assert.Equal(12f, stream.Take(24).Max(v => v.Position.X));
+    }
+
+    [Fact]
     public void A_template_with_rect_and_ui_components_materialises_as_a_laid_out_panel()
     {
         using var ui = new UiFixture();
