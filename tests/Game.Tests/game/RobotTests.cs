@@ -187,6 +187,8 @@ public sealed class RobotTests : MatchTest
             (r.OddsScore, r.OddsIndex, r.SelfKillLevel, r.SelfKillScore, r.AttackBuildingOdds) = (20, 0.5f, 5, 100, 95);
         leader.Score = 50;
         player.Score = 0;
+        // Right under the leader, yet not killed while holes are still.
+        var prey = Prey(new Vector3(30.5f, 0f, 0f), 1, HoleLayers.Player + 4);
         var still = (leader.Transform.Position, other.Transform.Position);
 
         Host.StepSeconds(0.15f);
@@ -198,6 +200,7 @@ public sealed class RobotTests : MatchTest
         Assert.Same(leader.Transform, other.Target);
         Assert.Equal(10f, other.ActionLimitTime, 0);
         Assert.Equal(still, (leader.Transform.Position, other.Transform.Position));
+        Assert.False(prey.IsDead);
 
         // Far enough ahead, nobody new starts feeding it.
         var third = MakeRobot(new Vector3(0f, 0f, 40f), level: 2, layer: HoleLayers.Player + 3);
