@@ -81,6 +81,39 @@ public sealed class UiSystem
 
     internal void RemoveRaycaster(BaseRaycaster r) => raycasters.Remove(r);
 
+    private readonly List<LayoutGroup> layouts = new();
+    private readonly List<ContentSizeFitter> fitters = new();
+
+    internal void AddLayout(LayoutGroup g) { if (!layouts.Contains(g)) layouts.Add(g); }
+
+    internal void RemoveLayout(LayoutGroup g) => layouts.Remove(g);
+
+    internal void AddFitter(ContentSizeFitter f) { if (!fitters.Contains(f)) fitters.Add(f); }
+
+    internal void RemoveFitter(ContentSizeFitter f) => fitters.Remove(f);
+
+    /// <summary>Runs the layout groups and content size fitters; twice, so nested ones settle (an inner group's size
+    /// feeds the outer one). Setting what a rectangle already has changes nothing.</summary>
+    private void RunLayouts()
+    {
+        if (layouts.Count == 0 && fitters.Count == 0) return;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < layouts.Count; i++)
+            {
+                try
+                {
+                    layouts[i].SetLayout();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            for (int i = 0; i < fitters.Count; i++) fitters[i].Fit();
+        }
+    }
+
     /// <summary>The event system that handles the pointer: the last one switched on.</summary>
     public EventSystem? EventSystem { get; internal set; }
 
@@ -124,6 +157,7 @@ public sealed class UiSystem
                 if (canvases[i].IsRootCanvas) roots.Add(canvases[i]);
         }
         for (int i = 0; i < roots.Count; i++) roots[i].RefreshLayout(w, h);
+        RunLayouts();
         if (preparedVersion != structureVersion)
         {
             for (int i = 0; i < roots.Count; i++) roots[i].Content.Rebuild(roots[i]);
