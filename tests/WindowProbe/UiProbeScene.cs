@@ -51,6 +51,13 @@ public sealed class UiProbeScene
         var beside = cam.WorldToScreenPoint(new Vector3(3f - 1.3f, 2.5f, 0f));
         Points["worldBeside"] = [beside.X, beside.Y];
 
+        // A second camera drawing only its clear colour into a render texture, shown by a raw image.
+        var previewCam = new SceneObject("Preview Camera").AddComponent<Camera>();
+        previewCam.ClearFlags = CameraClearFlags.SolidColor;
+        previewCam.BackgroundColor = new Color(0f, 0.9f, 0.9f);
+        previewCam.CullingMask = 0;
+        previewCam.TargetTexture = new RenderTexture(64, 64);
+
         var root = new SceneObject("Canvas") { Layer = 5 };
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
@@ -129,6 +136,10 @@ public sealed class UiProbeScene
         radial.FillAmount = 0.25f;
         Points["radialFilled"] = [300 + 15, 140 + 15];
         Points["radialEmpty"] = [300 + 65, 140 + 65];
+
+        var preview = Rect(root.Transform, "RawImg_Preview", 500, 20, 60, 60).SceneObject.AddComponent<RawImage>();
+        preview.RenderTexture = previewCam.TargetTexture;
+        Points["renderTexture"] = [530, 50];
 
         // A stencil-masked scroll view: the content's rows reach beyond the view and are cut at its edge.
         var view = Image(panel.Transform, "ScrlRect_List", 20, 20, 240, 100, new Color(0.3f, 0.3f, 0.3f), plain);

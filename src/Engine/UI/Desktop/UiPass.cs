@@ -118,7 +118,7 @@ internal sealed class UiPass
                     }
                     stencil = cmd.Stencil;
                 }
-                uint texture = resources.GetTexture(cmd.Texture).Id;
+                uint texture = cmd.RenderTexture is { IsDestroyed: false } rt ? resources.GetRenderTexture(rt).Texture.Id : resources.GetTexture(cmd.Texture).Id;
                 Draws++;
                 int end = cmd.First + cmd.Count;
                 for (int start = cmd.First; start < end; start += Chunk)
