@@ -31,6 +31,14 @@ public sealed class ControlTests
         ui.Click(new Vector2(10, 10));
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+
+        // A group above that stops interaction shows the button disabled at once and keeps its clicks away.
+        button.Interactable = true;
+        var group = ui.Canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        Assert.Equal(button.Colors.DisabledColor, image.CurrentTint());
+        ui.Click(new Vector2(10, 10));
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
