@@ -29,5 +29,7 @@ public static class ProcessStatics
         SPathTools.PlatformFolderName = "";
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
         Engine.Assets.Resources.Close();
+        VarekEngine.Lua.LuaManager.ResetStatics();
+        VarekEngine.Lua.LuaTool.Reset();
     }
 }

@@ -229,10 +229,15 @@ public sealed class GameStartTests : StartupTest
         Boot(Record());
         var entry = SceneObject.Find(GameScenes.EntryObjectName)!.GetComponent<GameStart>()!;
         var first = SDKHandler.Instance;
+        var firstScripts = VarekEngine.Lua.LuaManager.Instance;
         entry.ClearResource();
         Host.StepSeconds(0.2f);
         Assert.NotSame(first, SDKHandler.Instance);
         Assert.NotNull(SDKHandler.Instance);
-        Assert.Empty(SingletonRegistry.SingleBuffer);
+        // The old singletons are gone; the restarted game made its own script manager.
+        var single = Assert.Single(SingletonRegistry.SingleBuffer);
+        Assert.IsType<VarekEngine.Lua.LuaManager>(single);
+        Assert.NotSame(firstScripts, single);
+        Assert.True(firstScripts.IsDestroyed);
     }
 }
