@@ -159,6 +159,23 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void Moving_an_element_to_the_last_sibling_puts_it_on_top_for_the_pointer()
+    {
+        using var ui = new UiFixture();
+        var first = ui.Image(ui.Canvas.Transform, "First", 0, 0, 100, 100);
+        ui.Image(ui.Canvas.Transform, "Second", 0, 0, 100, 100);
+        var hits = new List<RaycastResult>();
+        var data = new PointerEventData(ui.EventSystem) { Position = new Vector2(50, 50) };
+        ui.Host.Step();
+        ui.EventSystem.RaycastAll(data, hits);
+        Assert.Equal("Second", hits[0].GameObject!.Name);
+
+        first.Transform.SetAsLastSibling();
+        ui.EventSystem.RaycastAll(data, hits);
+        Assert.Equal("First", hits[0].GameObject!.Name);
+    }
+
+    [Fact]
     public void An_event_trigger_calls_the_listeners_of_its_entries_by_kind()
     {
         using var ui = new UiFixture();

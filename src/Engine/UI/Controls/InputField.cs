@@ -26,7 +26,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float blinkStart;
     private InputCaret? caretGraphic;
     private readonly List<Rect> caretRects = new();
-    private readonly StringBuilder edit = new();
+    private Key repeatKey;
+    private float repeatNext;
+
+    /// <summary>Seconds a held editing key (backspace, delete, the arrows) waits before it repeats, and between repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.5f;
+
+    public float RepeatInterval { get; set; } = 0.05f;
 
     public Text? TextComponent { get; set; }
 
@@ -180,14 +186,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
         }
         if (ctrl && input.GetKeyDown(Key.A)) { anchor = 0; caret = text.Length; moved = true; }
-        if (input.GetKeyDown(Key.LeftArrow)) { MoveCaret(PreviousBoundary(caret), shift); moved = true; }
-        if (input.GetKeyDown(Key.RightArrow)) { MoveCaret(NextBoundary(caret), shift); moved = true; }
+        if (Pressed(input, Key.LeftArrow)) { MoveCaret(PreviousBoundary(caret), shift); moved = true; }
+        if (Pressed(input, Key.RightArrow)) { MoveCaret(NextBoundary(caret), shift); moved = true; }
         if (input.GetKeyDown(Key.Home)) { MoveCaret(0, shift); moved = true; }
         if (input.GetKeyDown(Key.End)) { MoveCaret(text.Length, shift); moved = true; }
         if (!ReadOnly)
         {
-            if (input.GetKeyDown(Key.Backspace)) changed |= DeleteBack();
-            if (input.GetKeyDown(Key.Delete)) changed |= DeleteForward();
+            if (Pressed(input, Key.Backspace)) changed |= DeleteBack();
+            if (Pressed(input, Key.Delete)) changed |= DeleteForward();
             var typed = input.TextInput;
             for (int i = 0; i < typed.Count; i++)
             {
@@ -203,6 +209,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         else if (moved) Refresh();
         else UpdateCaretBlink();
+    }
+
+    /// <summary>Whether an editing key acts this frame: when it goes down, then repeatedly while it is held.</summary>
+    private bool Pressed(InputState input, Key key)
+    {
+        float now = Time.UnscaledTime;
+        if (input.GetKeyDown(key))
+        {
+            repeatKey = key;
+            repeatNext = now + RepeatDelay;
+            return true;
+        }
+        if (repeatKey != key || !input.GetKey(key)) return false;
+        if (now < repeatNext) return false;
+        repeatNext = now + RepeatInterval;
+        return true;
     }
 
     private void MoveCaret(int to, bool extend)
@@ -361,11 +383,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         UpdateCaretGraphic();
     }
 
+    /// <summary>Blinks the caret by its alpha, so the canvas's drawing order stays as it is.</summary>
     private void UpdateCaretBlink()
     {
-        if (caretGraphic is null || caret != anchor) return;
+        if (caretGraphic is null || caretGraphic.IsDestroyed || caret != anchor) return;
         bool on = CaretBlinkRate <= 0f || ((Time.UnscaledTime - blinkStart) * CaretBlinkRate * 2f % 2f) < 1f;
-        if (caretGraphic.Enabled != on) caretGraphic.Enabled = on;
+        float alpha = on ? 1f : 0f;
+        if (caretGraphic.CurrentTint().A != alpha) caretGraphic.CrossFadeAlpha(alpha, 0f, true);
     }
 
     private void UpdateCaretGraphic()
@@ -414,6 +438,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             caretGraphic.Set(caretRects, SelectionColor);
         }
         caretGraphic.Enabled = true;
+        caretGraphic.CrossFadeAlpha(1f, 0f, true);
     }
 
     /// <summary>The x of the place before shown character <paramref name="shownIndex"/>, on the first line, in the label's space.</summary>
