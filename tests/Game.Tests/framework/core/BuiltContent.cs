@@ -17,6 +17,8 @@ public sealed class BuiltContent : IDisposable
     public string Root { get; }
     public string Content => Path.Combine(Root, "content");
     public string ResourcesFolder => Path.Combine(Root, "Resources");
+    /// <summary>The asset bundles with their manifest "Windows".</summary>
+    public string BundlesFolder => Path.Combine(Root, "game", "Windows");
 
     public void Write(string rel, byte[] bytes)
     {
@@ -33,10 +35,10 @@ public sealed class BuiltContent : IDisposable
         return SoundGenerator.WavWriter.Encode(samples, rate);
     }
 
-    /// <summary>Builds the content and makes it the built-in resources.</summary>
+    /// <summary>Builds the content (into bundles too) and makes it the built-in resources.</summary>
     public void Build()
     {
-        var result = ContentBuild.Run(new BuildOptions { ContentFolder = Content, ResourcesFolder = ResourcesFolder });
+        var result = ContentBuild.Run(new BuildOptions { ContentFolder = Content, ResourcesFolder = ResourcesFolder, BundlesFolder = BundlesFolder });
         if (!result.Succeeded) throw new InvalidOperationException(string.Join("\n", result.Errors));
         Engine.Assets.Resources.Folder = ResourcesFolder;
     }

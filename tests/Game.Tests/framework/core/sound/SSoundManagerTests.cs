@@ -177,4 +177,22 @@ public sealed class SSoundManagerTests : GameHostTest
         Assert.Equal([1f, 1f, 1f], new[] { manager.BgAudioSource.Volume, manager.LoopAudioSourc.Volume, manager.PlayAudioSource.Volume });
         Assert.All(Voices, v => Assert.Equal(1f, v.Volume));
     }
+
+    [Fact]
+    public void Clips_come_from_the_bundles_too_and_missing_ones_leave_only_the_resource_layer_lines()
+    {
+        Host.Settings.PersistentDataPath = Path.Combine(content.Root, "persistent");
+        Host.Settings.StreamingAssetsPath = Path.Combine(content.Root, "streaming");
+        SAssetBundleManager.SetAssetBundlePath(content.BundlesFolder);
+
+        SSoundManager.PlayBgSound("Audio/", "b|a", LoadType.AssetBundle, 0);
+        SSoundManager.PlaySound("Audio/c", LoadType.AssetBundle);
+        SSoundManager.PlaySound("Audio/none", LoadType.AssetBundle);
+        SSoundManager.PlayLoopSound("Nowhere/loop", LoadType.AssetBundle);
+        Assert.Equal(["b", "c"], Voices.Select(v => v.Clip.Name));
+        // The resource layer's own lines, one per missing clip; the manager adds none.
+        Assert.Equal(2, CountContaining("res not contain"));
+        Assert.Equal(1, CountContaining("bundle file is not exist == nowhere.ld"));
+        Assert.Equal(1, CountContaining("[Error]"));
+    }
 }
