@@ -70,7 +70,7 @@ public sealed class SpriteAnimation : BaseBehaviour
     {
         if (image != null)
         {
-            image.Sprite = GetSprite(_cnt.ToString(CultureInfo.InvariantCulture));
+            image.Sprite = GetSprite(FrameName(_cnt));
             image.SetNativeSize();
         }
         _cnt++;
@@ -90,6 +90,11 @@ public sealed class SpriteAnimation : BaseBehaviour
             if (obj != null && obj.Name == spriteName) return obj as Sprite;
         return null;
     }
+
+    // Frame names of the usual counts, made once, so stepping through frames builds no text.
+    private static readonly string[] FrameNames = Enumerable.Range(0, 256).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static string FrameName(int n) => n >= 0 && n < FrameNames.Length ? FrameNames[n] : n.ToString(CultureInfo.InvariantCulture);
 
     private EngineObject[] LoadFrames(string? resPath)
     {
