@@ -215,6 +215,28 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Cut_and_paste_go_through_the_clipboard_and_pasted_text_through_the_content_type()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui, ContentType.IntegerNumber);
+        field.Text = "1234";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.PressKey(Key.LeftControl).TapKey(Key.A);
+        ui.Host.Step();
+        ui.Input.TapKey(Key.X);
+        ui.Host.Step();
+        Assert.Equal(("", "1234"), (field.Text, Clipboard.Text));
+
+        Clipboard.Text = "12ab34";
+        ui.Input.TapKey(Key.V);
+        ui.Host.Step();
+        ui.Input.ReleaseKey(Key.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("1234", field.Text);
+        Clipboard.Use(null);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_pause()
     {
         using var ui = new UiFixture();
