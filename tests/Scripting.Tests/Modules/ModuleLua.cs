@@ -13,7 +13,7 @@ public sealed class ModuleLua : IDisposable
         Lua.State.Encoding = Encoding.UTF8;
         RapidJsonModule.Register(Lua.State);
         PbModule.Register(Lua.State);
-        Lua.DoString("json = require 'rapidjson'");
+        Lua.DoString("json = require 'rapidjson'; pb = require 'pb'");
     }
 
     public object[] Run(string code) => Lua.DoString(code);
