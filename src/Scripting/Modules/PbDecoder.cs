@@ -58,6 +58,13 @@ internal sealed unsafe class PbDecoder
     {
         if (depth > MaxDepth) return Fail("messages nested deeper than " + MaxDepth + " levels", type);
         if (lua_checkstack(L, 10) == 0) return Fail("out of Lua stack space", type);
+        // Fields read here are marked, so defaults go only where nothing was read; a table that
+        // already held values (a merge, or the caller's) is asked field by field instead.
+        int words = (type.Fields.Length + 63) >> 6;
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        lua_pushnil(L);
+        bool fresh = lua_next(L, t) == 0;
+        if (!fresh) Pop(L, 2);
         while (pos < end)
         {
             int tagAt = pos;
@@ -71,11 +78,14 @@ internal sealed unsafe class PbDecoder
                 if (!Skip(wire, (int)number, end, depth)) return Fail("a malformed unknown field " + number, type, null, tagAt);
                 continue;
             }
-            bool ok;
+            ulong bit = 1UL << f.Index;
+            bool seenBefore = (seen[f.Index >> 6] & bit) != 0;
+            seen[f.Index >> 6] |= bit;
+            bool ok, skipped = false;
             if (f.Repeated)
             {
                 if (f.IsMap(schema))
-                    ok = wire == PbWire.Len ? MapEntry(L, t, f, type, end, depth) : SkipField(wire, f, type, end, depth);
+                    ok = wire == PbWire.Len ? MapEntry(L, t, f, type, end, depth) : SkipField(wire, f, type, end, depth, out skipped);
                 else if (wire == PbWire.Len && f.IsScalarPackable)
                     ok = Packed(L, t, f, type, end);
                 else if (wire == f.WireType)
@@ -86,12 +96,12 @@ internal sealed unsafe class PbDecoder
                     if (ok) lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
                     Pop(L, 1);
                 }
-                else ok = SkipField(wire, f, type, end, depth);
+                else ok = SkipField(wire, f, type, end, depth, out skipped);
             }
-            else if (wire != f.WireType) ok = SkipField(wire, f, type, end, depth);
+            else if (wire != f.WireType) ok = SkipField(wire, f, type, end, depth, out skipped);
             else
             {
-                PushBytes(L, f.NameBytes);
+                PbNames.Push(L, f);
                 if (f.Type == FieldType.Message)
                 {
                     // A message field seen again merges into the table already read.
@@ -99,7 +109,7 @@ internal sealed unsafe class PbDecoder
                     if (lua_rawget(L, t) != TTABLE)
                     {
                         Pop(L, 1);
-                        lua_createtable(L, 0, 0);
+                        lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                     }
                     ok = SubMessage(L, f, type, end, depth);
                 }
@@ -108,29 +118,33 @@ internal sealed unsafe class PbDecoder
                 lua_rawset(L, t);
                 if (f.OneofNameBytes is not null)
                 {
-                    PushBytes(L, f.OneofNameBytes);
-                    PushBytes(L, f.NameBytes);
+                    PbNames.Push(L, f.OneofNameId, f.OneofNameBytes);
+                    PbNames.Push(L, f);
                     lua_rawset(L, t);
                 }
             }
             if (!ok) return false;
+            if (skipped && !seenBefore) seen[f.Index >> 6] &= ~bit;
         }
         if (pos != end) return Fail("a field that runs past the end of its message", type);
-        FillDefaults(L, t, type);
+        FillDefaults(L, t, type, fresh ? seen : default);
         return true;
     }
 
-    private bool SkipField(int wire, PbField f, PbType type, int end, int depth) =>
-        Skip(wire, f.Number, end, depth) || Fail("a malformed field of an unexpected wire type", type, f);
+    private bool SkipField(int wire, PbField f, PbType type, int end, int depth, out bool skipped)
+    {
+        skipped = true;
+        return Skip(wire, f.Number, end, depth) || Fail("a malformed field of an unexpected wire type", type, f);
+    }
 
     /// <summary>Gets or makes the list of a repeated field, leaving it on top.</summary>
     private static void ListFor(IntPtr L, int t, PbField f)
     {
-        PushBytes(L, f.NameBytes);
+        PbNames.Push(L, f);
         if (lua_rawget(L, t) == TTABLE) return;
         Pop(L, 1);
         lua_createtable(L, 4, 0);
-        PushBytes(L, f.NameBytes);
+        PbNames.Push(L, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
     }
@@ -214,7 +228,7 @@ internal sealed unsafe class PbDecoder
             {
                 lua_createtable(L, 0, 0);
                 var sub = valueField.Resolve(schema);
-                if (sub is not null) FillDefaults(L, lua_gettop(L), sub);
+                if (sub is not null) FillDefaults(L, lua_gettop(L), sub, default);
             }
             else PushDefault(L, valueField, entry);
         }
@@ -270,7 +284,7 @@ internal sealed unsafe class PbDecoder
                 return true;
             }
             case FieldType.Message:
-                lua_createtable(L, 0, 0);
+                lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                 return SubMessage(L, f, type, end, depth);
             case FieldType.Group:
                 return Fail("groups are not supported", type, f, at);
@@ -364,7 +378,8 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Sets the unset scalar fields to their defaults, as the defaults option asks.</summary>
-    public void FillDefaults(IntPtr L, int t, PbType type)
+    /// <param name="seen">Fields known to be set, for a table that held nothing else; empty to look each field up.</param>
+    public void FillDefaults(IntPtr L, int t, PbType type, ReadOnlySpan<ulong> seen)
     {
         bool fill = schema.Defaults switch
         {
@@ -382,14 +397,21 @@ internal sealed unsafe class PbDecoder
             else if (!fill || f.Type is FieldType.Message or FieldType.Group || f.OneofNameBytes is not null
                      || (f.HasPresence && type.ImplicitDefaults && schema.Defaults != PbSchema.DefaultsMode.Use))
                 continue;
-            PushBytes(L, f.NameBytes);
-            if (lua_rawget(L, t) != TNIL)
+            if (!seen.IsEmpty)
             {
-                Pop(L, 1);
-                continue;
+                if ((seen[f.Index >> 6] & (1UL << f.Index)) != 0) continue;
             }
-            Pop(L, 1);
-            PushBytes(L, f.NameBytes);
+            else
+            {
+                PbNames.Push(L, f);
+                if (lua_rawget(L, t) != TNIL)
+                {
+                    Pop(L, 1);
+                    continue;
+                }
+                Pop(L, 1);
+            }
+            PbNames.Push(L, f);
             if (f.Repeated) lua_createtable(L, 0, 0);
             else PushDefault(L, f, type);
             lua_rawset(L, t);

@@ -47,7 +47,7 @@ internal sealed unsafe class PbEncoder
         if (lua_checkstack(L, 8) == 0) return Fail("out of Lua stack space");
         foreach (var f in type.Fields)
         {
-            int vt = GetField(L, t, f.NameBytes);
+            int vt = PbNames.Get(L, t, f);
             if (vt == TNIL)
             {
                 Pop(L, 1);

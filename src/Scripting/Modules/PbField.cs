@@ -24,6 +24,9 @@ internal sealed class PbField
     public required bool HasPresence { get; init; }
     public required string? DefaultText { get; init; }
     public int Index { get; set; }
+    /// <summary>Slots of the field's and its oneof's name in the module's cache of Lua strings.</summary>
+    public int NameId { get; set; }
+    public int OneofNameId { get; set; }
 
     private PbType? resolved;
     private int resolvedVersion = -1;

@@ -90,6 +90,7 @@ public static unsafe class PbModule
         SetField(L, -2, "__gc");
         lua_setmetatable(L, -2);
         int state = lua_gettop(L);
+        lua_createtable(L, 64, 0); // the field-name cache, upvalue 2
 
         lua_createtable(L, 0, 16);
         Add(L, state, "load", &LoadEntry);
@@ -104,6 +105,8 @@ public static unsafe class PbModule
         Add(L, state, "enum", &EnumEntry);
         Add(L, state, "defaults", &DefaultsEntry);
         Add(L, state, "option", &OptionEntry);
+        lua_rotate(L, state + 1, -1);
+        Pop(L, 1);
         RunChunk(L, Wrapper, "=pb", 1);
         lua_rotate(L, top + 1, 1);
         lua_settop(L, top + 1);
@@ -113,7 +116,8 @@ public static unsafe class PbModule
     private static void Add(IntPtr L, int state, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushvalue(L, state);
-        lua_pushcclosure(L, fn, 1);
+        lua_pushvalue(L, state + 1);
+        lua_pushcclosure(L, fn, 2);
         SetField(L, -2, name);
     }
 
@@ -405,7 +409,7 @@ public static unsafe class PbModule
                 if (f.Repeated || f.Type is Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message
                         or Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Group || f.OneofName is not null)
                     continue;
-                PushBytes(L, f.NameBytes);
+                PbNames.Push(L, f);
                 decoder.PushDefault(L, f, type);
                 lua_rawset(L, -3);
             }

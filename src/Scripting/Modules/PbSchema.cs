@@ -12,6 +12,7 @@ internal sealed class PbSchema
     private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> byChars;
     private readonly List<string> order = [];
+    private int nameIds;
 
     public PbSchema() => byChars = types.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -88,6 +89,11 @@ internal sealed class PbSchema
         }
         foreach (var t in added)
         {
+            foreach (var f in t.Fields)
+            {
+                f.NameId = ++nameIds;
+                if (f.OneofName is not null) f.OneofNameId = ++nameIds;
+            }
             if (!types.ContainsKey(t.FullName)) order.Add(t.FullName);
             types[t.FullName] = t;
         }
