@@ -26,6 +26,10 @@ internal sealed unsafe class JsonDecoder
 
     private readonly bool[] isArray = new bool[RapidJsonModule.MaxDepth + 2];
     private readonly long[] counts = new long[RapidJsonModule.MaxDepth + 2];
+    // The size of the last array and object closed at each depth: the next is often alike, and a
+    // table made at its final size is never rehashed.
+    private readonly int[] arrayHint = new int[RapidJsonModule.MaxDepth + 2];
+    private readonly int[] objectHint = new int[RapidJsonModule.MaxDepth + 2];
     private byte[] scratch = new byte[256];
 
     /// <summary>Pushes the decoded value (returns true) or nil and a message naming the position (returns false).</summary>
@@ -33,7 +37,11 @@ internal sealed unsafe class JsonDecoder
     {
         int top = lua_gettop(L);
         if (lua_checkstack(L, 2 * RapidJsonModule.MaxDepth + 16) == 0) return Fail(L, top, "out of Lua stack space", 0, 0, 0);
+        // The whole text must be UTF-8; checked once here, so strings read below need no check of their own.
+        if (!Utf8.IsValid(text)) return Fail(L, top, "the text is not valid UTF-8", text, FirstInvalidByte(text));
         var reader = new Utf8JsonReader(text, isFinalBlock: true, new JsonReaderState(Options));
+        Array.Clear(arrayHint);
+        Array.Clear(objectHint);
         int depth = 0;
         try
         {
@@ -50,13 +58,15 @@ internal sealed unsafe class JsonDecoder
                         depth++;
                         isArray[depth] = array;
                         counts[depth] = 0;
-                        lua_createtable(L, 0, 0);
+                        if (array) lua_createtable(L, arrayHint[depth], 0);
+                        else lua_createtable(L, 0, objectHint[depth]);
                         lua_pushvalue(L, UpvalueIndex(array ? 2 : 1));
                         lua_setmetatable(L, -2);
                         continue;
                     }
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray:
+                        (isArray[depth] ? arrayHint : objectHint)[depth] = (int)Math.Min(counts[depth], 1 << 16);
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
@@ -87,7 +97,11 @@ internal sealed unsafe class JsonDecoder
                 if (depth > 0)
                 {
                     if (isArray[depth]) lua_rawseti(L, -2, ++counts[depth]);
-                    else lua_rawset(L, -3);
+                    else
+                    {
+                        lua_rawset(L, -3);
+                        counts[depth]++;
+                    }
                 }
             }
         }
@@ -112,7 +126,6 @@ internal sealed unsafe class JsonDecoder
         var raw = reader.ValueSpan;
         if (!reader.ValueIsEscaped)
         {
-            if (!Utf8.IsValid(raw)) return false;
             PushBytes(L, raw);
             return true;
         }
@@ -124,17 +137,25 @@ internal sealed unsafe class JsonDecoder
         return true;
     }
 
+    private static int FirstInvalidByte(ReadOnlySpan<byte> s)
+    {
+        int at = 0;
+        while (at < s.Length && System.Text.Rune.DecodeFromUtf8(s[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+        return at;
+    }
+
     private static bool PushNumber(IntPtr L, ReadOnlySpan<byte> s)
     {
         bool integral = s.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
         // "-0" keeps its sign as a float, as an integer it could not.
         if (integral && !(s.Length == 2 && s[0] == '-' && s[1] == '0')
-            && long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long i))
+            && System.Buffers.Text.Utf8Parser.TryParse(s, out long i, out int used) && used == s.Length)
         {
             lua_pushinteger(L, i);
             return true;
         }
-        double d = double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!System.Buffers.Text.Utf8Parser.TryParse(s, out double d, out int length) || length != s.Length)
+            d = double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!double.IsFinite(d)) return false;
         lua_pushnumber(L, d);
         return true;

@@ -174,6 +174,7 @@ public sealed class PbModuleTests : IDisposable
             0x1D, 9, 9, 9, 9,                   // f_int32 (3) sent as fixed32
             0x70, 0x05,                         // f_string (14) sent as a varint
             0x20, 0x2A,                         // f_int64 = 42
+            0x25, 1, 2, 3, 4,                   // f_int64 again, as fixed32: skipped, 42 stays
         ];
         lua.SetBytes("bytes", bytes);
         var r = lua.Run("local t, e = pb.decode('hole.test.AllScalars', bytes) return t.f_int64, t.f_int32, t.f_string, e");
