@@ -119,7 +119,7 @@ internal sealed unsafe class JsonEncoder
             case TSTRING:
             {
                 TryGetString(L, -1, out var s);
-                if (!Utf8.IsValid(s)) { ok = Fail(InvalidUtf8("a string", s)); break; }
+                if (!ValidUtf8(s)) { ok = Fail(InvalidUtf8("a string", s)); break; }
                 writer.WriteStringValue(s);
                 break;
             }
@@ -135,6 +135,18 @@ internal sealed unsafe class JsonEncoder
         }
         Pop(L, 1);
         return ok;
+    }
+
+    // Most keys and strings are short ASCII; Utf8.IsValid has a fixed cost that outweighs them.
+    private static bool ValidUtf8(ReadOnlySpan<byte> s)
+    {
+        if (s.Length <= 32)
+        {
+            int any = 0;
+            foreach (byte b in s) any |= b;
+            if (any < 0x80) return true;
+        }
+        return Utf8.IsValid(s);
     }
 
     private static string InvalidUtf8(string what, ReadOnlySpan<byte> s)
@@ -259,7 +271,7 @@ internal sealed unsafe class JsonEncoder
         {
             case TSTRING:
                 TryGetString(L, idx, out var key);
-                if (!Utf8.IsValid(key)) return Fail(InvalidUtf8("a key", key));
+                if (!ValidUtf8(key)) return Fail(InvalidUtf8("a key", key));
                 writer.WritePropertyName(key);
                 return true;
             case TNUMBER:
@@ -312,7 +324,7 @@ internal sealed unsafe class JsonEncoder
                     e.Key = lua_tolstring(L, -2, &len);
                     e.Length = (int)len;
                     e.ScratchAt = -1;
-                    if (!Utf8.IsValid(new ReadOnlySpan<byte>(e.Key, e.Length)))
+                    if (!ValidUtf8(new ReadOnlySpan<byte>(e.Key, e.Length)))
                         return Fail(InvalidUtf8("a key", new ReadOnlySpan<byte>(e.Key, e.Length)));
                     break;
                 }

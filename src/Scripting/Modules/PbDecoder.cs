@@ -138,12 +138,12 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Gets or makes the list of a repeated field, leaving it on top.</summary>
-    private static void ListFor(IntPtr L, int t, PbField f)
+    private static void ListFor(IntPtr L, int t, PbField f, int size = 4)
     {
         PbNames.Push(L, f);
         if (lua_rawget(L, t) == TTABLE) return;
         Pop(L, 1);
-        lua_createtable(L, 4, 0);
+        lua_createtable(L, size, 0);
         PbNames.Push(L, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
@@ -154,7 +154,7 @@ internal sealed unsafe class PbDecoder
         int at = pos;
         if (!Length(end, out int n)) return Fail("a packed list longer than its message", type, f, at);
         int stop = pos + n;
-        ListFor(L, t, f);
+        ListFor(L, t, f, PackedCount(f, pos, stop));
         int list = lua_gettop(L);
         long count = (long)lua_rawlen(L, list);
         while (pos < stop)
@@ -164,6 +164,21 @@ internal sealed unsafe class PbDecoder
         }
         Pop(L, 1);
         return true;
+    }
+
+    // How many values a packed run holds, so a new list is made at its size.
+    private int PackedCount(PbField f, int from, int stop)
+    {
+        switch (f.WireType)
+        {
+            case PbWire.Fixed32: return (stop - from) / 4;
+            case PbWire.Fixed64: return (stop - from) / 8;
+            default:
+                int count = 0;
+                for (int i = from; i < stop; i++)
+                    if (data[i] < 0x80) count++;
+                return count;
+        }
     }
 
     private bool SubMessage(IntPtr L, PbField f, PbType type, int end, int depth)
