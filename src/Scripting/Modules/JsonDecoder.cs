@@ -14,7 +14,21 @@ namespace Scripting.Modules;
 internal sealed unsafe class JsonDecoder
 {
     [ThreadStatic] private static JsonDecoder? shared;
-    public static JsonDecoder Shared => shared ??= new JsonDecoder();
+    private bool inUse;
+
+    /// <summary>
+    /// The thread's instance, or a fresh one while that one is busy: an allocation made here may run a
+    /// Lua finalizer that calls the module again.
+    /// </summary>
+    public static JsonDecoder Acquire()
+    {
+        var instance = shared ??= new JsonDecoder();
+        if (instance.inUse) instance = new JsonDecoder();
+        instance.inUse = true;
+        return instance;
+    }
+
+    public void Release() => inUse = false;
 
     private static readonly JsonReaderOptions Options = new()
     {

@@ -15,7 +15,21 @@ namespace Scripting.Modules;
 internal sealed unsafe class JsonEncoder
 {
     [ThreadStatic] private static JsonEncoder? shared;
-    public static JsonEncoder Shared => shared ??= new JsonEncoder();
+    private bool inUse;
+
+    /// <summary>
+    /// The thread's instance, or a fresh one while that one is busy: an allocation made here may run a
+    /// Lua finalizer that calls the module again.
+    /// </summary>
+    public static JsonEncoder Acquire()
+    {
+        var instance = shared ??= new JsonEncoder();
+        if (instance.inUse) instance = new JsonEncoder();
+        instance.inUse = true;
+        return instance;
+    }
+
+    public void Release() => inUse = false;
 
     private static readonly JsonWriterOptions CompactOptions = new()
     {

@@ -13,7 +13,21 @@ namespace Scripting.Modules;
 internal sealed unsafe class PbDecoder
 {
     [ThreadStatic] private static PbDecoder? shared;
-    public static PbDecoder Shared => shared ??= new PbDecoder();
+    private bool inUse;
+
+    /// <summary>
+    /// The thread's instance, or a fresh one while that one is busy: an allocation made here may run a
+    /// Lua finalizer that calls the module again.
+    /// </summary>
+    public static PbDecoder Acquire()
+    {
+        var instance = shared ??= new PbDecoder();
+        if (instance.inUse) instance = new PbDecoder();
+        instance.inUse = true;
+        return instance;
+    }
+
+    public void Release() => inUse = false;
 
     public const int MaxDepth = 100;
 

@@ -14,7 +14,21 @@ namespace Scripting.Modules;
 internal sealed unsafe class PbEncoder
 {
     [ThreadStatic] private static PbEncoder? shared;
-    public static PbEncoder Shared => shared ??= new PbEncoder();
+    private bool inUse;
+
+    /// <summary>
+    /// The thread's instance, or a fresh one while that one is busy: an allocation made here may run a
+    /// Lua finalizer that calls the module again.
+    /// </summary>
+    public static PbEncoder Acquire()
+    {
+        var instance = shared ??= new PbEncoder();
+        if (instance.inUse) instance = new PbEncoder();
+        instance.inUse = true;
+        return instance;
+    }
+
+    public void Release() => inUse = false;
 
     public const int MaxDepth = 100;
 

@@ -220,10 +220,17 @@ public static unsafe class PbModule
             if (type is null) return fail;
             if (type.IsEnum) return Nil(L, "pb.encode: " + type.FullName + " is an enum, not a message");
             if (lua_type(L, 2) != TTABLE) return Nil(L, "pb.encode: table expected, got " + RapidJsonModule.TypeName(lua_type(L, 2)));
-            var encoder = PbEncoder.Shared;
-            if (!encoder.Encode(L, 2, type, schema)) return Nil(L, encoder.Error);
-            PushBytes(L, encoder.Written);
-            return 1;
+            var encoder = PbEncoder.Acquire();
+            try
+            {
+                if (!encoder.Encode(L, 2, type, schema)) return Nil(L, encoder.Error);
+                PushBytes(L, encoder.Written);
+                return 1;
+            }
+            finally
+            {
+                encoder.Release();
+            }
         }
         catch (Exception e)
         {
@@ -246,8 +253,15 @@ public static unsafe class PbModule
             else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
             if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
             else lua_createtable(L, 0, 0);
-            var decoder = PbDecoder.Shared;
-            return decoder.Decode(L, bytes, type, schema) ? 1 : Nil(L, decoder.Error);
+            var decoder = PbDecoder.Acquire();
+            try
+            {
+                return decoder.Decode(L, bytes, type, schema) ? 1 : Nil(L, decoder.Error);
+            }
+            finally
+            {
+                decoder.Release();
+            }
         }
         catch (Exception e)
         {
@@ -360,7 +374,18 @@ public static unsafe class PbModule
         lua_pushinteger(L, f.Number);
         PushText(L, f.TypeLabel);
         if (f.DefaultText is null && owner.ImplicitDefaults == false || f.Repeated) lua_pushnil(L);
-        else PbDecoder.Shared.WithSchema(schema).PushDefault(L, f, owner);
+        else
+        {
+            var decoder = PbDecoder.Acquire();
+            try
+            {
+                decoder.WithSchema(schema).PushDefault(L, f, owner);
+            }
+            finally
+            {
+                decoder.Release();
+            }
+        }
         PushText(L, f.Label);
         if (f.OneofName is null) return 5;
         PushText(L, f.OneofName);
@@ -402,18 +427,25 @@ public static unsafe class PbModule
         {
             var schema = Schema(L);
             if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
-            var decoder = PbDecoder.Shared.WithSchema(schema);
-            lua_createtable(L, 0, type.Fields.Length);
-            foreach (var f in type.Fields)
+            var decoder = PbDecoder.Acquire().WithSchema(schema);
+            try
             {
-                if (f.Repeated || f.Type is Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message
-                        or Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Group || f.OneofName is not null)
-                    continue;
-                PbNames.Push(L, f);
-                decoder.PushDefault(L, f, type);
-                lua_rawset(L, -3);
+                lua_createtable(L, 0, type.Fields.Length);
+                foreach (var f in type.Fields)
+                {
+                    if (f.Repeated || f.Type is Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message
+                            or Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Group || f.OneofName is not null)
+                        continue;
+                    PbNames.Push(L, f);
+                    decoder.PushDefault(L, f, type);
+                    lua_rawset(L, -3);
+                }
+                return 1;
             }
-            return 1;
+            finally
+            {
+                decoder.Release();
+            }
         }
         catch (Exception e)
         {

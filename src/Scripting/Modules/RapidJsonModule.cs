@@ -102,10 +102,17 @@ public static unsafe class RapidJsonModule
     {
         try
         {
-            var encoder = JsonEncoder.Shared;
-            if (!encoder.Encode(L, 1, 2, out var json)) return Fail(L, encoder.Error);
-            PushBytes(L, json);
-            return 1;
+            var encoder = JsonEncoder.Acquire();
+            try
+            {
+                if (!encoder.Encode(L, 1, 2, out var json)) return Fail(L, encoder.Error);
+                PushBytes(L, json);
+                return 1;
+            }
+            finally
+            {
+                encoder.Release();
+            }
         }
         catch (Exception e)
         {
@@ -122,7 +129,15 @@ public static unsafe class RapidJsonModule
                 return Fail(L, "rapidjson.decode: expects a string, got " + TypeName(lua_type(L, 1)));
             nuint len;
             byte* p = lua_tolstring(L, 1, &len);
-            return JsonDecoder.Shared.Decode(L, new ReadOnlySpan<byte>(p, checked((int)len))) ? 1 : 2;
+            var decoder = JsonDecoder.Acquire();
+            try
+            {
+                return decoder.Decode(L, new ReadOnlySpan<byte>(p, checked((int)len))) ? 1 : 2;
+            }
+            finally
+            {
+                decoder.Release();
+            }
         }
         catch (Exception e)
         {
@@ -146,7 +161,15 @@ public static unsafe class RapidJsonModule
             {
                 return Fail(L, "rapidjson.load: cannot read " + path + ": " + e.Message);
             }
-            return JsonDecoder.Shared.Decode(L, bytes) ? 1 : 2;
+            var decoder = JsonDecoder.Acquire();
+            try
+            {
+                return decoder.Decode(L, bytes) ? 1 : 2;
+            }
+            finally
+            {
+                decoder.Release();
+            }
         }
         catch (Exception e)
         {
@@ -157,16 +180,11 @@ public static unsafe class RapidJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DumpEntry(IntPtr L)
     {
+        var encoder = JsonEncoder.Acquire();
         try
         {
             var path = ToText(L, 2)!;
-            var encoder = JsonEncoder.Shared;
-            if (!encoder.Encode(L, 1, 3, out var json))
-            {
-                lua_pushboolean(L, 0);
-                PushText(L, encoder.Error);
-                return 2;
-            }
+            if (!encoder.Encode(L, 1, 3, out var json)) return DumpFailed(L, encoder.Error);
             // Write beside the target and rename, so a failed write never leaves half a file.
             string full = Path.GetFullPath(path);
             string temp = full + ".tmp";
@@ -179,19 +197,26 @@ public static unsafe class RapidJsonModule
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                lua_pushboolean(L, 0);
-                PushText(L, "rapidjson.dump: cannot write " + path + ": " + e.Message);
-                return 2;
+                return DumpFailed(L, "rapidjson.dump: cannot write " + path + ": " + e.Message);
             }
             lua_pushboolean(L, 1);
             return 1;
         }
         catch (Exception e)
         {
-            lua_pushboolean(L, 0);
-            PushText(L, "rapidjson.dump: " + e.Message);
-            return 2;
+            return DumpFailed(L, "rapidjson.dump: " + e.Message);
         }
+        finally
+        {
+            encoder.Release();
+        }
+    }
+
+    private static int DumpFailed(IntPtr L, string message)
+    {
+        lua_pushboolean(L, 0);
+        PushText(L, message);
+        return 2;
     }
 
     private static int Fail(IntPtr L, string message)
