@@ -92,6 +92,21 @@ public sealed class STimerTests : GameHostTest
     }
 
     [Fact]
+    public void Continue_after_Stop_does_not_bring_the_countdown_back()
+    {
+        var timer = NewTimer();
+        timer.StartTimer(5f, Record);
+        Host.Step(5);
+        timer.Stop();
+        timer.Continue();
+        Host.Step(40);
+
+        Assert.Equal([(0, 5f), (1, 4f)], calls);
+        Assert.Equal(0f, timer.CurTime);
+        Assert.False(timer.IsInvoking());
+    }
+
+    [Fact]
     public void ResStart_of_a_running_countdown_starts_over_at_once_at_one_step_a_second()
     {
         var timer = NewTimer();

@@ -146,6 +146,18 @@ public sealed class SAssetBundleManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_finished_asynchronous_load_is_cached_for_the_next_call()
+    {
+        SAssetBundleManager.LoadAssetAnync("x", "b", (_, _) => { });
+        Host.Step(1);
+        Assert.True(Manager.Cached["x.ld"].IsLoadRes("b"));
+
+        SAssetBundleManager.LoadAllAssetsAsync("y", (_, _) => { });
+        Host.Step(1);
+        Assert.True(Manager.Cached["y.ld"].IsLoadRes("y1"));
+    }
+
+    [Fact]
     public void A_refused_second_manager_leaves_the_live_one_its_manifest_and_bundles()
     {
         Assert.NotNull(SAssetBundleManager.LoadAsset("x", "a"));
@@ -204,20 +216,23 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         Assert.Null(a.GetComponent<Holder>()!.A);
     }
 
-    [Fact]
-    public void A_manifest_cannot_send_the_loader_outside_the_bundle_folders()
+    [Theory]
+    [InlineData("../../evil.ld")]
+    [InlineData("/../../evil.ld")]
+    [InlineData("..\\..\\evil.ld")]
+    public void A_manifest_cannot_send_the_loader_outside_the_bundle_folders(string name)
     {
         var outside = Path.Combine(set.Root, "evil.ld");
         File.Copy(set.Bundle("c.ld"), outside);
         var writer = new BundleWriter("Windows", BundleKind.Manifest);
         writer.AddEntry(AssetBundleManifest.AssetName, AssetKind.Manifest,
-            AssetEncoder.Manifest(new AssetBundleManifest([("x.ld", ["../../evil.ld"], ["../../evil.ld"])])));
+            AssetEncoder.Manifest(new AssetBundleManifest([("x.ld", [name], [name])])));
         writer.WriteTo(set.Bundle("Windows"));
 
         Assert.NotNull(SAssetBundleManager.LoadAsset("x", "b"));
-        Assert.Equal(1, CountContaining("bundle file is not exist == ../../evil.ld"));
+        Assert.Equal(1, CountContaining("bundle file is not exist == " + name));
         Assert.DoesNotContain(Texts, t => t.Contains("evil.ld") && t.Contains("AassetBundle File Load"));
-        Assert.Null(Manager.Registered["../../evil.ld"].ResLoader);
+        Assert.Null(Manager.Registered[name].ResLoader);
     }
 
     [Fact]
@@ -302,5 +317,18 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         EngineObject.DestroyImmediate(Manager.SceneObject);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.Empty(SAssetBundleManifestLoader.GetDependences("x.ld"));
+    }
+
+    [Fact]
+    public void A_restart_closes_every_open_bundle()
+    {
+        SAssetBundleManager.LoadAsset("x", "a");
+        SAssetBundleManager.LoadAsset("y", "y1");
+        Assert.Contains(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "x.ld");
+
+        SingletonRegistry.Clear();
+        Host.Step();
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(4, CountContaining("AssetBundle UnLoad "));
     }
 }
