@@ -299,7 +299,7 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
-    // Number keys are written as Lua's tostring would show them.
+    // Number keys are written as decimal text, floats in the same form as float values.
     private static int NumberKey(IntPtr L, int idx, Span<byte> text)
     {
         int n;

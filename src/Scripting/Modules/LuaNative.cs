@@ -104,7 +104,7 @@ internal static unsafe partial class LuaNative
         return lua_rawget(L, table < 0 && table > RegistryIndex ? table - 1 : table);
     }
 
-    /// <summary>Loads and runs a chunk with the given arguments already on the stack, leaving its first result (or nil and the message).</summary>
+    /// <summary>Loads and runs a chunk with the given arguments already on the stack, leaving its first result or its error message.</summary>
     public static bool RunChunk(IntPtr L, string source, string chunkName, int nargs)
     {
         var code = System.Text.Encoding.UTF8.GetBytes(source);

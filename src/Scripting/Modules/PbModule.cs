@@ -107,7 +107,7 @@ public static unsafe class PbModule
         Add(L, state, "option", &OptionEntry);
         lua_rotate(L, state + 1, -1);
         Pop(L, 1);
-        RunChunk(L, Wrapper, "=pb", 1);
+        RunChunk(L, Wrapper, "=pb", 1); // the module table, or in a broken build the wrapper's error
         lua_rotate(L, top + 1, 1);
         lua_settop(L, top + 1);
         return 1;

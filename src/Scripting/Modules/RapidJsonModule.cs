@@ -85,13 +85,8 @@ public static unsafe class RapidJsonModule
         lua_pushlightuserdata(L, IntPtr.Zero);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
-        if (!RunChunk(L, Wrapper, "=rapidjson", 7))
-        {
-            // Only a broken build could get here; hand the message to require.
-            lua_rotate(L, top + 1, 1);
-            lua_settop(L, top + 1);
-            return 1;
-        }
+        // The module table, or (only in a broken build) the wrapper's error message for require to show.
+        RunChunk(L, Wrapper, "=rapidjson", 7);
         lua_rotate(L, top + 1, 1);
         lua_settop(L, top + 1);
         return 1;
