@@ -151,16 +151,17 @@ internal sealed unsafe class PbDecoder
         return Skip(wire, f.Number, end, depth) || Fail("a malformed field of an unexpected wire type", type, f);
     }
 
-    /// <summary>Gets or makes the list of a repeated field, leaving it on top.</summary>
-    private static void ListFor(IntPtr L, int t, PbField f, int size = 4)
+    /// <summary>Gets or makes the list of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
+    private static bool ListFor(IntPtr L, int t, PbField f, int size = 4)
     {
         PbNames.Push(L, f);
-        if (lua_rawget(L, t) == TTABLE) return;
+        if (lua_rawget(L, t) == TTABLE) return true;
         Pop(L, 1);
         lua_createtable(L, size, 0);
         PbNames.Push(L, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
+        return false;
     }
 
     private bool Packed(IntPtr L, int t, PbField f, PbType type, int end)
@@ -168,9 +169,9 @@ internal sealed unsafe class PbDecoder
         int at = pos;
         if (!Length(end, out int n)) return Fail("a packed list longer than its message", type, f, at);
         int stop = pos + n;
-        ListFor(L, t, f, PackedCount(f, pos, stop));
+        bool existed = ListFor(L, t, f, PackedCount(f, pos, stop));
         int list = lua_gettop(L);
-        long count = (long)lua_rawlen(L, list);
+        long count = existed ? (long)lua_rawlen(L, list) : 0;
         while (pos < stop)
         {
             if (!Value(L, f, type, stop, 0)) return false;

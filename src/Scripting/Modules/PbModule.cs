@@ -252,7 +252,7 @@ public static unsafe class PbModule
             if (dt == TSTRING) TryGetString(L, 2, out bytes);
             else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
             if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
-            else lua_createtable(L, 0, 0);
+            else lua_createtable(L, 0, type.Fields.Length);
             var decoder = PbDecoder.Acquire();
             try
             {
