@@ -48,5 +48,17 @@ public sealed class LuaModuleState : IDisposable
         return result;
     }
 
+    /// <summary>Calls the function <paramref name="fn"/> without arguments; 1 when it gave a table.</summary>
+    public long Call0(int fn)
+    {
+        var L = State;
+        L.RawGetInteger(LuaRegistry.Index, fn);
+        if (L.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        long result = L.Type(-1) == LuaType.Table ? 1 : 0;
+        L.SetTop(0);
+        if (result == 0) throw new InvalidOperationException("the call gave no table");
+        return result;
+    }
+
     public void Dispose() => Lua.Dispose();
 }

@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// pb.encode and pb.decode of a match snapshot of about 1 KB (12 players with names, positions and
 /// lists), called from C# as a script would call them, beside the protocol library's generated code
-/// for the same message (ToByteArray, Parser.ParseFrom).
+/// for the same message (ToByteArray, Parser.ParseFrom). BuildTablesInLua is Lua's own cost of making
+/// the decoded tables from a constructor of constants, the least any decoder into Lua tables can take.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -18,7 +19,7 @@ public class PbBenchmarks
     private Snapshot snapshot = null!;
     private byte[] bytes = [];
     private LuaModuleState lua = null!;
-    private int encode, decode, name, data, table;
+    private int encode, decode, name, data, table, build;
 
     [GlobalSetup]
     public void Setup()
@@ -54,7 +55,25 @@ public class PbBenchmarks
         lua.State.GetGlobal("again");
         if (!lua.State.ToBuffer(-1, false)!.AsSpan().SequenceEqual(bytes)) throw new InvalidOperationException("the two encoders disagree");
         lua.State.SetTop(0);
+        build = lua.Ref(LuaConstructor());
         Console.WriteLine($"// message {bytes.Length} bytes");
+    }
+
+    private string LuaConstructor()
+    {
+        static string Number(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        var s = snapshot;
+        var code = new System.Text.StringBuilder("function() return { frame = ").Append(s.Frame).Append(", room = \"").Append(s.Room)
+            .Append("\", clock = ").Append(Number(s.Clock)).Append(", final = false, events = { ").AppendJoin(", ", s.Events).Append(" }, players = { ");
+        foreach (var p in s.Players)
+        {
+            code.Append("{ id = ").Append(p.Id).Append(", name = \"").Append(p.Name).Append("\", level = ").Append(p.Level)
+                .Append(", score = ").Append(p.Score).Append(", x = ").Append(Number(p.X)).Append(", z = ").Append(Number(p.Z))
+                .Append(", radius = ").Append(Number(p.Radius)).Append(", robot = ").Append(p.Robot ? "true" : "false")
+                .Append(", skin = ").Append(p.Skin).Append(", kills = ").Append(p.Kills).Append(", swallowed = { ")
+                .AppendJoin(", ", p.Swallowed).Append(" } }, ");
+        }
+        return code.Append("} } end").ToString();
     }
 
     [GlobalCleanup]
@@ -68,6 +87,9 @@ public class PbBenchmarks
 
     [Benchmark, BenchmarkCategory("decode")]
     public long DecodePb() => lua.Call(decode, name, data);
+
+    [Benchmark, BenchmarkCategory("decode")]
+    public long BuildTablesInLua() => lua.Call0(build);
 
     [Benchmark(Baseline = true), BenchmarkCategory("decode")]
     public long DecodeGenerated() => Snapshot.Parser.ParseFrom(bytes).Players.Count;

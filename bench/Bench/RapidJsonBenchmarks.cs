@@ -10,6 +10,8 @@ namespace Bench;
 /// rapidjson.decode and rapidjson.encode of a document of about 100 KB (520 records of numbers, text,
 /// lists and a nested object), called from C# as a script would call them, beside System.Text.Json
 /// alone on the same data: JsonDocument.Parse of the text, and Utf8JsonWriter writing the records.
+/// BuildTablesInLua is Lua's own cost of making the same tables from a constructor of constants (its
+/// strings already made), the least any decoder into Lua tables can take.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,7 +25,7 @@ public class RapidJsonBenchmarks
     private readonly ArrayBufferWriter<byte> buffer = new(1 << 17);
     private Utf8JsonWriter writer = null!;
     private LuaModuleState lua = null!;
-    private int decode, encode, text, table;
+    private int decode, encode, text, table, build;
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +51,7 @@ public class RapidJsonBenchmarks
         lua.Lua.State.RawGetInteger(KeraLua.LuaRegistry.Index, text);
         lua.Lua.State.SetGlobal("document");
         table = lua.Ref("json.decode(document)");
+        build = lua.Ref(LuaConstructor());
         Console.WriteLine($"// document {document.Length} bytes; Lua encodes it as {lua.Call(encode, table)} bytes");
     }
 
@@ -57,6 +60,9 @@ public class RapidJsonBenchmarks
 
     [Benchmark, BenchmarkCategory("decode")]
     public long DecodeRapidJson() => lua.Call(decode, text);
+
+    [Benchmark, BenchmarkCategory("decode")]
+    public long BuildTablesInLua() => lua.Call0(build);
 
     [Benchmark(Baseline = true), BenchmarkCategory("decode")]
     public long DecodeJsonDocument()
@@ -70,6 +76,22 @@ public class RapidJsonBenchmarks
 
     [Benchmark(Baseline = true), BenchmarkCategory("encode")]
     public long EncodeUtf8JsonWriter() => WriteSystemTextJson();
+
+    private string LuaConstructor()
+    {
+        static string Text(string s) => "\"" + s + "\"";
+        static string Number(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        var code = new System.Text.StringBuilder("function() return json.array({ ");
+        foreach (var r in records)
+        {
+            code.Append("json.object({ id = ").Append(r.Id).Append(", name = ").Append(Text(r.Name)).Append(", level = ").Append(r.Level)
+                .Append(", score = ").Append(Number(r.Score)).Append(", robot = ").Append(r.Robot ? "true" : "false").Append(", tags = json.array({ ");
+            foreach (var t in r.Tags) code.Append(Text(t)).Append(", ");
+            code.Append("}), pos = json.object({ x = ").Append(Number(r.X)).Append(", z = ").Append(Number(r.Z)).Append(" }), note = ")
+                .Append(r.Note is null ? "json.null" : Text(r.Note)).Append(" }), ");
+        }
+        return code.Append("}) end").ToString();
+    }
 
     private long WriteSystemTextJson()
     {
