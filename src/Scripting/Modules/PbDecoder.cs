@@ -132,6 +132,14 @@ internal sealed unsafe class PbDecoder
                 lua_rawset(L, t);
                 if (f.OneofNameBytes is not null)
                 {
+                    // Setting one member of a oneof clears the member set before it.
+                    PbNames.Push(L, f.OneofNameId, f.OneofNameBytes);
+                    if (lua_rawget(L, t) == TSTRING && TryGetString(L, -1, out var previous) && !previous.SequenceEqual(f.NameBytes))
+                    {
+                        lua_pushnil(L);
+                        lua_rawset(L, t);
+                    }
+                    else Pop(L, 1);
                     PbNames.Push(L, f.OneofNameId, f.OneofNameBytes);
                     PbNames.Push(L, f);
                     lua_rawset(L, t);

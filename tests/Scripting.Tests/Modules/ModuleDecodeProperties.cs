@@ -25,6 +25,14 @@ public sealed class ModuleDecodeProperties : IDisposable
         lua.SetBytes("descriptors", PbModuleTests.Descriptors);
         lua.Run("""
             assert(pb.load(descriptors))
+            function same(a, b)
+              if type(a) ~= type(b) then return false end
+              if type(a) == "number" then return math.type(a) == math.type(b) and (a == b or a ~= a and b ~= b) end
+              if type(a) ~= "table" then return a == b end
+              for k, x in pairs(a) do if not same(x, b[k]) then return false end end
+              for k in pairs(b) do if a[k] == nil then return false end end
+              return true
+            end
             function check_json(input)
               local ok, v, e = pcall(json.decode, input)
               if not ok then return "decode raised: " .. tostring(v) end
@@ -41,8 +49,10 @@ public sealed class ModuleDecodeProperties : IDisposable
               if type(t) ~= "table" or e ~= nil then return "not a table alone" end
               local ok2, once = pcall(pb.encode, name, t)
               if not ok2 then return "a decoded table does not encode: " .. tostring(once) end
-              local twice = pb.encode(name, pb.decode(name, once))
-              return once == twice and "accepted" or "no fixed point"
+              -- Map entries have no order, so the second round is compared by what it decodes to.
+              local first = pb.decode(name, once)
+              local twice = pb.encode(name, first)
+              return #once == #twice and same(first, pb.decode(name, twice)) and "accepted" or "no fixed point"
             end
             """);
     }

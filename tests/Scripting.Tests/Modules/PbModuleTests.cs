@@ -276,6 +276,18 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_later_member_of_a_oneof_replaces_the_earlier_one()
+    {
+        var text = new Holder { Text = "first" }.ToByteArray();
+        var nested = new Holder { Nested = new Inner { Id = 4 } }.ToByteArray();
+        var number = new Holder { Number = 9 }.ToByteArray();
+        lua.SetBytes("bytes", [.. text, .. nested, .. number]);
+        var r = lua.Run("local t = pb.decode('hole.test.Holder', bytes) return t.choice, t.text, t.nested, t.number, #pb.encode('hole.test.Holder', t)");
+        Assert.Equal(new object?[] { "number", null, null, 9L, (long)number.Length }, r);
+        Assert.Equal(Holder.ChoiceOneofCase.Number, Holder.Parser.ParseFrom([.. text, .. nested, .. number]).ChoiceCase);
+    }
+
+    [Fact]
     public void The_int64_as_string_option_gives_text_and_encode_takes_it_back()
     {
         var r = lua.Run("""
