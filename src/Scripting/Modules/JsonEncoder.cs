@@ -10,7 +10,8 @@ namespace Scripting.Modules;
 /// <summary>
 /// Writes a Lua value as JSON. Integers stay integers, floats keep a fraction or exponent (so they
 /// decode as floats again), a table is an array when marked so or when its keys are exactly 1..n,
-/// and <c>rapidjson.null</c> writes null. One instance per thread, reused between calls.
+/// and <c>rapidjson.null</c> writes null. Runs inside encode and dump, whose upvalue 1 is the string "__jsontype".
+/// One instance per thread, reused between calls.
 /// </summary>
 internal sealed unsafe class JsonEncoder
 {
@@ -225,7 +226,8 @@ internal sealed unsafe class JsonEncoder
     {
         if (lua_getmetatable(L, t) != 0)
         {
-            int type = GetField(L, -1, "__jsontype"u8);
+            lua_pushvalue(L, UpvalueIndex(1));
+            int type = lua_rawget(L, -2);
             if (type == TSTRING && TryGetString(L, -1, out var mark))
             {
                 bool array = mark.SequenceEqual("array"u8), obj = mark.SequenceEqual("object"u8);

@@ -74,14 +74,18 @@ public static unsafe class RapidJsonModule
         SetField(L, -2, "__jsontype");
         int omt = top + 1, amt = top + 2;
 
-        lua_pushcclosure(L, &EncodeEntry, 0);
+        // Encode and dump hold the "__jsontype" key ready, so a walk over the tables makes no Lua object
+        // (and so never runs a finalizer that could change the tables under it).
+        PushText(L, "__jsontype");
+        lua_pushcclosure(L, &EncodeEntry, 1);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
         lua_pushcclosure(L, &DecodeEntry, 2);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
         lua_pushcclosure(L, &LoadEntry, 2);
-        lua_pushcclosure(L, &DumpEntry, 0);
+        PushText(L, "__jsontype");
+        lua_pushcclosure(L, &DumpEntry, 1);
         lua_pushlightuserdata(L, IntPtr.Zero);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
