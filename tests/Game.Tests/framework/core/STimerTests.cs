@@ -49,10 +49,11 @@ public sealed class STimerTests : GameHostTest
         int count = 0;
         timer.StartTimer(1200f, 0.1f, _ => count++);
         Host.StepSeconds(119.8f);
-        Assert.Equal(1200, count);
+        Assert.Equal(1199, count);
         Host.StepSeconds(10f);
 
-        // At once, then at 0 s, 0.1 s … 119.9 s.
+        // At once, then once a frame from the first frame (0.1 s, which holds the steps due at 0 and at
+        // 0.1 s; a repeating call runs at most once a frame) to 120 s.
         Assert.Equal(1201, count);
         Assert.Equal(0f, timer.CurTime);
     }

@@ -181,16 +181,18 @@ public sealed class TimerManagerTests : GameHostTest
     }
 
     [Fact]
-    public void A_failing_callback_leaves_its_timer_under_the_key()
+    public void A_callback_that_throws_is_logged_and_its_timer_cleaned_up_as_if_it_had_returned()
     {
-        TimerManager.Invoke("k", 1f, () => throw new InvalidOperationException("boom"));
-        Host.Step(20);
-
-        Assert.Equal(1, Messages.Count(m => m.Type == LogType.Exception));
+        for (int i = 0; i < 3; i++) TimerManager.Invoke("k", 0.5f, () => throw new InvalidOperationException("boom"));
+        TimerManager.Invoke("k", 1f, () => calls.Add("after"));
+        Host.Step(6);
         Assert.Equal(["k:1"], Tree());
-        TimerManager.CancleInvoke("k");
-        Host.Step();
+
+        Host.Step(10);
+        Assert.Equal(["after"], calls);
         Assert.Empty(Tree());
+        Assert.Empty(TimerManager.helper);
+        Assert.Equal(3, Messages.Count(m => m.Type == LogType.Exception));
     }
 
     /// <summary>Every live object in the scene other than the manager's own, by name.</summary>

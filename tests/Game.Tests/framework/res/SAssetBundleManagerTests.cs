@@ -186,6 +186,32 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         Assert.Null(Manager.Registered["z.ld"].ResLoader);
     }
 
+    [Theory]
+    [InlineData("missing", "no such file")]
+    [InlineData("truncated", "truncated")]
+    [InlineData("checksum", "checksum mismatch")]
+    [InlineData("other version", "format version")]
+    public void A_bundle_that_fails_to_open_says_why_and_every_load_from_it_warns(string damage, string reason)
+    {
+        var path = set.Bundle("y.ld");
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "missing": File.Delete(path); break;
+            case "truncated": File.WriteAllBytes(path, bytes[..(bytes.Length - 3)]); break;
+            case "checksum": bytes[^1] ^= 0x5A; File.WriteAllBytes(path, bytes); break;
+            default: bytes[4] = 2; File.WriteAllBytes(path, bytes); break;
+        }
+        Assert.Null(SAssetBundleManager.LoadAsset("y", "y1"));
+        Assert.Null(SAssetBundleManager.LoadAsset("y", "y1"));
+
+        var line = Assert.Single(Texts, t => t.Contains("bundle file is not exist == y.ld", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        // The place that was tried: the damaged file itself, or the last of the folders searched.
+        Assert.Contains(damage == "missing" ? Path.Combine(set.Root, "streaming") : path, line);
+        Assert.Equal(2, CountContaining("res not contain"));
+    }
+
     [Fact]
     public void A_missing_dependency_is_logged_and_its_references_stay_empty()
     {
