@@ -276,6 +276,23 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
+    public void Encode_default_values_writes_proto3_zeros_and_decode_fills_a_given_table()
+    {
+        var r = lua.Run("""
+            pb.option "encode_default_values"
+            local with = pb.encode("hole.test.Inner", { id = 0, name = "" })
+            pb.option "no_encode_default_values"
+            local without = pb.encode("hole.test.Inner", { id = 0, name = "" })
+            local into = { keep = true }
+            local same = pb.decode("hole.test.Inner", "\8\5", into)
+            local ok, err = pcall(pb.option, "no_such_option")
+            return #with, #without, same == into, into.keep, into.id, ok, err
+            """);
+        Assert.Equal(new object[] { 4L, 0L, true, true, 5L, false }, r[..6]);
+        Assert.Contains("unknown option 'no_such_option'", (string)r[6]);
+    }
+
+    [Fact]
     public void A_later_member_of_a_oneof_replaces_the_earlier_one()
     {
         var text = new Holder { Text = "first" }.ToByteArray();
