@@ -171,7 +171,13 @@ public sealed class Sequence : Tween
             if (m.isComplete && local >= run) return;
             m.GotoCore(Math.Clamp(local, 0d, run), fire);
         }
-        else if (m.started && (m.position > 0d || m.isComplete)) m.ResetToStart();
+        else if (m.started && (m.position > 0d || m.isComplete))
+        {
+            // Played backwards (a yoyo loop), a call runs again as the timeline passes it.
+            bool passedCall = fire && m.isComplete && m.TweenType == TweenType.Callback;
+            m.ResetToStart();
+            if (passedCall) Fire(m.Completed);
+        }
     }
 
     internal override void ResetToStart()
