@@ -152,14 +152,17 @@ public sealed class RotationTweener : Tweener
         }
     }
 
-    /// <summary>Incremental loops of a shortest-way rotation: the change applied again each loop.</summary>
+    /// <summary>Incremental loops of a shortest-way rotation: the change applied <paramref name="k"/> times
+    /// (a fraction for the loop under way), as one turn about the change's axis.</summary>
     private Quaternion SlerpLoops(float k)
     {
         var change = Quaternion.Normalize(endRotation * Quaternion.Inverse(startRotation));
-        int whole = (int)MathF.Floor(k);
-        var q = startRotation;
-        for (int i = 0; i < whole; i++) q = change * q;
-        return Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, change, k - whole) * q);
+        if (change.W < 0f) change = Quaternion.Negate(change);
+        float sinHalf = MathF.Sqrt(change.X * change.X + change.Y * change.Y + change.Z * change.Z);
+        if (sinHalf < 1e-7f) return startRotation;
+        float angle = 2f * MathF.Atan2(sinHalf, change.W);
+        var axis = new Vector3(change.X, change.Y, change.Z) / sinHalf;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * k) * startRotation);
     }
 
     internal override void Reset()

@@ -180,6 +180,17 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void Incremental_rotation_loops_add_a_turn_each()
+    {
+        var t = Obj();
+        t.TweenRotate(new Vector3(0f, 90f, 0f), 0.2f).SetEase(Ease.Linear).SetLoops(3, LoopType.Incremental);
+        host.Step(5);
+        Assert.True(MathF.Abs(Quaternion.Dot(EulerAngles.ToQuaternion(0f, 225f, 0f), t.Rotation)) > 0.9999f);
+        host.Step(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(EulerAngles.ToQuaternion(0f, 270f, 0f), t.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
     public void Look_at_turns_to_face_the_point()
     {
         var t = Obj();
