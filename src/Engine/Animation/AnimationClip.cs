@@ -28,6 +28,9 @@ public sealed class AnimationClip : Asset
         set => length = value >= 0f && float.IsFinite(value) ? value : -1f;
     }
 
+    /// <summary>True when <see cref="Length"/> was set rather than taken from the keys.</summary>
+    public bool HasExplicitLength => length >= 0f;
+
     public bool IsLooping { get; set; }
 
     public IReadOnlyList<ClipCurve> Curves => curves;

@@ -13,6 +13,7 @@ public enum AssetKind : byte
     Template = 8,
     Scene = 9,
     Manifest = 10,
+    AnimationClip = 11,
 }
 
 /// <summary>What a bundle file holds as a whole.</summary>

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Tests.Assets;
+
+namespace Engine.Tests.Animation;
+
+/// <summary>Clips written as content, built into resources, loaded and played by a template's animator.</summary>
+[Collection(HostCollection.Name)]
+public sealed class ClipContentTests : IDisposable
+{
+    private const string Walk = """
+        loop: true
+        length: 1
+        curves:
+          - path: Body
+            property: position
+            interpolation: linear
+            keys:
+              - [0, [0, 1, 0]]
+              - [0.5, [0, 1.5, 0]]
+              - [1, [0, 1, 0]]
+          - property: rotation
+            interpolation: constant
+            keys:
+              - [0, [0, 0, 0]]
+              - [0.5, [0, 90, 0]]
+        """;
+
+    private const string Npc = """
+        components:
+          - type: Animator
+            Clips: [{asset: Animations/Npc/idle}, {asset: Animations/Npc/walk}]
+            DefaultState: walk
+        children:
+          - name: Body
+            position: [0, 1, 0]
+        """;
+
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+    private readonly ContentFolder content = new();
+
+    public ClipContentTests()
+    {
+        content.Write("Animations/Npc/walk.anim", Walk)
+            .Write("Animations/Npc/idle.anim", "curves:\n  - path: Body\n    property: scale\n    keys:\n      - [0, [1, 1, 1]]\n")
+            .Write("Prefabs/Npcs/Npc_0.prefab", Npc);
+    }
+
+    public void Dispose()
+    {
+        Engine.Assets.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
+        host.Dispose();
+        content.Dispose();
+    }
+
+    [Fact]
+    public void A_template_plays_its_clips_from_content()
+    {
+        content.BuildOrFail();
+        Engine.Assets.Resources.Folder = content.ResourcesFolder;
+        var clip = Engine.Assets.Resources.Load<AnimationClip>("Animations/Npc/walk")!;
+        Assert.True(clip.IsLooping);
+        Assert.Equal(1f, clip.Length);
+        Assert.Equal(6, clip.Curves.Count);
+
+        var npc = SceneObject.Instantiate(Engine.Assets.Resources.Load<SceneObject>("Prefabs/Npcs/Npc_0")!);
+        var body = npc.Transform.Find("Body")!;
+        host.Step(1 + 3);
+        Assert.Equal(1.3f, body.LocalPosition.Y, 4);
+        Assert.Equal(0f, npc.Transform.LocalEulerAngles.Y);
+        host.Step(3);
+        Assert.Equal(1.4f, body.LocalPosition.Y, 4);
+        Assert.Equal(90f, npc.Transform.LocalEulerAngles.Y, 3);
+        npc.GetComponent<Animator>()!.Play("idle");
+        host.Step(1);
+        Assert.True(npc.GetComponent<Animator>()!.GetCurrentStateInfo().IsName("idle"));
+        // Idle does not move the body: it stands at its rest place.
+        Assert.Equal(new Vector3(0f, 1f, 0f), body.LocalPosition);
+    }
+
+    public static TheoryData<string, int, string, string> Faults => new()
+    {
+        { "curves:\n  - path: Body\n    property: colour\n    keys: [[0, [0, 0, 0]]]\n", 3, "curves[0].property", "unknown property 'colour'" },
+        { "curves:\n  - property: position\n", 2, "curves[0].keys", "needs a list of keys" },
+        { "curves:\n  - property: scale\n    keys:\n      - [0, [1, 1]]\n", 4, "curves[0].keys[0]", "expected 3 numbers" },
+        { "curves:\n  - property: scale\n    keys:\n      - [1, [1, 1, 1]]\n      - [0.5, [1, 1, 1]]\n", 5, "curves[0].keys[1]", "rising time order" },
+        { "curves:\n  - property: scale\n    interpolation: bouncy\n    keys: [[0, [1, 1, 1]]]\n", 3, "curves[0].interpolation", "unknown interpolation" },
+        { "length: -2\n", 1, "length", "0 or more" },
+        { "speed: 2\n", 1, "speed", "unknown key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_clip_names_its_line_and_field(string text, int line, string field, string message)
+    {
+        content.Write("Animations/Npc/walk.anim", text);
+        var error = Assert.Single(content.Build().Errors);
+        Assert.Equal("Animations/Npc/walk.anim", error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Equal(field, error.Field);
+        Assert.Contains(message, error.Message);
+    }
+}
