@@ -87,6 +87,21 @@ public sealed class EaseTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_motion_ease_moves_in_steps_and_still_ends_exactly()
+    {
+        float v = 0f;
+        // Steps of a quarter second at ten frames a second: the value changes every third frame or so.
+        Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(EaseFactory.StopMotion(4, Ease.Linear));
+        var seen = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step(1);
+            seen.Add(v);
+        }
+        Assert.Equal(new[] { 0f, 0f, 0.25f, 0.25f, 0.5f, 0.5f, 0.5f, 0.75f, 0.75f, 1f }, seen);
+    }
+
+    [Fact]
     public void A_keyed_curve_interpolates_between_its_tangents_and_holds_its_ends()
     {
         var line = AnimationCurve.Linear(0f, 2f, 2f, 6f);
