@@ -45,4 +45,7 @@ public static class MaterialTweens
         ArgumentNullException.ThrowIfNull(property);
         return Tweens.To(() => m.GetFloat(property), v => m.SetFloat(property, v), end, duration).SetTarget(m);
     }
+
+    /// <summary>Kills the tweens that target this material; returns how many.</summary>
+    public static int KillTweens(this Material m, bool complete = false) => Tweens.Kill(m, complete);
 }

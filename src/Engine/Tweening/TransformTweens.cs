@@ -128,4 +128,10 @@ public static class TransformTweens
         tw.Ease = Ease.Linear;
         return tw;
     }
+
+    /// <summary>Kills the tweens that target this transform (with <paramref name="complete"/>, at their end values); returns how many.</summary>
+    public static int KillTweens(this Transform t, bool complete = false) => Tweens.Kill(t, complete);
+
+    /// <summary>Jumps the tweens that target this transform to their end; returns how many.</summary>
+    public static int CompleteTweens(this Transform t) => Tweens.Complete(t);
 }

@@ -4,19 +4,20 @@ using Engine.Mathematics;
 using Engine.Runtime;
 using Engine.Scenes;
 
+
 namespace Engine.Tests.Animation;
 
 /// <summary>A small walker: a root with a body and an arm, clips built in code, ten frames a second.</summary>
 [Collection(HostCollection.Name)]
-public sealed class AnimatorTests : IDisposable
+public sealed class AnimatorTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
     private readonly List<(LogType Type, string Text)> log = new();
-    private readonly SceneObject walker = new("walker");
+    private readonly SceneObject walker;
     private readonly Transform body, arm;
 
-    public AnimatorTests()
+    public AnimatorTests() : base(frameTime: 0.1f)
     {
+        walker = new SceneObject("walker");
         host.Console.MessageReceived += (text, _, type) => log.Add((type, text));
         body = new SceneObject("Body").Transform;
         body.SetParent(walker.Transform);
@@ -24,8 +25,6 @@ public sealed class AnimatorTests : IDisposable
         arm = new SceneObject("Arm").Transform;
         arm.SetParent(body);
     }
-
-    public void Dispose() => host.Dispose();
 
     /// <summary>Holds the body at height <paramref name="height"/>; with <paramref name="swing"/>, swings the arm 0 → 90 → 0 degrees over a second.</summary>
     private static AnimationClip Clip(string name, float height, bool loop = true, bool swing = false)

@@ -4,11 +4,12 @@ using Engine.Runtime;
 using Engine.Scenes;
 using Engine.Tests.Assets;
 
+
 namespace Engine.Tests.Animation;
 
 /// <summary>Clips written as content, built into resources, loaded and played by a template's animator.</summary>
 [Collection(HostCollection.Name)]
-public sealed class ClipContentTests : IDisposable
+public sealed class ClipContentTests : HostTest
 {
     private const string Walk = """
         loop: true
@@ -38,21 +39,20 @@ public sealed class ClipContentTests : IDisposable
             position: [0, 1, 0]
         """;
 
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
     private readonly ContentFolder content = new();
 
-    public ClipContentTests()
+    public ClipContentTests() : base(frameTime: 0.1f)
     {
         content.Write("Animations/Npc/walk.anim", Walk)
             .Write("Animations/Npc/idle.anim", "curves:\n  - path: Body\n    property: scale\n    keys:\n      - [0, [1, 1, 1]]\n")
             .Write("Prefabs/Npcs/Npc_0.prefab", Npc);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Engine.Assets.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
-        host.Dispose();
         content.Dispose();
+        base.Dispose();
     }
 
     [Fact]

@@ -2,14 +2,14 @@ using Engine.Animation;
 using Engine.Runtime;
 using Engine.Tweening;
 
+
 namespace Engine.Tests.Tweening;
 
 [Collection(HostCollection.Name)]
-public sealed class EaseTests : IDisposable
+public sealed class EaseTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
 
-    public void Dispose() => host.Dispose();
+    public EaseTests() : base(frameTime: 0.1f) { }
 
     public static TheoryData<Ease> AllEases()
     {

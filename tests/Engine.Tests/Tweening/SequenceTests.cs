@@ -3,16 +3,16 @@ using Engine.Runtime;
 using Engine.Scenes;
 using Engine.Tweening;
 
+
 namespace Engine.Tests.Tweening;
 
 [Collection(HostCollection.Name)]
-public sealed class SequenceTests : IDisposable
+public sealed class SequenceTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
     private readonly List<string> calls = new();
-    private readonly Transform t = new SceneObject("o").Transform;
+    private readonly Transform t;
 
-    public void Dispose() => host.Dispose();
+    public SequenceTests() : base(frameTime: 0.1f) => t = new SceneObject("o").Transform;
 
     /// <summary>x 0 → 1 over 1 s, then y 0 → 1 over 1 s with the scale to 2 beside it, a pause of 0.5 s and a call.</summary>
     private Sequence Build()

@@ -3,15 +3,15 @@ using Engine.Runtime;
 using Engine.Scenes;
 using Engine.Tweening;
 
+
 namespace Engine.Tests.Tweening;
 
 /// <summary>Running tweens cost the collector nothing frame after frame, and pooled ones are made once.</summary>
 [Collection(HostCollection.Name)]
-public sealed class TweenAllocationTests : IDisposable
+public sealed class TweenAllocationTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 1f / 60f);
 
-    public void Dispose() => host.Dispose();
+    public TweenAllocationTests() : base(frameTime: 1f / 60f) { }
 
     [Fact]
     public void Frames_of_running_tweens_allocate_nothing()

@@ -5,19 +5,17 @@ using Engine.Runtime;
 using Engine.Scenes;
 using Engine.Tweening;
 
+
 namespace Engine.Tests.Tweening;
 
 /// <summary>Tweens stepped on the headless host, ten frames a second.</summary>
 [Collection(HostCollection.Name)]
-public sealed class TweenerTests : IDisposable
+public sealed class TweenerTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
     private readonly List<string> errors = new();
 
-    public TweenerTests() =>
+    public TweenerTests() : base(frameTime: 0.1f) =>
         host.Console.MessageReceived += (text, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(text); };
-
-    public void Dispose() => host.Dispose();
 
     private static Transform Obj(string name = "o") => new SceneObject(name).Transform;
 
