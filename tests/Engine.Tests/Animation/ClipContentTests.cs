@@ -80,6 +80,39 @@ public sealed class ClipContentTests : HostTest
         Assert.Equal(new Vector3(0f, 1f, 0f), body.LocalPosition);
     }
 
+    [Fact]
+    public void The_pedestrian_clips_swing_the_limbs_while_moving_and_rest_when_idle()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Hole.slnx"))) repo = repo.Parent!;
+        foreach (var file in Directory.GetFiles(Path.Combine(repo.FullName, "content", "Animations", "Npc")))
+            content.Write("Animations/Npc/" + Path.GetFileName(file), File.ReadAllText(file));
+        content.BuildOrFail();
+        Engine.Assets.Resources.Folder = content.ResourcesFolder;
+
+        var npc = new SceneObject("npc");
+        foreach (var part in new[] { "Body", "ArmL", "ArmR", "LegL", "LegR" }) new SceneObject(part).Transform.SetParent(npc.Transform);
+        var animator = npc.AddComponent<Animator>();
+        foreach (var state in new[] { "idle", "walk", "run" }) animator.AddState(null, Engine.Assets.Resources.Load<AnimationClip>("Animations/Npc/" + state)!);
+        var legL = npc.Transform.Find("LegL")!;
+        var legR = npc.Transform.Find("LegR")!;
+
+        animator.Play("walk");
+        host.Step(3);
+        // A little past the forward swing of the left leg; the right one mirrors it.
+        float left = legL.LocalEulerAngles.X;
+        Assert.InRange(left, 15f, 25f);
+        Assert.Equal(360f - left, legR.LocalEulerAngles.X, 2);
+        animator.CrossFade("run", 0.2f);
+        host.Step(4);
+        Assert.True(animator.GetCurrentStateInfo().IsName("run"));
+        Assert.Equal(12f, npc.Transform.Find("Body")!.LocalEulerAngles.X, 2);
+        animator.CrossFade("idle", 0.3f);
+        host.Step(4);
+        Assert.Equal(0f, legL.LocalEulerAngles.X);
+        Assert.Equal(0f, npc.Transform.Find("Body")!.LocalEulerAngles.X);
+    }
+
     public static TheoryData<string, int, string, string> Faults => new()
     {
         { "curves:\n  - path: Body\n    property: colour\n    keys: [[0, [0, 0, 0]]]\n", 3, "curves[0].property", "unknown property 'colour'" },
