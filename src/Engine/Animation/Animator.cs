@@ -198,7 +198,8 @@ public sealed class Animator : Behaviour
         if (previous >= 0)
         {
             previousTime += step;
-            fadeElapsed += step;
+            // A fade takes its time whichever way the clips run.
+            fadeElapsed += MathF.Abs(step);
             if (fadeElapsed >= fadeDuration) previous = -1;
         }
         Apply();
