@@ -19,6 +19,7 @@ public sealed class TweenSystem : IDisposable
     private readonly Stack<ColorTweener> colors = new();
     private readonly Stack<RotationTweener> rotations = new();
     private readonly Stack<PathTweener> paths = new();
+    private readonly Stack<TextTweener> texts = new();
     private readonly Stack<Sequence> sequences = new();
     private readonly Stack<CallbackTween> callbacks = new();
     private readonly Action runNormal, runLate, runFixed;
@@ -66,7 +67,7 @@ public sealed class TweenSystem : IDisposable
     public int ActiveCount => normal.Count + late.Count + fixedStep.Count + CountPending();
 
     /// <summary>Tween objects waiting in the pools for reuse.</summary>
-    public int PooledCount => floats.Count + vectors.Count + colors.Count + rotations.Count + paths.Count + sequences.Count + callbacks.Count;
+    public int PooledCount => floats.Count + vectors.Count + colors.Count + rotations.Count + paths.Count + texts.Count + sequences.Count + callbacks.Count;
 
     private int CountPending()
     {
@@ -137,6 +138,7 @@ public sealed class TweenSystem : IDisposable
     internal ColorTweener SpawnColor() => Register(colors.Count > 0 ? colors.Pop() : new ColorTweener());
     internal RotationTweener SpawnRotation() => Register(rotations.Count > 0 ? rotations.Pop() : new RotationTweener());
     internal PathTweener SpawnPath() => Register(paths.Count > 0 ? paths.Pop() : new PathTweener());
+    internal TextTweener SpawnText() => Register(texts.Count > 0 ? texts.Pop() : new TextTweener());
     internal Sequence SpawnSequence() => Register(sequences.Count > 0 ? sequences.Pop() : new Sequence());
     internal CallbackTween SpawnCallback() => Register(callbacks.Count > 0 ? callbacks.Pop() : new CallbackTween());
 
@@ -187,6 +189,7 @@ public sealed class TweenSystem : IDisposable
             case ColorTweener c: colors.Push(c); break;
             case RotationTweener r: rotations.Push(r); break;
             case PathTweener p: paths.Push(p); break;
+            case TextTweener x: texts.Push(x); break;
             case Sequence s: sequences.Push(s); break;
             case CallbackTween b: callbacks.Push(b); break;
         }

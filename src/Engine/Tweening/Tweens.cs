@@ -98,6 +98,19 @@ public static class Tweens
         return To(() => getter().A, a => setter(getter() with { A = a }), endAlpha, duration);
     }
 
+    /// <summary>Writes <paramref name="endValue"/> over the text behind <paramref name="getter"/> and <paramref name="setter"/>
+    /// letter by letter; <paramref name="scrambleMode"/> shows random characters where the end text has not arrived yet
+    /// (<paramref name="scrambleChars"/> for <see cref="ScrambleMode.Custom"/>).</summary>
+    public static TextTweener ToText(Func<string> getter, Action<string> setter, string endValue, float duration,
+        ScrambleMode scrambleMode = ScrambleMode.None, string? scrambleChars = null)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = S.SpawnText();
+        t.Setup(getter, setter, endValue, Math.Max(0f, duration), scrambleMode, scrambleChars);
+        return t;
+    }
+
     /// <summary>A new empty sequence; add members before it starts (at the next tween update).</summary>
     public static Sequence Sequence() => S.SpawnSequence();
 

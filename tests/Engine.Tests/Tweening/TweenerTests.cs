@@ -243,6 +243,24 @@ public sealed class TweenerTests : HostTest
         Assert.True(nearest < 0.5f, $"nearest {nearest}");
     }
 
+    [Theory]
+    [InlineData(ScrambleMode.None)]
+    [InlineData(ScrambleMode.Numerals)]
+    public void A_text_tween_writes_its_end_text_over_the_start_letter_by_letter(ScrambleMode mode)
+    {
+        string text = "xxxxx";
+        var seen = new List<string>();
+        Tweens.ToText(() => text, v => { text = v; seen.Add(v); }, "HELLO", 1f, mode).SetEase(Ease.Linear);
+        host.Step(6);
+        Assert.StartsWith("HEL", text);
+        if (mode == ScrambleMode.None) Assert.Equal("HELxx", text);
+        else Assert.All(text[3..], c => Assert.True(char.IsDigit(c)));
+        host.Step(4);
+        Assert.Equal("HELLO", text);
+        // Without scrambling the text is set only when it changes.
+        if (mode == ScrambleMode.None) Assert.Equal(seen.Distinct().Count(), seen.Count);
+    }
+
     [Fact]
     public void Notifications_run_in_order_once_each()
     {
