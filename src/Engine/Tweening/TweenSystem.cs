@@ -104,8 +104,19 @@ public sealed class TweenSystem : IDisposable
         Flush();
     }
 
-    /// <summary>Puts new tweens on their phase's list and gives killed ones back to the pools.</summary>
+    /// <summary>Puts new tweens on their phase's list and gives killed ones back to the pools. Runs only between
+    /// walks, never inside a tween's notification, so no tween is reused while code of its own still runs.</summary>
     private void Flush()
+    {
+        Distribute();
+        if (retired.Count > 0)
+        {
+            for (int i = 0; i < retired.Count; i++) Recycle(retired[i]);
+            retired.Clear();
+        }
+    }
+
+    private void Distribute()
     {
         if (pending.Count > 0)
         {
@@ -116,11 +127,6 @@ public sealed class TweenSystem : IDisposable
                 ListOf(t.updateType).Add(t);
             }
             pending.Clear();
-        }
-        if (retired.Count > 0)
-        {
-            for (int i = 0; i < retired.Count; i++) Recycle(retired[i]);
-            retired.Clear();
         }
     }
 
@@ -235,7 +241,7 @@ public sealed class TweenSystem : IDisposable
     /// (every tween with <paramref name="all"/>); returns how many it reached.</summary>
     internal int Apply(Control control, object? match, bool all)
     {
-        Flush();
+        Distribute();
         var q = new Query { Control = control, Match = match, All = all };
         normal.ForEach(ref q, Visit);
         late.ForEach(ref q, Visit);

@@ -461,4 +461,19 @@ public sealed class TweenerTests : HostTest
         host.Step(2);
         Assert.Equal(2f, t.Position.X);
     }
+
+    [Fact]
+    public void A_recyclable_tween_is_not_reused_while_its_own_completion_runs()
+    {
+        Tweens.DefaultRecyclable = true;
+        var t = Obj();
+        t.TweenMoveX(1f, 0.1f).OnComplete(() =>
+        {
+            Tweens.Kill(t);
+            Tweens.Kill(t);
+            t.TweenMoveX(5f, 0.3f);
+        });
+        host.Step(5);
+        Assert.Equal(5f, t.Position.X);
+    }
 }
