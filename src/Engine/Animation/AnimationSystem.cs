@@ -2,8 +2,8 @@ using Engine.Runtime;
 
 namespace Engine.Animation;
 
-/// <summary>The animators of one host: each frame, after Update, the scheduled calls and the routines (so
-/// LateUpdate sees the frame's poses), every running animator advances by the frame's game time.</summary>
+/// <summary>The animators of one host: each frame, after Update (so LateUpdate sees the frame's poses), every
+/// running animator advances by the frame's game time.</summary>
 public sealed class AnimationSystem : IDisposable
 {
     private readonly GameHost host;

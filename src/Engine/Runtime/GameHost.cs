@@ -16,8 +16,8 @@ namespace Engine.Runtime;
 /// trigger and collision notifications;</item>
 /// <item>poll input;</item>
 /// <item>Start for behaviours not yet started;</item>
-/// <item>Update;</item>
-/// <item>due scheduled calls, then resumed routines, then <see cref="UpdatesDone"/> (tweens, animators);</item>
+/// <item>Update, then <see cref="UpdatesDone"/> (tweens, animators);</item>
+/// <item>due scheduled calls, then resumed routines;</item>
 /// <item>LateUpdate, then <see cref="LateUpdatesDone"/> (late tweens);</item>
 /// <item>render the cameras by depth, then the immediate-mode overlay (OnGUI);</item>
 /// <item>end-of-frame routines, then the renderer's end of frame (present, captures);</item>
@@ -108,8 +108,9 @@ public abstract class GameHost : IDisposable
     /// move things in fixed time (fixed-step tweens) run here.</summary>
     public event Action? FixedUpdatesDone;
 
-    /// <summary>Raised each frame after Update, the due scheduled calls and the resumed routines, before
-    /// LateUpdate; engine systems that animate things (tweens, animators) run here.</summary>
+    /// <summary>Raised each frame after every Update, before the due scheduled calls and the resumed routines (so a
+    /// routine waiting for a tween goes on in the frame it ends); engine systems that animate things (tweens,
+    /// animators) run here.</summary>
     public event Action? UpdatesDone;
 
     /// <summary>Raised each frame after every LateUpdate, before drawing; late-update tweens run here.</summary>
@@ -147,9 +148,9 @@ public abstract class GameHost : IDisposable
         Protect(pollInput);
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
+        if (UpdatesDone is not null) Protect(raiseUpdatesDone);
         Scheduler.RunDue();
         Routines.Resume(endOfFrame: false);
-        if (UpdatesDone is not null) Protect(raiseUpdatesDone);
         Behaviours.RunLateUpdates();
         if (LateUpdatesDone is not null) Protect(raiseLateUpdatesDone);
         if (Renderer is not null) Protect(render);

@@ -33,6 +33,8 @@ public abstract class Tween
     internal EngineObject? EngineTarget;
 
     internal bool killed, started, isPlaying, isComplete;
+    // Counts the tween object's uses, so a wait made for one use does not wait on the next one from the pool.
+    internal int Generation;
     internal double position, delayElapsed;
     internal int completedLoops;
     private int loops = 1;
@@ -221,6 +223,14 @@ public abstract class Tween
         isPlaying = andPlay && !isComplete;
     }
 
+    /// <summary>A wait for routines: <c>yield return tween.WaitForCompletion();</c> goes on once the tween has
+    /// completed or was killed.</summary>
+    public WaitUntil WaitForCompletion()
+    {
+        int generation = Generation;
+        return new WaitUntil(() => killed || isComplete || Generation != generation);
+    }
+
     // ---- the engine's side -----------------------------------------------------------------------
 
     private bool Controllable => !killed && Parent is null && System is not null;
@@ -364,6 +374,7 @@ public abstract class Tween
     /// <summary>Back to a fresh tween's settings, for a new use from the pool.</summary>
     internal virtual void Reset()
     {
+        Generation++;
         Id = null;
         Target = null;
         Duration = 0f;

@@ -3,8 +3,8 @@ using Engine.Runtime;
 namespace Engine.Tweening;
 
 /// <summary>
-/// The tweens of one host: made on first use, advanced by the host's frame loop (normal tweens after Update,
-/// the scheduled calls and the routines; late tweens after LateUpdate; fixed tweens in each fixed step after
+/// The tweens of one host: made on first use, advanced by the host's frame loop (normal tweens after Update and
+/// before the scheduled calls and routines; late tweens after LateUpdate; fixed tweens in each fixed step after
 /// FixedUpdate). Tweens made during a frame join their phase at its next run. Killed tweens that are
 /// recyclable go back to a pool, so a game that keeps making tweens settles into making none.
 /// </summary>

@@ -3,7 +3,7 @@ namespace Engine.Tweening;
 /// <summary>Which phase of the frame advances a tween.</summary>
 public enum UpdateType
 {
-    /// <summary>Each frame, after Update, the scheduled calls and the routines.</summary>
+    /// <summary>Each frame, after Update and before the scheduled calls and routines.</summary>
     Normal,
     /// <summary>Each frame, after LateUpdate.</summary>
     Late,

@@ -476,4 +476,29 @@ public sealed class TweenerTests : HostTest
         host.Step(5);
         Assert.Equal(5f, t.Position.X);
     }
+
+    private sealed class Waiter : Behaviour
+    {
+        public Tween? Awaited;
+        public float DoneAt = -1f;
+
+        protected override void Start() => StartRoutine(Wait());
+
+        private System.Collections.IEnumerator Wait()
+        {
+            yield return Awaited!.WaitForCompletion();
+            DoneAt = Time.GameTime;
+        }
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_tween_to_complete()
+    {
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.Awaited = Obj().TweenMoveX(1f, 0.5f);
+        host.Step(4);
+        Assert.Equal(-1f, w.DoneAt);
+        host.Step(2);
+        Assert.Equal(0.5f, w.DoneAt, 4);
+    }
 }
