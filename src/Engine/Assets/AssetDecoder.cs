@@ -135,7 +135,8 @@ internal static class AssetDecoder
             for (int k = 0; k < keys.Length; k++)
             {
                 keys[k] = new Animation.Keyframe(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                if (!float.IsFinite(keys[k].Time) || !float.IsFinite(keys[k].Value))
+                // Infinite tangents are steps; NaN anywhere would spread into every pose the clip gives.
+                if (!float.IsFinite(keys[k].Time) || !float.IsFinite(keys[k].Value) || float.IsNaN(keys[k].InTangent) || float.IsNaN(keys[k].OutTangent))
                     throw new BundleFormatException($"clip '{name}' has a key that is not a number");
             }
             clip.SetCurve(path, (Animation.ClipChannel)channel, new Animation.AnimationCurve(keys));
