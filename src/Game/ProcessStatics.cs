@@ -17,6 +17,11 @@ public static class ProcessStatics
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
         CommonData.Reset();
+        ConfigMgr.Reset();
+        PlayerPool.Reset();
+        ScenePool.Reset();
+        SceneMgr.ResetStatics();
+        GroundHoles.Reset();
         AtlasTool.Reset();
         Engine.Rendering.SpriteAtlasManager.Reset();
         SAssetBundleManifestLoader.Reset();
@@ -24,5 +29,7 @@ public static class ProcessStatics
         SPathTools.PlatformFolderName = "";
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
         Engine.Assets.Resources.Close();
+        VarekEngine.Lua.LuaManager.ResetStatics();
+        VarekEngine.Lua.LuaTool.Reset();
     }
 }

@@ -138,7 +138,7 @@ public class SDKHandler : Behaviour
         ScriptStarts++;
         SAssetBundleManager.SetAssetBundlePath(gameInfo?.gamePath);
         // step 3: fix the UI size to (0, 0) and build the UI root
-        // step 4: load the script files and run the entry script
+        VarekEngine.Lua.LuaManager.Instance.LoadLuaFiles();
         StartRoutine(CloseLaunchScreen());
     }
 

@@ -12,6 +12,8 @@ public sealed class GameStartTests : StartupTest
     public void With_the_test_host_the_game_starts_at_once_in_portrait_and_muted()
     {
         Host.Settings.Orientation = ScreenOrientation.LandscapeLeft;
+        // A mode left over from a match, which the start-up puts back to 1.
+        CommonData.GameMode = 2;
         Host.Scenes.LoadNow(GameScenes.Game);
         var handler = SDKHandler.Instance!;
 
@@ -227,10 +229,15 @@ public sealed class GameStartTests : StartupTest
         Boot(Record());
         var entry = SceneObject.Find(GameScenes.EntryObjectName)!.GetComponent<GameStart>()!;
         var first = SDKHandler.Instance;
+        var firstScripts = VarekEngine.Lua.LuaManager.Instance;
         entry.ClearResource();
         Host.StepSeconds(0.2f);
         Assert.NotSame(first, SDKHandler.Instance);
         Assert.NotNull(SDKHandler.Instance);
-        Assert.Empty(SingletonRegistry.SingleBuffer);
+        // The old singletons are gone; the restarted game made its own script manager.
+        var single = Assert.Single(SingletonRegistry.SingleBuffer);
+        Assert.IsType<VarekEngine.Lua.LuaManager>(single);
+        Assert.NotSame(firstScripts, single);
+        Assert.True(firstScripts.IsDestroyed);
     }
 }

@@ -26,6 +26,7 @@ public sealed class RaylibInputSource : InputSource
 
     public RaylibInputSource(GameHost host) : base(host)
     {
+        Clipboard.Use(new RaylibClipboard());
     }
 
     /// <summary>Plugs a raylib input source into <paramref name="host"/>; call once the window is open.</summary>
@@ -94,6 +95,8 @@ public sealed class RaylibInputSource : InputSource
                 state.SetKey(KeyByRaylibCode[code], true);
         foreach (var (key, raylibKey) in KeyMap)
             state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        // Typed characters in any script, as the window's text input composes them.
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) state.TypeCharacter(cp);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
