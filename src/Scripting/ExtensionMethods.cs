@@ -37,7 +37,14 @@ internal sealed class ExtensionMethods
         public readonly bool[] HasParamsArray = Array.ConvertAll(methods,
             m => m.GetParameters() is { Length: > 1 } p && p[^1].IsDefined(typeof(ParamArrayAttribute), false));
         public readonly LuaFunction[] Wrappers = wrappers;
+
+        // The last choice, by the shape of its arguments (see Shape) and the types of its userdata arguments.
+        public long LastShape = -1;
+        public readonly Type?[] LastTypes = new Type?[MaxShapeArguments];
+        public int LastChoice;
     }
+
+    private const int MaxShapeArguments = 12;
 
     /// <summary>Adds an assembly whose extension methods scripts may call; true when it is new.</summary>
     public bool Add(Assembly assembly)
@@ -94,6 +101,13 @@ internal sealed class ExtensionMethods
         var L = LuaState.FromIntPtr(state);
         var group = byId[(int)L.ToInteger(1)];
         int first = 3, count = L.GetTop() - 2;
+        // A call like the last one (the usual case in a loop) takes the last choice without matching again.
+        long shape = Shape(L, first, count);
+        if (shape >= 0 && shape == group.LastShape && SameUserDataTypes(L, group, first, count))
+        {
+            L.PushInteger(group.LastChoice + 1);
+            return 1;
+        }
         int best = -1, bestScore = int.MaxValue;
         for (int i = 0; i < group.Methods.Length; i++)
         {
@@ -106,12 +120,40 @@ internal sealed class ExtensionMethods
         }
         if (best >= 0)
         {
+            if (shape >= 0)
+            {
+                group.LastShape = shape;
+                group.LastChoice = best;
+                for (int i = 0; i < count; i++) group.LastTypes[i] = ObjectAt(L, first + i)?.GetType();
+            }
             L.PushInteger(best + 1);
             return 1;
         }
         L.PushNil();
         L.PushString(NoOverloadMessage(L, group, first, count));
         return 2;
+    }
+
+    /// <summary>The count and the Lua types of the arguments (integers and floats told apart), four bits each, or -1
+    /// for more arguments than that holds. Apart from the types of userdata, the choice depends on nothing else.</summary>
+    private static long Shape(LuaState L, int first, int count)
+    {
+        if (count > MaxShapeArguments) return -1;
+        long shape = count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = L.Type(first + i);
+            long code = t == LuaType.Number && !L.IsInteger(first + i) ? 10 : (int)t + 1;
+            shape |= code << (4 + 4 * i);
+        }
+        return shape;
+    }
+
+    private bool SameUserDataTypes(LuaState L, Group group, int first, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (L.Type(first + i) == LuaType.UserData && ObjectAt(L, first + i)?.GetType() != group.LastTypes[i]) return false;
+        return true;
     }
 
     private static string NoOverloadMessage(LuaState L, Group group, int first, int count)

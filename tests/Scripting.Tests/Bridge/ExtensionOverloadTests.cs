@@ -29,6 +29,7 @@ public sealed class ExtensionOverloadTests : IDisposable
     [InlineData("c:Pick(1, 2)", "two 3")]
     [InlineData("c:Pick(F.Counter(7))", "counter 7")]
     [InlineData("c:Pick(sub)", "sub 5")]
+    [InlineData("c:Pick(F.Counter(7)) .. ' ' .. c:Pick(sub) .. ' ' .. c:Pick(F.Counter(8))", "counter 7 sub 5 counter 8")]
     [InlineData("c:Pick(CS.System.Numerics.Vector3(1, 9, 3))", "vector 9")]
     [InlineData("c:Pick(F.Mood.Angry)", "mood Angry")]
     [InlineData("c:Pick({ k = 'v' })", "table v")]
