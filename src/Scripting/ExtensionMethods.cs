@@ -87,7 +87,7 @@ internal sealed class ExtensionMethods
         catch (Exception e)
         {
             // Never let a program exception unwind through Lua: the name then reads as NLua finds it.
-            System.Diagnostics.Debug.WriteLine("extension lookup failed: " + e.Message);
+            Engine.Runtime.Debug.LogError("extension methods of '" + L.ToString(2, false) + "': " + e.Message);
             return 0;
         }
     }
@@ -99,6 +99,22 @@ internal sealed class ExtensionMethods
     public int Choose(IntPtr state)
     {
         var L = LuaState.FromIntPtr(state);
+        try
+        {
+            return ChooseOn(L);
+        }
+        catch (Exception e)
+        {
+            // A program exception must not unwind through Lua; the dispatcher raises this as a Lua error.
+            L.SetTop(0);
+            L.PushNil();
+            L.PushString("overload choice failed: " + e.Message);
+            return 2;
+        }
+    }
+
+    private int ChooseOn(LuaState L)
+    {
         var group = byId[(int)L.ToInteger(1)];
         int first = 3, count = L.GetTop() - 2;
         // A call like the last one (the usual case in a loop) takes the last choice without matching again.
