@@ -47,8 +47,10 @@ public sealed class DrawList
     /// <param name="forward">The view direction (distances are measured along it).</param>
     /// <param name="shadowCasters">True for the shadow pass: only renderers that cast shadows, all of them opaque.</param>
     /// <param name="frame">The frame number, marking renderers as visible.</param>
+    /// <param name="replacement">Draws every surface with this shader (or its variant for the surface's tag) instead.</param>
+    /// <param name="replacementTag">The tag the replacement is matched by (see <see cref="Shader.SelectReplacement"/>); empty: all.</param>
     public void Build(IReadOnlyList<Renderer> renderers, in Frustum frustum, int cullingMask, Vector3 eye, Vector3 forward,
-        bool shadowCasters, int frame, Shader? replacement = null)
+        bool shadowCasters, int frame, Shader? replacement = null, string? replacementTag = null)
     {
         builds++;
         opaque.Clear();
@@ -75,7 +77,13 @@ public sealed class DrawList
             {
                 var material = r.MaterialAt(m);
                 if (material is null || material.IsDestroyed) continue;
-                if (replacement is not null) material = ReplacementMaterial(material, replacement);
+                if (replacement is not null)
+                {
+                    // Surfaces whose shader has no variant of the replacement for its tag are not drawn.
+                    var chosen = Shader.SelectReplacement(material.Shader, replacement, replacementTag);
+                    if (chosen is null) continue;
+                    material = ReplacementMaterial(material, chosen);
+                }
                 if (!shadowCasters && material.IsTransparent)
                 {
                     float distance = Vector3.Dot(bounds.Center - eye, forward);

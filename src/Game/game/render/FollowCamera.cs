@@ -15,6 +15,7 @@ namespace Com.VarekGame.Hole;
 /// </summary>
 public class FollowCamera : BaseBehaviour
 {
+    // The widening eases out over 0.3 s by a routine of its own; the engine has no tweening yet.
     /// <summary>Seconds the rig takes to widen to a new level.</summary>
     public const float WidenDuration = 0.3f;
 
@@ -25,7 +26,13 @@ public class FollowCamera : BaseBehaviour
     protected override void OnCreated()
     {
         SceneCamera = SceneObject.GetComponentInChildren<Camera>(includeInactive: true);
+        if (Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone && SceneCamera != null &&
+            SceneCamera.SceneObject.GetComponent<SCameraTransparent>() is { } seeThrough)
+            seeThrough.TranShader = SResources.Load<Shader>(MobileAlphaShaderPath, LoadType.AssetBundle) ?? seeThrough.TranShader;
     }
+
+    /// <summary>Where phones load the see-through shader of the camera from.</summary>
+    public const string MobileAlphaShaderPath = "Shaders/Mobile-Diffuse-Alpha";
 
     /// <summary>The menu pose.</summary>
     public void DefaultSetting()
