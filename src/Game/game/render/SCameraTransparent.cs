@@ -33,6 +33,7 @@ public class SCameraTransparent : BaseBehaviour
     private readonly Dictionary<Material, (Shader Shader, Color Color)> saved = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaycastHit> hits = new();
     private readonly List<MeshRenderer> scratch = new();
+    private readonly List<MeshRenderer> found = new();
 
     /// <summary>The renderers made see-through up to the last frame.</summary>
     public IReadOnlyList<MeshRenderer> LastRenderers => _lastRends;
@@ -67,8 +68,12 @@ public class SCameraTransparent : BaseBehaviour
             var hit = hits[i].Transform;
             if (!hit.SceneObject.CompareTag(BuildingTag)) continue;
             SetAlpha(hit, true);
-            var r = hit.SceneObject.GetComponent<MeshRenderer>();
-            if (r != null && !_currentRends.Contains(r)) _currentRends.Add(r);
+            // A building's meshes sit on its parts below the collider's object: list every renderer that
+            // was made see-through, or those on the parts would never be given back.
+            found.Clear();
+            hit.SceneObject.GetComponentsInChildren(found);
+            for (int k = 0; k < found.Count; k++)
+                if (!_currentRends.Contains(found[k])) _currentRends.Add(found[k]);
         }
         for (int i = _lastRends.Count - 1; i >= 0; i--)
         {
