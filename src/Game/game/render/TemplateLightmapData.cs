@@ -11,8 +11,9 @@ using VarekEngine;
 public class TemplateLightmapData : BaseBehaviour
 {
     /// <summary>One baked renderer of the template: which lightmap it reads and its part of it.</summary>
+    // A class, not a struct: copies of a template remap the renderer to the copy's own only in plain classes.
     [Serializable]
-    public struct RendererInfo
+    public sealed class RendererInfo
     {
         public Renderer? renderer;
         public int lightmapIndex;
@@ -34,7 +35,7 @@ public class TemplateLightmapData : BaseBehaviour
         for (int i = 0; i < lightmaps.Length; i++) list[n + i] = new LightmapData { LightmapColor = lightmaps[i] };
         foreach (var info in m_RendererInfo)
         {
-            if (info.renderer == null) continue;
+            if (info?.renderer == null) continue;
             info.renderer.LightmapIndex = info.lightmapIndex + n;
             info.renderer.LightmapScaleOffset = info.lightmapOffsetScale;
         }
