@@ -30,6 +30,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         shadowsReady = false;
         packedShadow = null;
+        LightSpaceShadowed = false;
         if (LightSpaceShadow.TryGet(out var lightSpace, out var lightSpaceMatrix))
         {
             // The scene draws its own shadow: read that one, and draw no sun map beside it.
@@ -80,6 +81,10 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private RenderTexture? packedShadow;
+    private float lightSpaceTexelBias;
+
+    /// <summary>Whether the last frame's lit surfaces read a scene's light-space shadow (and no sun map was drawn).</summary>
+    public bool LightSpaceShadowed { get; private set; }
 
     private void UseLightSpaceShadow(RenderWorld world, RenderTexture texture, in Matrix4x4 worldToClip)
     {
@@ -91,8 +96,12 @@ public sealed unsafe partial class RaylibRenderer
         // An orthographic light's depth runs over 2 / m33 world units; the bias is set in those.
         float m33 = MathF.Abs(worldToClip.M33);
         shadowDepthRange = m33 > 1e-6f ? MathF.Min(2f / m33, 10000f) : 100f;
+        // A coarse map (a whole city on one texture) needs a bias of about a texel's width.
+        float m11 = MathF.Abs(worldToClip.M11);
+        lightSpaceTexelBias = m11 > 1e-6f ? 1.5f * 2f / m11 / texture.Width : 0f;
         packedShadow = texture;
         shadowsReady = true;
+        LightSpaceShadowed = true;
     }
 
     private void DrawCasters()

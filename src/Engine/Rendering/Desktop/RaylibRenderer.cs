@@ -430,7 +430,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         sunColour = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         ambientColour = new Vector3(world.AmbientLight.R, world.AmbientLight.G, world.AmbientLight.B);
         // The bias is in world units along the light, turned into the shadow map's depth range.
-        float bias = (0.06f + (sun?.ShadowBias ?? 0f)) / MathF.Max(shadowDepthRange, 1e-3f);
+        float bias = (0.06f + (sun?.ShadowBias ?? 0f) + (packedShadow is null ? 0f : lightSpaceTexelBias)) / MathF.Max(shadowDepthRange, 1e-3f);
         float texel = packedShadow is { IsDestroyed: false } packed ? 1f / packed.Width : 1f / ShadowMapSize;
         shadowParameters = new Vector4(sun?.ShadowStrength ?? 0f, bias, texel, shadowsReady ? 1f : 0f);
         sceneUniformsSet = true;
