@@ -17,8 +17,19 @@ public static class CityBench
 {
     public static int Match(HeadlessHost host, RaylibRenderer renderer, string bundles, int frames)
     {
+        // BENCH_CPU=1: the null renderer, the match's own share of a frame; BENCH_SUN=1: the engine's sun
+        // shadow map in place of the city's light camera.
+        if (Environment.GetEnvironmentVariable("BENCH_CPU") == "1") host.Renderer = new NullRenderer();
         MatchCity.Start(host, bundles, host.Step);
+        if (Environment.GetEnvironmentVariable("BENCH_SUN") == "1")
+        {
+            Engine.Scenes.EngineObject.Destroy(Engine.Scenes.SceneObject.Find("ShadowCamera"));
+            RenderWorld.Current!.Sun!.Shadows = LightShadows.Hard;
+        }
         MatchCity.LayMarks(bundles);
+        // The project asks for vertical sync, which caps a virtual display at 60: measure uncapped.
+        host.Settings.VSyncCount = 0;
+        host.Settings.TargetFrameRate = -1;
         host.Step(60);
         var watch = Stopwatch.StartNew();
         host.Step(frames);

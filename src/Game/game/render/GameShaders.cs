@@ -15,13 +15,17 @@ public static class GameShaders
     public const string HoleCountProperty = "_HoleCount";
     /// <summary>The depth-writing replacement shader of the city's light camera (<see cref="DepthTextureCamera"/>).</summary>
     public const string DepthShaderName = "Custom/GetDepth";
+    /// <summary>The render type of the ground shader.</summary>
+    public const string GroundRenderType = "Ground";
 
     /// <summary>Registers the game's shaders; registering again replaces them with equal ones.</summary>
     public static void Register()
     {
         ShaderRegistry.Register(new Shader(GroundShaderName, ShaderProgram.DiffuseCutout, Shader.OpaqueQueue)
         {
-            Tags = Shader.RenderType("Opaque"),
+            // Its own render type: the flat ground only receives the city's shadow, so the light camera's
+            // depth pass (which replaces "Opaque") leaves it out and does not fill the whole map with it.
+            Tags = Shader.RenderType(GroundRenderType),
             CutoutsProperty = HolesProperty,
             CutoutCountProperty = HoleCountProperty,
         });
