@@ -13,6 +13,7 @@ public sealed class DrawList
     private readonly Dictionary<(Material, Mesh, bool), DrawBatch> batchIndex = new();
     private readonly List<DrawBatch> opaque = new();
     private readonly List<TransparentDraw> transparent = new();
+    private readonly List<TransparentDraw> lightmapped = new();
     private readonly List<(Material, Mesh, bool)> stale = new();
     private int builds;
 
@@ -40,6 +41,13 @@ public sealed class DrawList
     /// <summary>See-through surfaces in draw order (farthest first).</summary>
     public IReadOnlyList<TransparentDraw> Transparent => transparent;
 
+    /// <summary>
+    /// Opaque surfaces lit by a baked lightmap: their renderer points into the scene's lightmaps
+    /// (<see cref="Renderer.LightmapIndex"/>) and their mesh has second texture coordinates. Each is drawn
+    /// alone, with its renderer's part of the lightmap; content without lightmaps has none.
+    /// </summary>
+    public IReadOnlyList<TransparentDraw> Lightmapped => lightmapped;
+
     public int CulledCount { get; private set; }
 
     /// <summary>Collects what a view sees.</summary>
@@ -55,6 +63,7 @@ public sealed class DrawList
         builds++;
         opaque.Clear();
         transparent.Clear();
+        lightmapped.Clear();
         CulledCount = 0;
         foreach (var b in batchIndex.Values) b.Reset();
 
@@ -91,6 +100,18 @@ public sealed class DrawList
                     continue;
                 }
                 if (shadowCasters && material.IsTransparent && material.Shader.Program == ShaderProgram.Circle) continue;
+                if (!shadowCasters && replacement is null && r.LightmapIndex >= 0 && mesh.Uv2.Length == mesh.VertexCount &&
+                    LightmapSettings.ColorAt(r.LightmapIndex) is { } lightmap)
+                {
+                    lightmapped.Add(new TransparentDraw(material, mesh, world, 0f, r.SortingOrder, r.InstanceId)
+                    {
+                        ReceiveShadows = r.ReceiveShadows,
+                        MaterialIndex = m,
+                        Lightmap = lightmap,
+                        LightmapScaleOffset = r.LightmapScaleOffset,
+                    });
+                    continue;
+                }
                 var key = (material, mesh, r.ReceiveShadows);
                 if (!batchIndex.TryGetValue(key, out var batch))
                 {

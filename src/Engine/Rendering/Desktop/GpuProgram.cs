@@ -39,6 +39,8 @@ internal sealed class GpuProgram : IDisposable
         Cutouts = Raylib.GetShaderLocation(shader, "cutouts");
         CutoutCount = Raylib.GetShaderLocation(shader, "cutoutCount");
         ReceiveShadows = Raylib.GetShaderLocation(shader, "receiveShadows");
+        Lightmap = Raylib.GetShaderLocation(shader, "lightmap");
+        LightmapST = Raylib.GetShaderLocation(shader, "lightmapST");
     }
 
     public ShaderProgram Kind { get; }
@@ -57,6 +59,8 @@ internal sealed class GpuProgram : IDisposable
     public int Cutouts { get; }
     public int CutoutCount { get; }
     public int ReceiveShadows { get; }
+    public int Lightmap { get; }
+    public int LightmapST { get; }
 
     public bool IsLit => Kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout;
 
@@ -94,6 +98,11 @@ internal sealed class GpuProgram : IDisposable
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
+        #ifdef LIGHTMAP
+        layout(location = 5) in vec2 vertexTexCoord2;
+        uniform vec4 lightmapST;
+        out vec2 fragLightmapUV;
+        #endif
         layout(location = 10) in mat4 instanceTransform;
         layout(location = 14) in vec4 instanceColor;
         uniform mat4 mvp;
@@ -133,6 +142,9 @@ internal sealed class GpuProgram : IDisposable
         #ifdef SHADOWS
             fragShadow = lightVP * world;
         #endif
+        #ifdef LIGHTMAP
+            fragLightmapUV = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -153,6 +165,10 @@ internal sealed class GpuProgram : IDisposable
         #endif
         #ifdef SHADOWS
         in vec4 fragShadow;
+        #endif
+        #ifdef LIGHTMAP
+        in vec2 fragLightmapUV;
+        uniform sampler2D lightmap;
         #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -231,7 +247,12 @@ internal sealed class GpuProgram : IDisposable
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef LIGHTMAP
+            // Baked light: the sun, its shadows and the sky's light are in the map already.
+            vec3 light = texture(lightmap, fragLightmapUV).rgb;
+        #else
             vec3 light = ambient + lightColor * ndl * lightReaching(ndl);
+        #endif
             finalColor = vec4(base.rgb * light, base.a);
         #else
             finalColor = base;

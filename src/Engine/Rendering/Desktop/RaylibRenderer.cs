@@ -318,6 +318,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             DrawGroup(g.Program, g.Mesh, g.Texture, g.Owner, g.ReceiveShadows, mvp, g.Instances, g.Count);
         }
 
+        var lightmapped = drawList.Lightmapped;
+        for (int i = 0; i < lightmapped.Count; i++)
+        {
+            var t = lightmapped[i];
+            var program = ProgramFor(t.Material, t.Mesh, false, lightmapped: true);
+            single[0].Transform = t.World;
+            single[0].Color = Tint(t.Material, program);
+            lightmapNow = t.Lightmap;
+            lightmapScaleOffset = t.LightmapScaleOffset;
+            var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? t.Material.MainTexture : null;
+            DrawGroup(program, t.Mesh, texture, t.Material, false, mvp, single, 1);
+            lightmapNow = null;
+        }
+
         var transparent = drawList.Transparent;
         if (transparent.Count > 0)
         {
@@ -336,6 +350,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private readonly InstanceBatcher batcher = new();
+    private Texture2D? lightmapNow;
+    private Vector4 lightmapScaleOffset;
     private readonly InstanceData[] single = new InstanceData[1];
 
     /// <summary>The material's colour; opaque programs draw it fully opaque whatever its alpha.</summary>
@@ -347,10 +363,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The program of a material (a replacement draw's materials already carry the replacement shader).</summary>
-    private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows)
+    private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows, bool lightmapped = false)
     {
         var kind = mat.Shader.Program;
         var features = GpuProgram.Features.None;
+        // Baked light stands in for the real-time light, and for its shadows.
+        if (lightmapped && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseCutout) features |= GpuProgram.Features.Lightmap;
         var mainTexture = mat.MainTexture;
         if (mainTexture is not null && !mainTexture.IsDestroyed) features |= GpuProgram.Features.Texture;
         if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout)
@@ -382,8 +400,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             if (program.ReceiveShadows >= 0) Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
         }
         if (program.Kind == ShaderProgram.DiffuseCutout && owner is not null) SetCutouts(program, owner);
+        bool lit = (program.FeatureSet & GpuProgram.Features.Lightmap) != 0 && lightmapNow is not null;
+        if (lit)
+        {
+            int slot2 = 2;
+            var st = lightmapScaleOffset;
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(resources.GetTexture(lightmapNow).Id);
+            if (program.Lightmap >= 0) Rlgl.SetUniform(program.Lightmap, &slot2, (int)ShaderUniformDataType.Int, 1);
+            if (program.LightmapST >= 0) Rlgl.SetUniform(program.LightmapST, &st, (int)ShaderUniformDataType.Vec4, 1);
+        }
         DrawCalls++;
         InstanceBatcher.Draw(program, gpuMesh, instances, count);
+        if (lit)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.DisableTexture();
+        }
         if (shadowed)
         {
             Rlgl.ActiveTextureSlot(1);
