@@ -16,5 +16,5 @@ run() {
 }
 for round in $(seq 1 "$rounds"); do
   echo "round $round"
-  for mode in bench bare; do run "$mode" --frames "$frames" --width 1280 --height 720 2>/dev/null | grep -E "^(match|bare) "; done
+  for mode in bench bare; do run "$mode" --frames "$frames" --width 1280 --height 720 2>/dev/null | grep -E "^(match|bare) " || echo "$mode: no figure (the run failed)"; done
 done
