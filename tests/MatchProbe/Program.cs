@@ -15,8 +15,7 @@ namespace MatchProbe;
 /// Opens the real window on a match in the test city seen from the match camera. "probe" saves the last
 /// frame as a PNG and writes a JSON report of screen points (origin lower left) where a building's roof,
 /// a road, the player's hole, a shadowed and a sunlit patch of grass and the track marks must show;
-/// the window test runs it in its own process. "bench" prints the frames per second of the match (see
-/// bench/CityRenderBench).
+/// the window test runs it in its own process. bench/CityRenderBench shares its match set-up.
 /// </summary>
 public static class Program
 {
@@ -46,17 +45,11 @@ public static class Program
         using (window)
         using (var host = new HeadlessHost())
         {
-            host.Console.EchoToStandardError = mode == "probe";
+            host.Console.EchoToStandardError = true;
             host.Settings.VSyncCount = 0;
             using var renderer = new RaylibRenderer(host, window!);
             host.Renderer = renderer;
-            return mode switch
-            {
-                "probe" => Probe(host, renderer, bundles, frames, screenshot, report, width, height),
-                "bench" => CityBench.Match(host, renderer, bundles, frames),
-                "bare" => CityBench.Bare(host, bundles, frames),
-                _ => 2,
-            };
+            return mode == "probe" ? Probe(host, renderer, bundles, frames, screenshot, report, width, height) : 2;
         }
     }
 

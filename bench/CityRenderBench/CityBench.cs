@@ -6,7 +6,9 @@ using Engine.Runtime;
 using Raylib_cs;
 using Mesh = Engine.Rendering.Mesh;
 
-namespace MatchProbe;
+using MatchProbe;
+
+namespace CityRenderBench;
 
 /// <summary>
 /// Frames per second of the test city from the match camera with the city's shadow (the whole engine
