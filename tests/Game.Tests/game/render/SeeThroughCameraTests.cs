@@ -72,4 +72,20 @@ public sealed class SeeThroughCameraTests : MatchTest
         Host.Step(2);
         Assert.DoesNotContain(eye.LastRenderers, r => r.IsDestroyed);
     }
+
+    [Fact]
+    public void A_building_inside_the_cameras_own_box_is_see_through_while_it_stays()
+    {
+        var eye = StartMatch();
+        Host.Step();
+        var bin = Building("1003_Bin", Vector3.Zero);
+        bin.GetComponent<Rigidbody>()!.IsKinematic = true;
+        bin.Transform.Position = eye.Transform.Position - bin.GetComponent<BoxCollider>()!.Center;
+        Host.StepSeconds(0.1f);
+        Assert.All(MaterialsOf(bin.SceneObject), m => Assert.Equal(Shader.DiffuseAlphaName, m.ShaderName));
+
+        bin.Transform.Position += new Vector3(0f, 0f, 300f);
+        Host.StepSeconds(0.1f);
+        Assert.All(MaterialsOf(bin.SceneObject), m => Assert.NotEqual(Shader.DiffuseAlphaName, m.ShaderName));
+    }
 }
