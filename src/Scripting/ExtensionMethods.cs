@@ -1,20 +1,13 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using KeraLua;
-using NLua;
-using LuaFunction = NLua.LuaFunction;
-using LuaState = KeraLua.Lua;
 
 namespace Scripting;
 
 /// <summary>
 /// The extension methods a receiver type has under one name, across every overload and every loaded assembly,
 /// generic ones closed on the receiver where their type arguments follow from it (<c>T SetEase&lt;T&gt;(this T t, Ease e)</c>).
-/// Each method is called through NLua's own method wrapper (conversions, delegates, out parameters, defaults);
-/// with several overloads a Lua dispatcher asks <see cref="Choose"/> which one the arguments fit, counting the
-/// arguments first and then their types, as the translator resolves instance overloads. Groups are made once
-/// per receiver type and name.
+/// Found once per receiver type and name; <see cref="Overloads"/> dispatches among them.
 /// </summary>
 internal sealed class ExtensionMethods
 {
