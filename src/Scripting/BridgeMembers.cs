@@ -209,7 +209,7 @@ internal sealed class BridgeMembers
                     + " is not a value of " + enumType.Name);
                 return 2;
             }
-            overloads.PushOnMain(L, Enum.ToObject(enumType, L.IsInteger(3) ? L.ToInteger(3) : (long)L.ToNumber(3)));
+            overloads.PushOnMain(L, overloads.Box(enumType, L.IsInteger(3) ? L.ToInteger(3) : (long)L.ToNumber(3)));
             return 1;
         }
         catch (Exception e)

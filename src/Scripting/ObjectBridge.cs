@@ -11,6 +11,8 @@ namespace Scripting;
 /// found lazily in the loaded assemblies and kept once found. Members keep their C# names; extension
 /// methods of static classes appear as methods of their receiver; calling a type constructs it; out
 /// parameters come back as extra results; a Lua function passed for a delegate becomes that delegate.
+/// A number is taken for an enum it is a value of, and a member answers to the names its
+/// <see cref="Engine.Scenes.ScriptNameAttribute"/>s give (see <see cref="BridgeMembers"/>, <see cref="Overloads"/>).
 /// Members on the hidden list read as nil. <c>typeof(CS.Some.Type)</c> gives the <see cref="Type"/> object
 /// for operations that take one.
 /// </summary>

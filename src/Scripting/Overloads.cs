@@ -44,6 +44,7 @@ internal sealed class Overloads
         public long LastShape = -1;
         public readonly Type?[] LastTypes = new Type?[MaxShapeArguments];
         public int LastChoice;
+        public bool LastConverted;
 
         public Group(Kind kind, string name, Type owner, MethodBase[] methods, LuaFunction[] wrappers, int id)
         {
@@ -151,27 +152,35 @@ internal sealed class Overloads
         int first = group.FirstArgument, count = L.GetTop() - first + 1;
         // A call like the last one (the usual case in a loop) takes the last choice without matching again.
         long shape = Shape(L, first, count);
+        (int Argument, Type Enum)? refused = null;
         if (shape >= 0 && shape == group.LastShape && SameUserDataTypes(L, group, first, count))
         {
-            L.PushInteger(group.LeavesPlainCallsToNLua ? 0 : group.LastChoice + 1);
-            return 1;
+            if (!group.LastConverted)
+            {
+                L.PushInteger(group.LeavesPlainCallsToNLua ? 0 : group.LastChoice + 1);
+                return 1;
+            }
+            // Whether a number is a value of the enum depends on the number.
+            int k = group.LastChoice;
+            if (Fit(L, group.Parameters[k], group.HasParamsArray[k], first, count, Conversion.Values, ref refused) >= 0)
+            {
+                L.PushInteger(-(k + 1));
+                return 1;
+            }
         }
-        int best = Best(L, group, first, count, convert: false, out _);
+        int best = Best(L, group, first, count, Conversion.None, out _);
         if (best >= 0)
         {
-            if (shape >= 0)
-            {
-                group.LastShape = shape;
-                group.LastChoice = best;
-                for (int i = 0; i < count; i++) group.LastTypes[i] = ObjectAt(L, first + i)?.GetType();
-            }
+            if (shape >= 0) Remember(L, group, shape, best, false, first, count);
             L.PushInteger(group.LeavesPlainCallsToNLua ? 0 : best + 1);
             return 1;
         }
-        // Not remembered: whether a number is a value of the enum depends on the number.
-        best = Best(L, group, first, count, convert: true, out var refused);
+        best = Best(L, group, first, count, Conversion.Values, out refused);
         if (best >= 0)
         {
+            // Remembered only when no other overload could take numbers there whatever their values, so that the
+            // choice for other values of the same shape would be the same.
+            if (shape >= 0 && Fits(L, group, first, count, Conversion.AnyIntegral) == 1) Remember(L, group, shape, best, true, first, count);
             L.PushInteger(-(best + 1));
             return 1;
         }
@@ -193,7 +202,33 @@ internal sealed class Overloads
         return 2;
     }
 
-    private int Best(LuaState L, Group group, int first, int count, bool convert, out (int Argument, Type Enum)? refused)
+    private void Remember(LuaState L, Group group, long shape, int choice, bool converted, int first, int count)
+    {
+        group.LastShape = shape;
+        group.LastChoice = choice;
+        group.LastConverted = converted;
+        for (int i = 0; i < count; i++) group.LastTypes[i] = ObjectAt(L, first + i)?.GetType();
+    }
+
+    private int Fits(LuaState L, Group group, int first, int count, Conversion conversion)
+    {
+        (int, Type)? refused = null;
+        int n = 0;
+        for (int i = 0; i < group.Methods.Length; i++)
+            if (Fit(L, group.Parameters[i], group.HasParamsArray[i], first, count, conversion, ref refused) >= 0) n++;
+        return n;
+    }
+
+    private enum Conversion
+    {
+        None,
+        /// <summary>A number fits an enum it is a value of.</summary>
+        Values,
+        /// <summary>Any integral number fits an enum.</summary>
+        AnyIntegral,
+    }
+
+    private int Best(LuaState L, Group group, int first, int count, Conversion convert, out (int Argument, Type Enum)? refused)
     {
         refused = null;
         int best = -1, bestScore = int.MaxValue;
@@ -233,7 +268,7 @@ internal sealed class Overloads
             {
                 int index = first + i;
                 if (targets[i] is { } e && L.Type(index) == LuaType.Number)
-                    PushOnMain(L, Enum.ToObject(e, L.IsInteger(index) ? L.ToInteger(index) : (long)L.ToNumber(index)));
+                    PushOnMain(L, Box(e, L.IsInteger(index) ? L.ToInteger(index) : (long)L.ToNumber(index)));
                 else L.PushCopy(index);
             }
             return pushed;
@@ -293,7 +328,7 @@ internal sealed class Overloads
     /// default), so the method chosen is one the wrapper then accepts. With <paramref name="convert"/> a number fits an
     /// enum parameter it is a value of; one it is not is reported in <paramref name="refused"/>.
     /// </summary>
-    private int Fit(LuaState L, ParameterInfo[] parameters, bool paramsArray, int first, int count, bool convert, ref (int, Type)? refused)
+    private int Fit(LuaState L, ParameterInfo[] parameters, bool paramsArray, int first, int count, Conversion convert, ref (int, Type)? refused)
     {
         int arg = 0, cost = 0;
         int last = paramsArray ? parameters.Length - 1 : parameters.Length;
@@ -335,7 +370,7 @@ internal sealed class Overloads
             var parameter = parameters[p];
             if (parameter.IsOut && !parameter.IsIn) continue;
             var type = parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType;
-            if (ArgumentCost(L, first + arg, type, true, arg, ref refused) < 0) continue; // left at its default
+            if (ArgumentCost(L, first + arg, type, Conversion.Values, arg, ref refused) < 0) continue; // left at its default
             targets[arg++] = EnumOf(type);
         }
         if (paramsArray)
@@ -345,7 +380,7 @@ internal sealed class Overloads
         }
     }
 
-    private int ArgumentCost(LuaState L, int index, Type type, bool convert, int argument, ref (int, Type)? refused)
+    private int ArgumentCost(LuaState L, int index, Type type, Conversion convert, int argument, ref (int, Type)? refused)
     {
         if (type.IsByRef) type = type.GetElementType()!;
         var luaType = L.Type(index);
@@ -364,9 +399,10 @@ internal sealed class Overloads
             case LuaType.Number:
                 if (IsIntegral(type)) return L.IsInteger(index) ? 0 : 3; // NLua truncates a fraction: the last choice
                 if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return L.IsInteger(index) ? 1 : 0;
-                if (convert && type.IsEnum)
+                if (convert != Conversion.None && type.IsEnum)
                 {
-                    if (IsValueOf(L, index, type)) return L.IsInteger(index) ? ConversionCost : ConversionCost + 1;
+                    if (convert == Conversion.AnyIntegral ? IsIntegralNumber(L, index) : IsValueOf(L, index, type))
+                        return L.IsInteger(index) ? ConversionCost : ConversionCost + 1;
                     if (IsIntegralNumber(L, index)) refused ??= (argument, type);
                 }
                 return -1;
@@ -384,6 +420,17 @@ internal sealed class Overloads
             default:
                 return -1;
         }
+    }
+
+    private readonly Dictionary<(Type, long), object> boxed = new();
+
+    /// <summary>The enum value, boxed once: the same box reaches Lua as the same userdata while it lives.</summary>
+    public object Box(Type enumType, long value)
+    {
+        if (boxed.TryGetValue((enumType, value), out var box)) return box;
+        box = Enum.ToObject(enumType, value);
+        if (boxed.Count < 4096) boxed[(enumType, value)] = box;
+        return box;
     }
 
     private static bool IsIntegralNumber(LuaState L, int index)

@@ -38,6 +38,8 @@ public sealed class EnumArgumentTests : IDisposable
     [InlineData("c:Tag('1')", "text 1")]
     [InlineData("(function() local r = {} for i = 1, 3 do r[i] = C.SetBtnClip('k', i % 2) end return table.concat(r, ' ') end)()",
         "k@AssetBundle k@Resources k@AssetBundle")]
+    [InlineData("coroutine.wrap(function() local d = C(1) d.Muted = 2 return C.SetBtnClip('co', 1) .. c:Load('a', 1) .. d:Mute(d.Muted) end)()",
+        "co@AssetBundlea<AssetBundle>Resourcesmuted 2")]
     public void A_number_that_is_a_value_of_the_enum_is_taken_for_it(string call, string expected)
     {
         Assert.Equal(expected, Eval(call)?.ToString());
@@ -59,6 +61,7 @@ public sealed class EnumArgumentTests : IDisposable
 
     [Theory]
     [InlineData("C.SetBtnClip('x', 7)", "Clips.SetBtnClip: argument 2 (7) is not a value of Source")]
+    [InlineData("for i = 1, 3 do C.SetBtnClip('x', i == 3 and 7 or 1) end", "Clips.SetBtnClip: argument 2 (7) is not a value of Source")]
     [InlineData("C.SetBtnClip('x', 1.5)", "Invalid arguments")]
     [InlineData("c:Load('a', -1)", "Clips:Load: argument 2 (-1) is not a value of Source")]
     [InlineData("c:Mute(300)", "Clips:Mute: argument 1 (300) is not a value of Channels")]
