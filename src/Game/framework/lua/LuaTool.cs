@@ -127,7 +127,7 @@ public static class LuaTool
         return table;
     }
 
-    // The bridge takes the first of these whose receiver fits, so the most specific comes first.
+    // A receiver that fits several of these takes the first, so the most specific comes first.
     public static LuaTable ToLuaTable(this IDictionary dictionary) => CreateLuaTable(dictionary);
 
     public static LuaTable ToLuaTable(this IList list) => CreateLuaTable((IEnumerable)list);
