@@ -477,4 +477,18 @@ public sealed class PbModuleTests : IDisposable
         Assert.Contains("a map key that cannot be a table key", (string)r[1]);
         Assert.Equal(3L, r[2]);
     }
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(0)]
+    public void A_descriptor_with_a_field_number_below_1_is_refused_by_name(int number)
+    {
+        var m = new DescriptorProto { Name = "M" };
+        m.Field.Add(new FieldDescriptorProto { Name = "x", Number = number, Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional });
+        var file = new FileDescriptorProto { Name = "p.proto", Package = "p", Syntax = "proto3", MessageType = { m } };
+        lua.SetBytes("set", new FileDescriptorSet { File = { file } }.ToByteArray());
+        var r = lua.Run("return pb.load(set)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("field 'x' of .p.M has the invalid number " + number, (string)r[2]);
+        Assert.Null(lua.Run("return pb.type('p.M')")[0]);
+    }
 }
