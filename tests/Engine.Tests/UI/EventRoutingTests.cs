@@ -160,6 +160,32 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void When_the_entered_object_is_destroyed_its_parent_is_neither_entered_twice_nor_left_twice()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var panel = ui.Image(ui.Canvas.Transform, "Panel", 0, 0, 400, 400);
+        panel.SceneObject.AddComponent<Recorder>().Log = log;
+        var item = ui.Image(panel.Transform, "Item", 0, 0, 100, 100);
+        item.SceneObject.AddComponent<Recorder>().Log = log;
+
+        ui.Input.MovePointer(new Vector2(50, 50));
+        ui.Host.Step();
+        Assert.Equal(["Item:enter", "Panel:enter"], log);
+
+        log.Clear();
+        EngineObject.Destroy(item.SceneObject);
+        ui.Host.Step();
+        ui.Host.Step();
+        // Now over the panel, which was entered all along.
+        Assert.Empty(log);
+
+        ui.Input.MovePointer(new Vector2(600, 500));
+        ui.Host.Step();
+        Assert.Equal(["Panel:exit"], log);
+    }
+
+    [Fact]
     public void Moving_an_element_to_the_last_sibling_puts_it_on_top_for_the_pointer()
     {
         using var ui = new UiFixture();

@@ -268,6 +268,28 @@ public sealed class EventSystem : Behaviour
             }
         }
         if (ReferenceEquals(data.PointerEnter, enter) && enter is not null) return;
+        if (data.PointerEnter is { IsDestroyed: true })
+        {
+            // The entered object is gone but its parents may still be hovered: they are left only if the new
+            // chain does not hold them, and entered only if they were not hovered already.
+            var hovered = data.Hovered;
+            for (int i = hovered.Count - 1; i >= 0; i--)
+            {
+                if (i >= hovered.Count) continue;
+                var h = hovered[i];
+                if (!h.IsDestroyed && InChain(h, enter!)) continue;
+                hovered.RemoveAt(i);
+                ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);
+            }
+            data.PointerEnter = enter;
+            for (var t = enter!.Transform; t is not null; t = t.Parent)
+            {
+                if (hovered.Contains(t.SceneObject)) continue;
+                ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
+                hovered.Add(t.SceneObject);
+            }
+            return;
+        }
         var common = CommonRoot(data.PointerEnter, enter);
         if (data.PointerEnter is { IsDestroyed: false } old)
         {
@@ -285,6 +307,13 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
             data.Hovered.Add(t.SceneObject);
         }
+    }
+
+    private static bool InChain(SceneObject obj, SceneObject leaf)
+    {
+        for (var t = leaf.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, obj)) return true;
+        return false;
     }
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
