@@ -6,11 +6,13 @@ namespace TestSupport;
 public sealed class XvfbServer : IDisposable
 {
     private readonly Process process;
+    private readonly int number;
 
-    private XvfbServer(Process process, string display)
+    private XvfbServer(Process process, int number)
     {
         this.process = process;
-        Display = display;
+        this.number = number;
+        Display = ":" + number;
     }
 
     public string Display { get; }
@@ -36,7 +38,8 @@ public sealed class XvfbServer : IDisposable
         }
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock naming a process that is gone was left by a server killed outright; Xvfb takes such a display over.
+            if (LockedBy(n) is var owner and not 0 && Directory.Exists("/proc/" + owner)) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -51,11 +54,11 @@ public sealed class XvfbServer : IDisposable
             var watch = Stopwatch.StartNew();
             // Another run may start a server on the same number at the same moment; the display is ours only
             // when the lock file names our process.
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) != 0)) Thread.Sleep(20);
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) == p.Id)) Thread.Sleep(20);
             if (!p.HasExited && File.Exists(socket) && LockedBy(n) == p.Id)
             {
                 reason = string.Empty;
-                return new XvfbServer(p, ":" + n);
+                return new XvfbServer(p, n);
             }
             if (!p.HasExited) p.Kill();
             p.Dispose();
@@ -89,8 +92,14 @@ public sealed class XvfbServer : IDisposable
                 process.Kill();
                 process.WaitForExit(5000);
             }
+            // Killed outright, the server leaves its lock and socket; left there, every run would use up a display number.
+            if (process.HasExited && LockedBy(number) == process.Id)
+            {
+                File.Delete($"/tmp/.X{number}-lock");
+                File.Delete($"/tmp/.X11-unix/X{number}");
+            }
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
         }
         process.Dispose();
