@@ -282,6 +282,19 @@ public sealed class TweenerTests : HostTest
     }
 
     [Fact]
+    public void A_duration_that_is_not_a_number_ends_the_tween_at_once_with_an_error_instead_of_never()
+    {
+        float v = 0f;
+        int done = 0;
+        Tweens.To(() => v, x => v = x, 5f, 0f / 0f).OnComplete(() => done++);
+        var t = Obj();
+        t.TweenMoveX(2f, float.NaN).OnComplete(() => done++);
+        host.Step(2);
+        Assert.Equal((5f, 2f, 2), (v, t.Position.X, done));
+        Assert.Equal(2, errors.Count(e => e.Contains("not a number", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Notifications_run_in_order_once_each()
     {
         var calls = new List<string>();
