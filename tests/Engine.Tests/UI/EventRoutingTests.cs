@@ -186,6 +186,26 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void Quick_presses_on_one_object_count_up_and_a_slow_one_counts_one_again()
+    {
+        using var ui = new UiFixture();
+        var target = ui.Image(ui.Canvas.Transform, "Target", 0, 0, 100, 100);
+        var counts = target.SceneObject.AddComponent<ClickCounts>();
+        ui.Click(new Vector2(50, 50));
+        ui.Click(new Vector2(50, 50));
+        ui.Host.Step(30);
+        ui.Click(new Vector2(50, 50));
+        Assert.Equal([1, 2, 1], counts.Seen);
+    }
+
+    private sealed class ClickCounts : Behaviour, IPointerClickHandler
+    {
+        public readonly List<int> Seen = new();
+
+        public void OnPointerClick(PointerEventData eventData) => Seen.Add(eventData.ClickCount);
+    }
+
+    [Fact]
     public void Moving_an_element_to_the_last_sibling_puts_it_on_top_for_the_pointer()
     {
         using var ui = new UiFixture();

@@ -24,6 +24,7 @@ public sealed class EventSystem : Behaviour
     private bool hasLastPosition;
     private int queriedFrame = -1;
     private bool queriedOver;
+    private SceneObject? lastPress;
 
     /// <summary>The running host's event system, or null.</summary>
     public static EventSystem? Current => UiSystem.Current?.EventSystem;
@@ -201,8 +202,10 @@ public sealed class EventSystem : Behaviour
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         float now = Time.UnscaledTime;
-        if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < MultiClickTime) data.ClickCount++;
+        // Compared with the last press's handler: the release has already let go of PointerPress.
+        if (pressed is not null && ReferenceEquals(pressed, lastPress) && now - data.ClickTime < MultiClickTime) data.ClickCount++;
         else data.ClickCount = 1;
+        lastPress = pressed;
         data.ClickTime = now;
         data.PointerPress = pressed;
         data.RawPointerPress = over;
