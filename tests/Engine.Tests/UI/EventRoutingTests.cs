@@ -198,6 +198,30 @@ public sealed class EventRoutingTests
         Assert.Equal([1, 2, 1], counts.Seen);
     }
 
+    [Fact]
+    public void A_deselect_handler_that_selects_another_object_has_the_last_word()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Image(ui.Canvas.Transform, "A", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var b = ui.Image(ui.Canvas.Transform, "B", 200, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var c = ui.Image(ui.Canvas.Transform, "C", 400, 0, 100, 100).SceneObject.AddComponent<Button>();
+        a.SceneObject.AddComponent<SelectOnDeselect>().Next = c.SceneObject;
+        ui.EventSystem.SetSelectedGameObject(a.SceneObject);
+
+        ui.EventSystem.SetSelectedGameObject(b.SceneObject);
+
+        Assert.Same(c.SceneObject, ui.EventSystem.CurrentSelectedObject);
+        Assert.Equal(SelectionState.Selected, c.CurrentSelectionState);
+        Assert.NotEqual(SelectionState.Selected, b.CurrentSelectionState);
+    }
+
+    private sealed class SelectOnDeselect : Behaviour, IDeselectHandler
+    {
+        public SceneObject? Next;
+
+        public void OnDeselect(BaseEventData eventData) => eventData.EventSystem!.SetSelectedGameObject(Next);
+    }
+
     private sealed class ClickCounts : Behaviour, IPointerClickHandler
     {
         public readonly List<int> Seen = new();

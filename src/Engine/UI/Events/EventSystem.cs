@@ -76,6 +76,8 @@ public sealed class EventSystem : Behaviour
         var old = CurrentSelectedObject;
         CurrentSelectedObject = selected;
         ExecuteEvents.Execute(old, data, ExecuteEvents.DeselectHandler);
+        // A deselect handler that selected something else (the next field when an edit ends) has the last word.
+        if (!ReferenceEquals(CurrentSelectedObject, selected)) return;
         ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
     }
 
