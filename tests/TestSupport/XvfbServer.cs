@@ -39,7 +39,9 @@ public sealed class XvfbServer : IDisposable
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
             // A lock naming a process that is gone was left by a server killed outright; Xvfb takes such a display over.
+            // A socket without any lock may be a server started without one: left alone.
             if (LockedBy(n) is var owner and not 0 && Directory.Exists("/proc/" + owner)) continue;
+            if (!File.Exists($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
