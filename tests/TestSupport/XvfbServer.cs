@@ -1,18 +1,17 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TestSupport;
 
 /// <summary>A private virtual X server for one test: started on a free display number, stopped on dispose.</summary>
-public sealed class XvfbServer : IDisposable
+public sealed partial class XvfbServer : IDisposable
 {
     private readonly Process process;
-    private readonly int number;
 
-    private XvfbServer(Process process, int number)
+    private XvfbServer(Process process, string display)
     {
         this.process = process;
-        this.number = number;
-        Display = ":" + number;
+        Display = display;
     }
 
     public string Display { get; }
@@ -36,12 +35,10 @@ public sealed class XvfbServer : IDisposable
             reason = "Xvfb is not installed (scripts/setup-machine.sh installs it)";
             return null;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // Servers of crashed runs can leave their locks behind (only a clean stop removes them); the range leaves room.
+        for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
-            // A lock naming a process that is gone was left by a server killed outright; Xvfb takes such a display over.
-            // A socket without any lock may be a server started without one: left alone.
-            if (LockedBy(n) is var owner and not 0 && Directory.Exists("/proc/" + owner)) continue;
-            if (!File.Exists($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -56,11 +53,11 @@ public sealed class XvfbServer : IDisposable
             var watch = Stopwatch.StartNew();
             // Another run may start a server on the same number at the same moment; the display is ours only
             // when the lock file names our process.
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) == p.Id)) Thread.Sleep(20);
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) != 0)) Thread.Sleep(20);
             if (!p.HasExited && File.Exists(socket) && LockedBy(n) == p.Id)
             {
                 reason = string.Empty;
-                return new XvfbServer(p, n);
+                return new XvfbServer(p, ":" + n);
             }
             if (!p.HasExited) p.Kill();
             p.Dispose();
@@ -91,19 +88,20 @@ public sealed class XvfbServer : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill();
+                // Asked to stop, the server removes its lock and socket itself; killed outright it leaves both, and
+                // every later run would take that display as busy.
+                if (Kill(process.Id, SignalTerminate) != 0 || !process.WaitForExit(5000)) process.Kill();
                 process.WaitForExit(5000);
             }
-            // Killed outright, the server leaves its lock and socket; left there, every run would use up a display number.
-            if (process.HasExited && LockedBy(number) == process.Id)
-            {
-                File.Delete($"/tmp/.X{number}-lock");
-                File.Delete($"/tmp/.X11-unix/X{number}");
-            }
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (InvalidOperationException)
         {
         }
         process.Dispose();
     }
+
+    private const int SignalTerminate = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 }
