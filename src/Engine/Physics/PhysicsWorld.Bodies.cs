@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Runtime;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -104,6 +105,30 @@ public sealed partial class PhysicsWorld
         BuildShapes(c, pb);
         SyncTriggerList(c);
         if (pb.Rigidbody is not null) UpdateMotion(pb);
+    }
+
+    /// <summary>Brings a collider's shapes to a new scale of its transform: in place where it can, else by a rebuild.</summary>
+    private void Rescale(Collider c, Vector3 scale)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        if (c is not MeshCollider mesh || !mesh.TryRescale(scale, c.BuiltOffset, c.BuiltRotation))
+        {
+            RebuildShapes(c);
+            return;
+        }
+        c.BuiltScale = scale;
+        pb.PushedStamp = UpcomingStamp;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            var shape = c.Shapes[i];
+            shape.UpdateWorldBoundingBox();
+            // A shape still inside the box the tree keeps for it has the same candidate pairs.
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+        // Contact points cached on the old triangles no longer lie on them.
+        pb.Body.ClearContactCache();
     }
 
     internal void OnLayerChanged(Collider c)
@@ -321,9 +346,10 @@ public sealed partial class PhysicsWorld
         var scale = ct.LossyScale;
         const float tolerance = 1e-4f;
         if (Vector3.DistanceSquared(offset, c.BuiltOffset) > tolerance * tolerance ||
-            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - tolerance ||
-            Vector3.DistanceSquared(scale, c.BuiltScale) > tolerance * tolerance)
+            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - tolerance)
             RebuildShapes(c);
+        else if (Vector3.DistanceSquared(scale, c.BuiltScale) > tolerance * tolerance)
+            Rescale(c, scale);
     }
 
     /// <summary>The nearest switched-on rigid body on the collider's object or above it.</summary>

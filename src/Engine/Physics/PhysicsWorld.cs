@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
 
     // ---- the step ---------------------------------------------------------------------------
 
+
     public void Step(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
@@ -185,7 +186,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         for (int i = 0; i < pb.Colliders.Count; i++)
         {
             var c = pb.Colliders[i];
-            if (ReferenceEquals(c.Transform, t) && c.BuiltScale != scale) RebuildShapes(c);
+            if (ReferenceEquals(c.Transform, t) && c.BuiltScale != scale) Rescale(c, scale);
         }
         Vector3 old = pb.Body.Position;
         if (!pb.IsDynamic)
