@@ -158,7 +158,9 @@ public sealed partial class PhysicsWorld
         var type = rb.MotionType;
         if (body.MotionType != type)
         {
+            bool nowMoves = type == MotionType.Dynamic;
             body.MotionType = type;
+            if (nowMoves) Refile(pb);
             if (type != MotionType.Dynamic)
             {
                 body.Velocity = JVector.Zero;
