@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Runtime;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -17,6 +18,7 @@ public sealed partial class PhysicsWorld
         var velocity = rb.Velocity;
         var angularVelocity = rb.AngularVelocity;
         var body = world.CreateRigidBody();
+        Reserve(body);
         var pb = new PhysicsBody(this, body, rb.Transform, rb);
         body.Tag = pb;
         PlaceAt(pb);
@@ -36,6 +38,32 @@ public sealed partial class PhysicsWorld
         {
             body.Velocity = velocity;
             body.AngularVelocity = angularVelocity;
+        }
+    }
+
+    // Room for this many contacts and touching bodies is made when a rigid body is added, so a body that
+    // first meets others in the middle of a match does not grow its lists then.
+    private const int ReservedContacts = 16;
+    private static bool reserveFailed;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    private static void Reserve(RigidBody body)
+    {
+        if (reserveFailed) return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(ReservedContacts);
+            ConnectionsOf(body).EnsureCapacity(ReservedContacts);
+        }
+        catch (MissingMemberException)
+        {
+            // Another version of the library keeps them elsewhere; the lists then grow as they must.
+            reserveFailed = true;
         }
     }
 
@@ -107,12 +135,13 @@ public sealed partial class PhysicsWorld
         if (pb.Rigidbody is not null) UpdateMotion(pb);
     }
 
-    /// <summary>Brings a collider's shapes to a new scale of its transform: in place where it can, else by a rebuild.</summary>
+    /// <summary>Brings a collider's shapes to a new scale of its transform: in place where they can, else by a rebuild.</summary>
     private void Rescale(Collider c, Vector3 scale)
     {
         var pb = c.Body;
         if (pb is null) return;
-        if (c is not MeshCollider mesh || !mesh.TryRescale(scale, c.BuiltOffset, c.BuiltRotation))
+        bool inPlace = c is MeshCollider mesh ? mesh.TryRescale(scale, c.BuiltOffset, c.BuiltRotation) : c.TryResize(scale);
+        if (!inPlace)
         {
             RebuildShapes(c);
             return;
@@ -127,8 +156,9 @@ public sealed partial class PhysicsWorld
             // A shape still inside the box the tree keeps for it has the same candidate pairs.
             if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
         }
-        // Contact points cached on the old triangles no longer lie on them.
+        // Contact points cached on the old shapes no longer lie on them.
         pb.Body.ClearContactCache();
+        if (pb.Rigidbody is not null) UpdateMotion(pb);
     }
 
     internal void OnLayerChanged(Collider c)
