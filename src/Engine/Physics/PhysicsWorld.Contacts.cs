@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(rbObject, obj)) rbObject = null;
         if (!HasListener(obj) && (rbObject is null || !HasListener(rbObject))) return;
 
-        var record = sideA ? pair.ForA ??= new Collision(other) : pair.ForB ??= new Collision(other);
+        var record = sideA ? pair.ForA : pair.ForB;
         record.Collider = other;
         record.ThisCollider = self;
         record.RelativeVelocity = sideA ? pair.VelocityB - pair.VelocityA : pair.VelocityA - pair.VelocityB;
