@@ -72,13 +72,20 @@ public sealed partial class PhysicsWorld
         var pb = rb.Body;
         if (pb is null) return;
         rb.KeepVelocity(rb.Velocity, rb.AngularVelocity);
-        var moving = pb.Colliders.ToArray();
+        // A swallowed object leaves the world in the middle of a match: no list is made for it.
+        var moving = leaving;
+        moving.Clear();
+        moving.AddRange(pb.Colliders);
         foreach (var c in moving) Detach(c);
         RemoveBody(pb);
         rb.Body = null;
         // Colliders that stay switched on fall back to an ancestor's body or their own static one.
-        foreach (var c in moving)
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
             if (!c.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsActiveAndEnabled) AddCollider(c);
+        }
+        moving.Clear();
     }
 
     internal void AddCollider(Collider c)

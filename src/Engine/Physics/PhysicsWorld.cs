@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly List<Collider> regrouped = new();
+    private readonly List<Collider> leaving = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<TriggerCandidate> triggerCandidates = new();
 
@@ -225,9 +226,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
 
     // How many steps of its last motion the broad phase's box for a placed kinematic shape reaches ahead,
     // and the room all around it.
-    private const float ReachSteps = 12f;
+    private const float ReachSteps = 24f;
     private const float ReachAround = 0.1f;
-    private const float ReachAside = 3f;
+    private const float ReachAside = 6f;
     private readonly Random reachSpread = new(1);
 
     /// <summary>
