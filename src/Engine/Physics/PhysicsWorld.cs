@@ -65,10 +65,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
             AllowDeactivation = true,
         };
         rayPre = AcceptsRayCandidate;
+        rayPost = AcceptsRayHit;
         mayMeet = MayMeet;
         matrixRevision = Settings.MatrixRevision;
         world.DynamicTree.Filter = mayMeet;
-        rayPost = AcceptsRayHit;
         world.IslandDeactivated += OnIslandDeactivated;
     }
 
