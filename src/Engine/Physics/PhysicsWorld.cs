@@ -229,6 +229,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
     private const float ReachSteps = 24f;
     private const float ReachAround = 0.1f;
     private const float ReachAside = 6f;
+    // Longer steps than this (50 units a second at the fixed step) are jumps, not motion to reach ahead of.
+    private const float MaxReachedStep = 1f;
     private readonly Random reachSpread = new(1);
 
     /// <summary>
@@ -250,6 +252,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         body.SetActivationState(true);
         var tree = world.DynamicTree;
         var motion = position - old;
+        float travel = motion.Length();
+        // A jump (a body put somewhere else) says nothing of where it goes next.
+        if (!(travel <= MaxReachedStep)) motion = Vector3.Zero;
         var ahead = motion * ReachSteps;
         // Room aside too, so a body that turns does not run out of its box at once.
         float around = ReachAround + motion.Length() * ReachAside;
