@@ -19,7 +19,7 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert;
+    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts;
     private readonly ExtensionMethods extensions;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
@@ -43,6 +43,7 @@ public sealed class ObjectBridge
         toEnum = members.ToEnum;
         needsSetter = members.NeedsSetter;
         choose = overloads.Choose;
+        accepts = new MemberSets(env, overloads).Accepts;
         convert = overloads.Convert;
         var L = env.State;
         L.NewTable();
@@ -50,7 +51,7 @@ public sealed class ObjectBridge
                  {
                      ("resolve", resolve), ("hidden", isHidden), ("memberFor", memberFor), ("staticFor", staticFor),
                      ("constructorFor", constructorFor), ("setterFor", setterFor), ("toEnum", toEnum),
-                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert),
+                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("accepts", accepts),
                  })
         {
             L.PushCFunction(f);
@@ -69,7 +70,8 @@ public sealed class ObjectBridge
         __cs_bridge = nil
         local resolve, hiddenCheck, memberFor, staticFor = bridge.resolve, bridge.hidden, bridge.memberFor, bridge.staticFor
         local constructorFor, setterFor, toEnum, needsSetter = bridge.constructorFor, bridge.setterFor, bridge.toEnum, bridge.needsSetter
-        local choose, convert = bridge.choose, bridge.convert
+        local choose, convert, accepts = bridge.choose, bridge.convert, bridge.accepts
+        local mathType, floor, tostring = math.type, math.floor, tostring
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
         luanet = nil
@@ -140,7 +142,22 @@ public sealed class ObjectBridge
         end
         reg.luaNet_indexfunction = index
 
-        -- Sets: a member of enum type takes a number that is one of its values; another name sets its member.
+        -- Sets: a value the member's type cannot take raises an error naming the member and leaves it as it was (NLua
+        -- would write the type's default); a number into an enum member becomes its value; another name sets its member.
+        -- d (from setterFor) says per Lua type: true passes as it is, false is refused, "int", "enum" and "text" are
+        -- checked or converted here, anything else is asked of accepts (for userdata once per type, by its metatable).
+        local classMetaOfSets = reg.luaNet_class
+        local function refuse(d, value)
+          local t = type(value)
+          local got = t
+          if t == "number" or t == "string" or t == "userdata" then
+            local text = tostring(value)
+            if #text > 40 then text = text:sub(1, 40) .. "…" end
+            got = t == "userdata" and text or (t .. " " .. text)
+          end
+          error(d.where .. ": expected " .. d.expected .. ", got " .. got, 4)
+        end
+
         local function bridgedSet(set, names, target, name, value)
           if type(name) ~= "string" then return set(target, name, value) end
           local d = names[name]
@@ -149,12 +166,33 @@ public sealed class ObjectBridge
             names[name] = d
           end
           if d then
-            if type(value) == "number" then
-              local v, message = toEnum(target, d, value)
-              if message ~= nil then error(message, 3) end
-              value = v
+            local t = type(value)
+            local k = d[t]
+            if k ~= true then
+              if k == "int" then
+                if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value) end
+              elseif k == "enum" then
+                local v, message = toEnum(target, d.name, value)
+                if message ~= nil then error(message, 3) end
+                value = v
+              elseif k == "text" then
+                value = tostring(value)
+              elseif k == false then
+                refuse(d, value)
+              elseif t == "userdata" then
+                local mt = getmetatable(value)
+                local ok = d.metas[mt]
+                if ok == nil then
+                  ok = accepts(target, d.name, value)
+                  -- An object's metatable stands for its type; the class table's stands for every class.
+                  if mt ~= nil and mt ~= classMetaOfSets then d.metas[mt] = ok end
+                end
+                if not ok then refuse(d, value) end
+              elseif not accepts(target, d.name, value) then
+                refuse(d, value)
+              end
             end
-            return set(target, d, value)
+            return set(target, d.name, value)
           end
           return set(target, name, value)
         end
