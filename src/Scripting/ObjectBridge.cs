@@ -155,54 +155,61 @@ public sealed class ObjectBridge
             if #text > 40 then text = text:sub(1, 40) .. "…" end
             got = t == "userdata" and text or (t .. " " .. text)
           end
-          error(d.where .. ": expected " .. d.expected .. ", got " .. got, 4)
+          error(d.where .. ": expected " .. d.expected .. ", got " .. got, 4) -- refuse, checked, the handler, the script
         end
 
-        local function bridgedSet(set, names, target, name, value)
-          if type(name) ~= "string" then return set(target, name, value) end
-          local d = names[name]
-          if d == nil then
-            d = setterFor(target, name) or false
-            names[name] = d
-          end
-          if d then
-            local t = type(value)
-            local k = d[t]
-            if k ~= true then
-              if k == "int" then
-                if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value) end
-              elseif k == "enum" then
-                local v, message = toEnum(target, d.name, value)
-                if message ~= nil then error(message, 3) end
-                value = v
-              elseif k == "text" then
-                value = tostring(value)
-              elseif k == false then
-                refuse(d, value)
-              elseif t == "userdata" then
-                local mt = getmetatable(value)
-                local ok = d.metas[mt]
-                if ok == nil then
-                  ok = accepts(target, d.name, value)
-                  -- An object's metatable stands for its type; the class table's stands for every class.
-                  if mt ~= nil and mt ~= classMetaOfSets then d.metas[mt] = ok end
-                end
-                if not ok then refuse(d, value) end
-              elseif not accepts(target, d.name, value) then
-                refuse(d, value)
-              end
+        -- The value a set writes, once it passed the checks that true in d does not waive.
+        local function checked(d, k, target, value)
+          local t = type(value)
+          if k == "int" then
+            if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value) end
+          elseif k == "enum" then
+            local v, message = toEnum(target, d.name, value)
+            if message ~= nil then error(message, 4) end
+            return v
+          elseif k == "text" then
+            return tostring(value)
+          elseif k == false then
+            refuse(d, value)
+          elseif t == "userdata" then
+            local mt = getmetatable(value)
+            local ok = d.metas[mt]
+            if ok == nil then
+              ok = accepts(target, d.name, value)
+              -- An object's metatable stands for its type; the class table's stands for every class.
+              if mt ~= nil and mt ~= classMetaOfSets then d.metas[mt] = ok end
             end
-            return set(target, d.name, value)
+            if not ok then refuse(d, value) end
+          elseif not accepts(target, d.name, value) then
+            refuse(d, value)
           end
-          return set(target, name, value)
+          return value
+        end
+
+        -- One set handler per metatable (names: its members' d, or false for NLua's own set), the common sets inline.
+        local function setter(set, names)
+          return function(target, name, value)
+            local d = names[name]
+            if d == nil then
+              d = type(name) == "string" and setterFor(target, name) or false
+              names[name] = d
+            end
+            if d then
+              local t = type(value)
+              local k = d[t]
+              if k ~= true and (t ~= "userdata" or d.metas[getmetatable(value)] ~= true) then value = checked(d, k, target, value) end
+              set(target, d.name, value)
+            else
+              set(target, name, value)
+            end
+          end
         end
 
         local bridged = setmetatable({}, { __mode = "k" })
         local function bridgeSets(meta)
           local set = rawget(meta, "__newindex")
           if set == nil or bridged[set] then return end
-          local names = {}
-          local f = function(obj, name, value) bridgedSet(set, names, obj, name, value) end
+          local f = setter(set, {})
           bridged[f] = true
           rawset(meta, "__newindex", f)
         end
@@ -272,14 +279,15 @@ public sealed class ObjectBridge
         end
         classMeta.__index = classLookup
 
-        local classSets = setmetatable({}, { __mode = "k" })
+        local classSets = setmetatable({}, { __mode = "k" }) -- class → its set handler
         classMeta.__newindex = function(cls, name, value)
-          local names = classSets[cls]
-          if names == nil then
-            names = {}
-            classSets[cls] = names
+          local f = classSets[cls]
+          if f == nil then
+            f = setter(classSet, {})
+            classSets[cls] = f
           end
-          bridgedSet(classSet, names, cls, name, value)
+          return f(cls, name, value) -- a tail call, so an error's level counts as from an object's set
+
         end
 
         local constructors = setmetatable({}, { __mode = "k" }) -- class → dispatcher, or false for NLua's own
