@@ -8,8 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// The Lua boundary, each case beside a raw KeraLua call doing the same: a script calling an exported
-/// program method or setting a property (static <c>LuaTool.SetPos</c>-like, an instance method, extension methods alone, among overloads and
-/// generic), and the program calling a Lua function. Each benchmark runs <see cref="Calls"/> calls; the time per call is Mean / Calls.
+/// program method (static <c>LuaTool.SetPos</c>-like, an instance method, extension methods alone, among overloads and
+/// generic) or setting a property, and the program calling a Lua function. Each benchmark runs <see cref="Calls"/> calls; the time per call is Mean / Calls.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBridgeBenchmarks
