@@ -253,7 +253,9 @@ public sealed class LuaEnv : IDisposable
     public void Tick()
     {
         if (disposed) return;
-        CallCaches.Forget(lua);
+        // Inside a call from Lua a method wrapper may still be using its last call's state: then it keeps it until the next step.
+        var level = new LuaDebug();
+        if (lua.State.GetStack(0, ref level) == 0) CallCaches.Forget(lua);
         // Taking a handle lets NLua give back the references of the handles the .NET collector finalized since.
         NewTable().Dispose();
         lua.State.GarbageCollector(LuaGC.Collect, 0);

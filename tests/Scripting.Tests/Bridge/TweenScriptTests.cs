@@ -77,6 +77,15 @@ public sealed class TweenScriptTests : IDisposable
         GC.KeepAlive(obj);
     }
 
+    [Fact]
+    public void The_maintenance_step_called_from_a_script_leaves_the_running_call_intact()
+    {
+        env.Global["env"] = env;
+        // The wrapper of Tick is mid-call when Tick runs; its return must still come back.
+        env.DoString("for i = 1, 3 do env:Tick() end t = env:NewTable() t.x = 1");
+        Assert.Equal(1L, env.DoString("return t.x")[0]);
+    }
+
     private (WeakReference Tween, WeakReference Callback) MakeTween()
     {
         env.DoString("""
