@@ -57,8 +57,6 @@ internal sealed class MemberSets
         L.SetField(-2, "where");
         L.PushString(TypeName(type));
         L.SetField(-2, "expected");
-        L.NewTable();
-        L.SetField(-2, "metas");
         // nil: null for a reference or a nullable, refused for any other value type.
         L.PushBoolean(!type.IsValueType || underlying != type);
         L.SetField(-2, "nil");

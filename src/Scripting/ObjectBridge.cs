@@ -145,7 +145,7 @@ public sealed class ObjectBridge
         -- Sets: a value the member's type cannot take raises an error naming the member and leaves it as it was (NLua
         -- would write the type's default); a number into an enum member becomes its value; another name sets its member.
         -- d (from setterFor) says per Lua type: true passes as it is, false is refused, "int", "enum" and "text" are
-        -- checked or converted here, anything else is asked of accepts (for userdata once per type, by its metatable).
+        -- checked or converted here, anything else is asked of accepts (for userdata once per type: d[metatable] keeps the answer).
         local classMetaOfSets = reg.luaNet_class
         local function refuse(d, value)
           local t = type(value)
@@ -173,11 +173,11 @@ public sealed class ObjectBridge
             refuse(d, value)
           elseif t == "userdata" then
             local mt = getmetatable(value)
-            local ok = d.metas[mt]
+            local ok = d[mt]
             if ok == nil then
               ok = accepts(target, d.name, value)
               -- An object's metatable stands for its type; the class table's stands for every class.
-              if mt ~= nil and mt ~= classMetaOfSets then d.metas[mt] = ok end
+              if mt ~= nil and mt ~= classMetaOfSets then d[mt] = ok end
             end
             if not ok then refuse(d, value) end
           elseif not accepts(target, d.name, value) then
@@ -197,7 +197,7 @@ public sealed class ObjectBridge
             if d then
               local t = type(value)
               local k = d[t]
-              if k ~= true and (t ~= "userdata" or d.metas[getmetatable(value)] ~= true) then value = checked(d, k, target, value) end
+              if k ~= true and (t ~= "userdata" or d[getmetatable(value)] ~= true) then value = checked(d, k, target, value) end
               set(target, d.name, value)
             else
               set(target, name, value)
