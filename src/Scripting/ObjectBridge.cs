@@ -165,7 +165,7 @@ public sealed class ObjectBridge
             if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value) end
           elseif k == "enum" then
             local v, message = toEnum(target, d.name, value)
-            if message ~= nil then error(message, 4) end
+            if message ~= nil then error(message, 3) end -- checked, the handler, the script
             return v
           elseif k == "text" then
             return tostring(value)

@@ -38,6 +38,7 @@ public sealed class MemberSetTests : IDisposable
     [InlineData("g.On = 1", "Gauge.On: expected Boolean, got number 1")]
     [InlineData("g.Limit = 2.5", "Gauge.Limit: expected Int32?, got number 2.5")]
     [InlineData("g.Mood = 'x'", "Gauge.Mood: expected Mood, got string x")]
+    [InlineData("g.Mood = 7", "Gauge.Mood: 7 is not a value of Mood")]
     [InlineData("g.Mood = nil", "Gauge.Mood: expected Mood, got nil")]
     [InlineData("g.Position = 'x'", "Gauge.Position: expected Vector3, got string x")]
     [InlineData("g.Position = g", "Gauge.Position: expected Vector3, got")]
