@@ -38,6 +38,9 @@ public static class Input
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
 
+    /// <summary>The characters typed this frame (see <see cref="InputState.InputString"/>).</summary>
+    public static string InputString => S.InputString;
+
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);

@@ -32,6 +32,9 @@ public sealed class InputState
     private readonly Touch[] touches = new Touch[MaxTouches];
     private int touchCount;
     private Vector2 mousePosition;
+    private readonly List<int> textInput = new();
+    private string textInputString = string.Empty;
+    private bool textInputStringStale;
 
     internal InputState(HostSettings screen) => this.screen = screen;
 
@@ -68,6 +71,25 @@ public sealed class InputState
         return touches[index];
     }
 
+    /// <summary>The characters typed this frame, as Unicode code points in order (any script the window delivers;
+    /// control keys such as backspace are keys, not characters).</summary>
+    public IReadOnlyList<int> TextInput => textInput;
+
+    /// <summary>The characters typed this frame as a string ("" without any, which costs nothing).</summary>
+    public string InputString
+    {
+        get
+        {
+            if (!textInputStringStale) return textInputString;
+            textInputStringStale = false;
+            var sb = new System.Text.StringBuilder(textInput.Count);
+            foreach (int cp in textInput)
+                if (System.Text.Rune.IsValid(cp)) sb.Append(char.ConvertFromUtf32(cp));
+            textInputString = sb.ToString();
+            return textInputString;
+        }
+    }
+
     public bool GetKey(Key key) => InRange(key) && keyHeld[(int)key];
     public bool GetKeyDown(Key key) => InRange(key) && keyDown[(int)key];
     public bool GetKeyUp(Key key) => InRange(key) && keyUp[(int)key];
@@ -88,6 +110,12 @@ public sealed class InputState
         Array.Clear(keyUp);
         Array.Clear(buttonDown);
         Array.Clear(buttonUp);
+        if (textInput.Count > 0)
+        {
+            textInput.Clear();
+            textInputString = string.Empty;
+            textInputStringStale = false;
+        }
         int kept = 0;
         for (int i = 0; i < touchCount; i++)
         {
@@ -141,6 +169,14 @@ public sealed class InputState
     }
 
     public void Scroll(Vector2 delta) => ScrollDelta += delta;
+
+    /// <summary>Reports a typed character (a Unicode code point); control characters and invalid values are ignored.</summary>
+    public void TypeCharacter(int codePoint)
+    {
+        if (codePoint < 32 || codePoint == 127 || !System.Text.Rune.IsValid(codePoint)) return;
+        textInput.Add(codePoint);
+        textInputStringStale = true;
+    }
 
     // Screen-space forms, for sources that already think in screen pixels (scripted input).
 

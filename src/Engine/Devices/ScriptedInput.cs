@@ -9,7 +9,7 @@ namespace Engine.Devices;
 /// </summary>
 public sealed class ScriptedInput : InputSource
 {
-    private enum Kind { MovePointer, Button, BeginTouch, MoveTouch, EndTouch, Key, Scroll }
+    private enum Kind { MovePointer, Button, BeginTouch, MoveTouch, EndTouch, Key, Scroll, Character }
 
     private readonly record struct Change(Kind Kind, int Id, bool Held, Vector2 Value);
 
@@ -90,6 +90,16 @@ public sealed class ScriptedInput : InputSource
         return this;
     }
 
+    /// <summary>Types the characters of <paramref name="text"/> (any script) as the window's text input would deliver them.</summary>
+    public ScriptedInput TypeText(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) pending.Add(new Change(Kind.Character, rune.Value, true, default));
+        return this;
+    }
+
+    /// <summary>Presses and releases a key within one frame.</summary>
+    public ScriptedInput TapKey(Key key) => PressKey(key).ReleaseKey(key);
+
     protected override void Read(InputState state)
     {
         foreach (var c in pending)
@@ -103,6 +113,7 @@ public sealed class ScriptedInput : InputSource
                 case Kind.EndTouch: state.EndTouch(c.Id); break;
                 case Kind.Key: state.SetKey((Key)c.Id, c.Held); break;
                 case Kind.Scroll: state.Scroll(c.Value); break;
+                case Kind.Character: state.TypeCharacter(c.Id); break;
             }
         }
         pending.Clear();

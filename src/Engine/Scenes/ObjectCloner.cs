@@ -61,6 +61,7 @@ internal static class ObjectCloner
         copy.Tag = source.Tag;
         copy.SetLayerSilently(source.Layer);
         if (!source.ActiveSelf) copy.SetActive(false);
+        if (source.Transform.GetType() != typeof(Transform)) copy.AddComponentUnawakened(source.Transform.GetType());
         map.Add(source, copy);
         map.Add(source.Transform, copy.Transform);
         pairs.Add((source.Transform, copy.Transform));

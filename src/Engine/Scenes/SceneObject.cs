@@ -36,7 +36,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Makes an object that belongs to no scene: a template, or a tree being built before it goes live.</summary>
     public static SceneObject CreateDetached(string name) => new(name, null);
 
-    public Transform Transform { get; }
+    /// <summary>The object's transform; a <see cref="UI.RectTransform"/> once one was added in place of the plain one.</summary>
+    public Transform Transform { get; private set; }
 
     /// <summary>The scene the object lives in; null for detached objects (templates).</summary>
     public Scene? Scene { get; private set; }
@@ -92,6 +93,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (type == typeof(Transform))
             throw new ArgumentException("A scene object already has its transform.", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type)) return AddComponentUnawakened(type);
         var component = AddComponentUnawakened(type);
         RefreshComponent(component);
         return component;
@@ -100,10 +102,26 @@ public sealed class SceneObject : EngineObject
     internal Component AddComponentUnawakened(Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
+        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         components.Add(component);
         return component;
+    }
+
+    /// <summary>Swaps the plain transform for a special one (a rectangle transform), keeping its place in the hierarchy.
+    /// Asking again for the kind the object already has returns it.</summary>
+    private Transform ReplaceTransform(Type type)
+    {
+        if (type.IsInstanceOfType(Transform)) return Transform;
+        var old = Transform;
+        var made = (Transform)Activator.CreateInstance(type, nonPublic: true)!;
+        made.Attach(this);
+        made.TakePlaceOf(old);
+        components[components.IndexOf(old)] = made;
+        Transform = made;
+        old.IsDestroyed = true;
+        return made;
     }
 
     public T? GetComponent<T>() where T : class

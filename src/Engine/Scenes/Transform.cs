@@ -252,8 +252,35 @@ public class Transform : Component
                 localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
+        ParentChanged(worldPositionStays);
         MarkChanged();
         obj.OnHierarchyChanged();
+    }
+
+    /// <summary>Runs inside <see cref="SetParent"/> once the local values are set, before the change is announced;
+    /// rectangle transforms re-anchor themselves to the new parent here.</summary>
+    internal virtual void ParentChanged(bool worldPositionStays) { }
+
+    /// <summary>Takes over the place of <paramref name="old"/> (the transform this one replaces on its object): its local
+    /// values, its parent link and its children.</summary>
+    internal void TakePlaceOf(Transform old)
+    {
+        localPosition = old.localPosition;
+        localRotation = old.localRotation;
+        localScale = old.localScale;
+        parent = old.parent;
+        if (parent is not null)
+        {
+            int i = parent.children.IndexOf(old);
+            if (i >= 0) parent.children[i] = this;
+        }
+        children.AddRange(old.children);
+        for (int i = 0; i < children.Count; i++) children[i].parent = this;
+        old.children.Clear();
+        old.parent = null;
+        Watcher = old.Watcher;
+        ParentChanged(false);
+        MarkChanged();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -280,7 +307,11 @@ public class Transform : Component
         }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        OrderChanged();
     }
+
+    /// <summary>Runs after this transform moved among its siblings (the UI draws siblings in child order).</summary>
+    internal virtual void OrderChanged() { }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 

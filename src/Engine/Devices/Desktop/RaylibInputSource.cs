@@ -94,6 +94,8 @@ public sealed class RaylibInputSource : InputSource
                 state.SetKey(KeyByRaylibCode[code], true);
         foreach (var (key, raylibKey) in KeyMap)
             state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        // Typed characters in any script, as the window's text input composes them.
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) state.TypeCharacter(cp);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
