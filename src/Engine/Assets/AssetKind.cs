@@ -13,4 +13,5 @@ public enum AssetKind : byte
     Template = 8,
     Scene = 9,
     Manifest = 10,
+    AnimationClip = 11,
 }
