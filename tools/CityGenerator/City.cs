@@ -583,7 +583,8 @@ public sealed class City
             var wait = new Vector2(xb.Lo - 10f, za.Pos - oz);
             var loop = Loop("WaitPath" + k, xa.Pos, za.Pos, xb.Pos, zb.Pos, clockwise: false, ox, oz, start: wait);
             paths.Add(loop);
-            var car = Place(waiting, rng.Pick(Cars), wait, 90f, CarFolder, " W");
+            // Only cars that keep to their lane: the truck is wider than a street's lane.
+            var car = Place(waiting, rng.Pick(Cars.Where(c => size[CarFolder + c].W <= 2f * LaneOffset(za, true)).ToList()), wait, 90f, CarFolder, " W");
             car.With("MoveController", $"Path: {{object: City/Traffic/WaitPaths/WaitPath{k}}}");
             triggers.Add(new SceneNode("Crossing" + k) { Position = new Vector3(xb.Pos, 2.2f, za.Pos) }
                 .With("BoxCollider", "IsTrigger: true", $"Size: [{SceneNode.Num(xb.Width)}, 4, {SceneNode.Num(za.Width)}]")
