@@ -182,10 +182,10 @@ public sealed class City
     {
         float x0 = xRoads[i].Hi, x1 = xRoads[i + 1].Lo, z0 = zRoads[j].Hi, z1 = zRoads[j + 1].Lo;
         var group = buildings.Add(new SceneNode($"Block{i}{j} {district}"));
-        pavements.Rect(x0, z0, x1, z0 + Pavement, 0.05f);
-        pavements.Rect(x0, z1 - Pavement, x1, z1, 0.05f);
-        pavements.Rect(x0, z0 + Pavement, x0 + Pavement, z1 - Pavement, 0.05f);
-        pavements.Rect(x1 - Pavement, z0 + Pavement, x1, z1 - Pavement, 0.05f);
+        pavements.Rect(x0, z0, x1, z0 + Pavement, 0.1f);
+        pavements.Rect(x0, z1 - Pavement, x1, z1, 0.1f);
+        pavements.Rect(x0, z0 + Pavement, x0 + Pavement, z1 - Pavement, 0.1f);
+        pavements.Rect(x1 - Pavement, z0 + Pavement, x1, z1 - Pavement, 0.1f);
         KerbProps(group, x0, z0, x1, z1);
         walkPaths.Add(Loop($"Walk{i}{j}", x0 + WalkLine, z0 + WalkLine, x1 - WalkLine, z1 - WalkLine, clockwise: false, lane: 0f, laneZ: 0f));
 
@@ -303,12 +303,12 @@ public sealed class City
         parkCentre = new Vector2((x0 + x1) / 2f, (z0 + z1) / 2f);
         float inset = 6f, path = 2.4f;
         float px0 = x0 + inset, pz0 = z0 + inset, px1 = x1 - inset, pz1 = z1 - inset;
-        plaza.Rect(px0 - path / 2, pz0 - path / 2, px1 + path / 2, pz0 + path / 2, 0.05f);
-        plaza.Rect(px0 - path / 2, pz1 - path / 2, px1 + path / 2, pz1 + path / 2, 0.05f);
-        plaza.Rect(px0 - path / 2, pz0 + path / 2, px0 + path / 2, pz1 - path / 2, 0.05f);
-        plaza.Rect(px1 - path / 2, pz0 + path / 2, px1 + path / 2, pz1 - path / 2, 0.05f);
+        plaza.Rect(px0 - path / 2, pz0 - path / 2, px1 + path / 2, pz0 + path / 2, 0.1f);
+        plaza.Rect(px0 - path / 2, pz1 - path / 2, px1 + path / 2, pz1 + path / 2, 0.1f);
+        plaza.Rect(px0 - path / 2, pz0 + path / 2, px0 + path / 2, pz1 - path / 2, 0.1f);
+        plaza.Rect(px1 - path / 2, pz0 + path / 2, px1 + path / 2, pz1 - path / 2, 0.1f);
         float pondW = (px1 - px0) * 0.45f, pondD = (pz1 - pz0) * 0.45f;
-        water.Rect(parkCentre.X - pondW / 2, parkCentre.Y - pondD / 2, parkCentre.X + pondW / 2, parkCentre.Y + pondD / 2, 0.04f);
+        water.Rect(parkCentre.X - pondW / 2, parkCentre.Y - pondD / 2, parkCentre.X + pondW / 2, parkCentre.Y + pondD / 2, 0.03f);
         walkPaths.Add(Loop("ParkWalk", px0, pz0, px1, pz1, clockwise: true, lane: 0f, laneZ: 0f));
         // Benches along the outside of the ring, facing it, with a bin beside some.
         for (float x = px0 + 4f; x < px1 - 3f; x += 7f)
@@ -338,7 +338,7 @@ public sealed class City
     private void Plaza(SceneNode group, float x0, float z0, float x1, float z1)
     {
         plazaCentre = new Vector2((x0 + x1) / 2f, (z0 + z1) / 2f);
-        plaza.Rect(x0 - Setback, z0 - Setback, x1 + Setback, z1 + Setback, 0.05f);
+        plaza.Rect(x0 - Setback, z0 - Setback, x1 + Setback, z1 + Setback, 0.1f);
         for (float x = x0 + 2f; x <= x1 - 2f; x += 5f)
         {
             Place(group, "1005_Tree", new Vector2(x, z0 + 1.5f), rng.Range(0f, 360f));
@@ -369,12 +369,12 @@ public sealed class City
     /// <summary>An asphalt lot with rows of parked cars and a shop by the entrance.</summary>
     private void Parking(SceneNode group, float x0, float z0, float x1, float z1)
     {
-        roads.Rect(x0 - Setback, z0 - Setback, x1 + Setback, z1 + Setback, 0.03f);
+        roads.Rect(x0 - Setback, z0 - Setback, x1 + Setback, z1 + Setback, 0.06f);
         for (float z = z0 + 5f; z <= z1 - 5f; z += 11f)
         {
             for (float x = x0 + 4.5f; x <= x1 - 4.5f; x += 8.5f)
             {
-                markings.Rect(x - 4.25f - 0.1f, z - 4.5f, x - 4.25f + 0.1f, z + 4.5f, 0.07f);
+                markings.Rect(x - 4.25f - 0.1f, z - 4.5f, x - 4.25f + 0.1f, z + 4.5f, 0.14f);
                 if (!rng.Chance(0.8)) continue;
                 var car = rng.Pick(Cars);
                 if (size[CarFolder + car].D > 9f) continue;
@@ -427,9 +427,9 @@ public sealed class City
                 water.Rect(r.Lo, -Ring, r.Hi, Ring, 0.02f);
                 continue;
             }
-            roads.Rect(r.Lo, -end, r.Hi, end, 0.03f);
+            roads.Rect(r.Lo, -end, r.Hi, end, 0.06f);
         }
-        foreach (var r in zRoads) roads.Rect(-end, r.Lo, end, r.Hi, 0.035f);
+        foreach (var r in zRoads) roads.Rect(-end, r.Lo, end, r.Hi, 0.065f);
         foreach (var r in xRoads)
             if (r.Kind != RoadKind.Canal) CentreLines(r, alongZ: true);
         foreach (var r in zRoads) CentreLines(r, alongZ: false);
@@ -464,8 +464,8 @@ public sealed class City
 
     private void Line(float across0, float along0, float across1, float along1, bool alongZ)
     {
-        if (alongZ) markings.Rect(across0, along0, across1, along1, 0.07f);
-        else markings.Rect(along0, across0, along1, across1, 0.07f);
+        if (alongZ) markings.Rect(across0, along0, across1, along1, 0.14f);
+        else markings.Rect(along0, across0, along1, across1, 0.14f);
     }
 
     /// <summary>Zebra crossings on each way into a crossing that leads on to a road.</summary>
@@ -477,10 +477,10 @@ public sealed class City
         {
             float zc = zr.Pos + side * (zr.Width / 2f + 2.2f);
             if (MathF.Abs(zc) < end)
-                for (float x = xr.Lo + 0.8f; x + 0.7f <= xr.Hi - 0.6f; x += 1.5f) markings.Rect(x, zc - 1.5f, x + 0.7f, zc + 1.5f, 0.07f);
+                for (float x = xr.Lo + 0.8f; x + 0.7f <= xr.Hi - 0.6f; x += 1.5f) markings.Rect(x, zc - 1.5f, x + 0.7f, zc + 1.5f, 0.14f);
             float xc = xr.Pos + side * (xr.Width / 2f + 2.2f);
             if (MathF.Abs(xc) < end && !OnCanal(xc))
-                for (float z = zr.Lo + 0.8f; z + 0.7f <= zr.Hi - 0.6f; z += 1.5f) markings.Rect(xc - 1.5f, z, xc + 1.5f, z + 0.7f, 0.07f);
+                for (float z = zr.Lo + 0.8f; z + 0.7f <= zr.Hi - 0.6f; z += 1.5f) markings.Rect(xc - 1.5f, z, xc + 1.5f, z + 0.7f, 0.14f);
         }
     }
 
