@@ -23,6 +23,9 @@ public sealed class City
     /// <summary>Props stand this far in from the kerb, people walk this far in.</summary>
     public const float PropLine = 0.9f, WalkLine = 2.6f;
     public const float Gap = 1.5f;
+    /// <summary>Cars and people move a little above the ground (under the road's surface still), so their boxes do
+    /// not touch the ground's and the physics has no contact to test for each of them at every step.</summary>
+    public const float PathHeight = 0.1f;
 
     private const string CityFolder = "Prefabs/City/";
     private const string CarFolder = "Prefabs/Cars/";
@@ -507,7 +510,7 @@ public sealed class City
         Vector2[] order = clockwise ? [(bl + tl) / 2f, tl, tr, br, bl] : [(bl + br) / 2f, br, tr, tl, bl];
         if (start is { } first) order[0] = first;
         var path = new SceneNode(name).With("PathNodes");
-        for (int k = 0; k < order.Length; k++) path.Add("N" + k, new Vector3(order[k].X, 0f, order[k].Y));
+        for (int k = 0; k < order.Length; k++) path.Add("N" + k, new Vector3(order[k].X, PathHeight, order[k].Y));
         return path;
     }
 
@@ -585,6 +588,7 @@ public sealed class City
             paths.Add(loop);
             // Only cars that keep to their lane: the truck is wider than a street's lane.
             var car = Place(waiting, rng.Pick(Cars.Where(c => size[CarFolder + c].W <= 2f * LaneOffset(za, true)).ToList()), wait, 90f, CarFolder, " W");
+            car.Position = new Vector3(wait.X, PathHeight, wait.Y);
             car.With("MoveController", $"Path: {{object: City/Traffic/WaitPaths/WaitPath{k}}}");
             triggers.Add(new SceneNode("Crossing" + k) { Position = new Vector3(xb.Pos, 2.2f, za.Pos) }
                 .With("BoxCollider", "IsTrigger: true", $"Size: [{SceneNode.Num(xb.Width)}, 4, {SceneNode.Num(za.Width)}]")
