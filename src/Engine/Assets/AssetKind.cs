@@ -14,4 +14,6 @@ public enum AssetKind : byte
     Scene = 9,
     Manifest = 10,
     AnimationClip = 11,
+    /// <summary>A TrueType or OpenType font file (the first face of a collection).</summary>
+    Font = 12,
 }

@@ -74,6 +74,9 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the mesh samples (null: plain white). Consecutive graphics of one texture draw together.</summary>
     public virtual Texture2D? MainTexture => null;
 
+    /// <summary>A render texture the mesh samples in place of <see cref="MainTexture"/> (what a camera drew), or null.</summary>
+    public virtual RenderTexture? MainRenderTexture => null;
+
     public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
 
     /// <summary>The nearest enabled canvas above (or on) the graphic's object, or null.</summary>
@@ -131,11 +134,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty() => verticesDirty = true;
 
     /// <summary>Asks for the material to be worked out again (through the modifiers) before it is next drawn.</summary>
-    public virtual void SetMaterialDirty()
-    {
-        materialDirty = true;
-        UiSystem.Current?.MarkMaterialsChanged();
-    }
+    public virtual void SetMaterialDirty() => materialDirty = true;
 
     public void SetAllDirty()
     {

@@ -31,6 +31,14 @@ public sealed class ControlTests
         ui.Click(new Vector2(10, 10));
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+
+        // A group above that stops interaction shows the button disabled at once and keeps its clicks away.
+        button.Interactable = true;
+        var group = ui.Canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        Assert.Equal(button.Colors.DisabledColor, image.CurrentTint());
+        ui.Click(new Vector2(10, 10));
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
@@ -204,6 +212,47 @@ public sealed class ControlTests
         ui.Host.Step();
         Assert.False(field.IsFocused);
         Assert.Equal(("Hi! 你", "Hi! 你"), (ended, submitted));
+    }
+
+    [Fact]
+    public void Cut_and_paste_go_through_the_clipboard_and_pasted_text_through_the_content_type()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui, ContentType.IntegerNumber);
+        field.Text = "1234";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.PressKey(Key.LeftControl).TapKey(Key.A);
+        ui.Host.Step();
+        ui.Input.TapKey(Key.X);
+        ui.Host.Step();
+        Assert.Equal(("", "1234"), (field.Text, Clipboard.Text));
+
+        Clipboard.Text = "12ab34";
+        ui.Input.TapKey(Key.V);
+        ui.Host.Step();
+        ui.Input.ReleaseKey(Key.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("1234", field.Text);
+        Clipboard.Use(null);
+    }
+
+    [Fact]
+    public void Tab_moves_the_typing_on_to_the_next_field()
+    {
+        using var ui = new UiFixture();
+        var first = Field(ui);
+        var box = ui.Image(ui.Canvas.Transform, "Input_Second", 100, 300, 300, 40);
+        var second = box.SceneObject.AddComponent<InputField>();
+        second.TextComponent = UiFixture.Rect(box.Transform, "Text", 0, 0, 300, 40).SceneObject.AddComponent<Text>();
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TypeText("a");
+        ui.Host.Step();
+        ui.Input.TapKey(Key.Tab);
+        ui.Host.Step();
+        ui.Input.TypeText("b");
+        ui.Host.Step();
+        Assert.Equal(("a", "b"), (first.Text, second.Text));
+        Assert.True(second.IsFocused && !first.IsFocused);
     }
 
     [Fact]

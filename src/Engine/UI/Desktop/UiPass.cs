@@ -118,7 +118,7 @@ internal sealed class UiPass
                     }
                     stencil = cmd.Stencil;
                 }
-                uint texture = resources.GetTexture(cmd.Texture).Id;
+                uint texture = cmd.RenderTexture is { IsDestroyed: false } rt ? resources.GetRenderTexture(rt).Texture.Id : resources.GetTexture(cmd.Texture).Id;
                 Draws++;
                 int end = cmd.First + cmd.Count;
                 for (int start = cmd.First; start < end; start += Chunk)
@@ -128,10 +128,17 @@ internal sealed class UiPass
                     // Texture first, then Begin: raylib's batch joins quads of one texture into one draw.
                     Rlgl.SetTexture(texture);
                     Rlgl.Begin(DrawModeQuads);
+                    // raylib keeps the current colour for the vertices that follow: most quads are one colour.
+                    var color = vertices[start].Color;
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                     for (int v = start; v < start + n; v++)
                     {
                         ref readonly var vx = ref vertices[v];
-                        Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, vx.Color.A);
+                        if (vx.Color != color)
+                        {
+                            color = vx.Color;
+                            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                        }
                         Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
                         Rlgl.Vertex3f(vx.Position.X, vx.Position.Y, vx.Position.Z);
                     }
