@@ -48,12 +48,15 @@ public sealed class City
     private static readonly (string Template, float Weight)[] DowntownMix =
         [("7003_SkyTower", 2f), ("7002_HighTower", 3f), ("7001_Tower", 4f), ("6003_Apartments", 1.5f), ("6002_Offices", 1.5f), ("6001_Block", 1.5f), ("5002_Shop", 1f)];
     private static readonly (string Template, float Weight)[] MidtownMix =
-        [("7001_Tower", 0.5f), ("6003_Apartments", 1.5f), ("6002_Offices", 2f), ("6001_Block", 3f), ("5003_House", 2f), ("5002_Shop", 2f), ("5001_Cottage", 1f)];
+        [("7001_Tower", 0.5f), ("Car:3004", 0.6f), ("Car:3007", 0.6f), ("6003_Apartments", 1.5f), ("6002_Offices", 2f), ("6001_Block", 3f), ("5003_House", 2f), ("5002_Shop", 2f), ("5001_Cottage", 1f)];
     // What each downtown and midtown block starts with, so every city has its towers and blocks.
     private static readonly (string Template, float Weight)[] TowerMix = [("7003_SkyTower", 1f), ("7002_HighTower", 1.5f), ("7001_Tower", 2f)];
     private static readonly (string Template, float Weight)[] BlockMix = [("6003_Apartments", 1f), ("6002_Offices", 1.5f), ("6001_Block", 2f)];
+    // "Car:" names a car template: a car parked in a yard or a drive.
     private static readonly (string Template, float Weight)[] SuburbMix =
-        [("5003_House", 2f), ("5002_Shop", 1.5f), ("5001_Cottage", 3f)];
+        [("5003_House", 2f), ("5002_Shop", 1.5f), ("5001_Cottage", 3f), ("Car:3005", 1f), ("Car:3006", 1f), ("Car:4011", 0.6f)];
+
+    private static string ResPath(string template) => template.StartsWith("Car:", StringComparison.Ordinal) ? CarFolder + template[4..] : CityFolder + template;
 
     public string Name { get; }
     public ulong Seed { get; }
@@ -228,7 +231,7 @@ public sealed class City
                 else if (r < 0.62) { Place(group, "1003_Bin", p, 0f); t += 4f; }
                 else if (r < 0.74) { Place(group, "1004_Bench", start + along * t + inward * (PropLine - 0.1f), yaw + 180f); t += 6f; }
                 else if (r < 0.78) { for (int c = 0; c < 3; c++) Place(group, "1002_Cone", start + along * (t + c * 1.2f) + inward * PropLine, 0f); t += 6f; }
-                else t += 3f;
+                else { Place(group, rng.Chance(0.5) ? "1003_Bin" : "1001_Hydrant", p, 0f); t += 3f; }
             }
         }
     }
@@ -249,10 +252,11 @@ public sealed class City
                 firstMix = null;
                 pick ??= PickFitting(mix, x1 - x, z1 - z, out turned);
                 if (pick is null) break;
-                var (w, _, d) = size[CityFolder + pick];
+                var (w, _, d) = size[ResPath(pick)];
                 if (turned) (w, d) = (d, w);
                 float yaw = turned ? (rng.Chance(0.5) ? 90f : 270f) : (rng.Chance(0.5) ? 0f : 180f);
-                Place(group, pick, new Vector2(x + w / 2f, z + d / 2f), yaw);
+                if (pick.StartsWith("Car:", StringComparison.Ordinal)) Place(group, pick[4..], new Vector2(x + w / 2f, z + d / 2f), yaw, CarFolder, " D");
+                else Place(group, pick, new Vector2(x + w / 2f, z + d / 2f), yaw);
                 // Small things behind a shallow building in a deep row come later, as trees.
                 x += w + Gap + rng.Range(0f, 1.5f);
                 rowDepth = MathF.Max(rowDepth, d);
@@ -285,19 +289,25 @@ public sealed class City
 
     private bool Fits(string template, float room, float depth, out bool turned)
     {
-        var (w, _, d) = size[CityFolder + template];
+        var (w, _, d) = size[ResPath(template)];
         turned = false;
         if (w <= room && d <= depth) return true;
         turned = d <= room && w <= depth;
         return turned;
     }
 
-    /// <summary>Trees on a loose grid over a free patch.</summary>
+    /// <summary>Trees, and here and there a bench or a bin, on a loose grid over a free patch.</summary>
     private void Trees(SceneNode group, float x0, float z0, float x1, float z1, float spacing = 3.2f)
     {
         for (float z = z0 + 1.2f; z <= z1 - 1.2f; z += spacing)
             for (float x = x0 + 1.2f; x <= x1 - 1.2f; x += spacing)
-                if (rng.Chance(0.7)) Place(group, "1005_Tree", new Vector2(x + rng.Range(-0.3f, 0.3f), z + rng.Range(-0.3f, 0.3f)), rng.Range(0f, 360f));
+            {
+                var p = new Vector2(x + rng.Range(-0.3f, 0.3f), z + rng.Range(-0.3f, 0.3f));
+                double r = rng.Value;
+                if (r < 0.6) Place(group, "1005_Tree", p, rng.Range(0f, 360f));
+                else if (r < 0.72) Place(group, "1004_Bench", p, rng.Chance(0.5) ? 0f : 180f);
+                else if (r < 0.84) Place(group, "1003_Bin", p, 0f);
+            }
     }
 
     /// <summary>Grass with a pond, a ring path with benches and bins, and trees everywhere else; people stroll the ring.</summary>
@@ -390,7 +400,7 @@ public sealed class City
     private void Verge()
     {
         var group = buildings.Add(new SceneNode("Verge"));
-        float line = Ring + StreetWidth / 2f + 2.5f;
+        float line = Ring + StreetWidth / 2f + 1f;
         for (float t = -line; t <= line; t += rng.Range(6f, 9f))
         {
             Place(group, "1005_Tree", new Vector2(t, -line), rng.Range(0f, 360f));
@@ -596,14 +606,19 @@ public sealed class City
         }
     }
 
-    /// <summary>Places for the holes' spawn cluster at three crossings, and nine spawn points along the roads round it.</summary>
+    /// <summary>Places for the holes' spawn cluster at up to three street crossings, and nine spawn points along the roads round it.</summary>
     private void SpawnCluster()
     {
         var nodes = root.Add(new SceneNode("TrGenerateNodes"));
         var candidates = new List<Vector2>();
         for (int i = 1; i + 1 < xRoads.Count; i++)
             for (int j = 1; j + 1 < zRoads.Count; j++)
-                if (xRoads[i].Kind != RoadKind.Canal) candidates.Add(new Vector2(xRoads[i].Pos, zRoads[j].Pos));
+                // Street crossings only: away from downtown, where a new hole finds small things to start on.
+                if (xRoads[i].Kind == RoadKind.Street && zRoads[j].Kind == RoadKind.Street) candidates.Add(new Vector2(xRoads[i].Pos, zRoads[j].Pos));
+        if (candidates.Count == 0)
+            for (int i = 1; i + 1 < xRoads.Count; i++)
+                for (int j = 1; j + 1 < zRoads.Count; j++)
+                    if (xRoads[i].Kind != RoadKind.Canal) candidates.Add(new Vector2(xRoads[i].Pos, zRoads[j].Pos));
         for (int k = 0; k < 3 && candidates.Count > 0; k++)
         {
             var c = rng.Pick(candidates);
