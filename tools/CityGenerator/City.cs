@@ -70,8 +70,11 @@ public sealed class City
     private readonly List<SceneNode> walkPaths = new();
     private Vector2 parkCentre, plazaCentre;
 
-    private City(string contentFolder, string name, ulong seed)
+    private readonly Vector2? focus;
+
+    private City(string contentFolder, string name, ulong seed, Vector2? focus)
     {
+        this.focus = focus;
         Name = name;
         Seed = seed;
         rng = new Rng(seed * 0x2545F4914F6CDD1DUL + 17);
@@ -85,10 +88,11 @@ public sealed class City
         traffic = new SceneNode("Traffic");
     }
 
-    /// <summary>Generates the city <paramref name="name"/> ("city1": the scene "Scenes/city1") from <paramref name="seed"/>.</summary>
-    public static GeneratedCity Generate(string contentFolder, string name, ulong seed)
+    /// <summary>Generates the city <paramref name="name"/> ("city1": the scene "Scenes/city1") from <paramref name="seed"/>.
+    /// With <paramref name="focus"/> (x, z) the block there becomes the park: the menu camera looks at it.</summary>
+    public static GeneratedCity Generate(string contentFolder, string name, ulong seed, Vector2? focus = null)
     {
-        var city = new City(contentFolder, name, seed);
+        var city = new City(contentFolder, name, seed, focus);
         return city.Build();
     }
 
@@ -172,11 +176,17 @@ public sealed class City
         // The park and the plaza in midtown, the car park out in the suburbs.
         var midtown = cells.GetRange(4, 5);
         var park = rng.Pick(midtown);
+        if (focus is { } f)
+        {
+            int fi = xRoads.FindIndex(r => r.Pos > f.X) - 1, fj = zRoads.FindIndex(r => r.Pos > f.Y) - 1;
+            if (fi >= 0 && fj >= 0) park = cells.Find(c => c.I == fi && c.J == fj);
+        }
         midtown.Remove(park);
         var square = rng.Pick(midtown);
         d[park.I, park.J] = District.Park;
         d[square.I, square.J] = District.Plaza;
         var suburbs = cells.GetRange(9, cells.Count - 9);
+        suburbs.Remove(park);
         var lot = rng.Pick(suburbs);
         d[lot.I, lot.J] = District.Parking;
         return d;

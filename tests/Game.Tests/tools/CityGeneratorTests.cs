@@ -35,8 +35,8 @@ public sealed class CityGeneratorTests
     public void The_committed_cities_are_what_the_generator_makes_of_their_seeds()
     {
         var content = MatchContent.ContentFolder;
-        foreach (var (name, seed) in CityGenerator.Program.GameCities)
-            foreach (var (path, text) in City.Generate(content, name, seed).Files())
+        foreach (var (name, seed, focus) in CityGenerator.Program.GameCities)
+            foreach (var (path, text) in City.Generate(content, name, seed, focus).Files())
                 Assert.True(File.ReadAllText(Path.Combine(content, path)) == text,
                     $"content/{path} is not what the generator makes; run: dotnet run --project tools/CityGenerator -- content");
     }
