@@ -662,6 +662,10 @@ public sealed class City
         Surface("Paving", plaza, "Materials/GroundPaving", "The plaza and the park's path");
         Surface("Markings", markings, "Materials/GroundMarking", "The road markings");
         var sun = new SceneNode("Sun") { Euler = new Vector3(55f, -35f, 0f) }.With("Light", "Intensity: 1.1");
+        // The city's light camera: its depth map over the whole city is the one shadow every lit surface reads.
+        var shadow = new SceneNode("ShadowCamera")
+            .With("Camera", "Orthographic: true", "OrthographicSize: 120", "NearClipPlane: 1", "FarClipPlane: 400")
+            .With("DepthTextureCamera", "lightTrans: {object: Sun}", "obj: {object: City}");
 
         var instances = root.Instances().ToList();
         var sb = new StringBuilder();
@@ -671,6 +675,7 @@ public sealed class City
         root.Write(sb, 2);
         ground.Write(sb, 2);
         sun.Write(sb, 2);
+        shadow.Write(sb, 2);
 
         var classes = new SortedDictionary<char, int>();
         foreach (var i in instances)
