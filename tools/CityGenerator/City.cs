@@ -307,7 +307,7 @@ public sealed class City
     }
 
     /// <summary>Trees, and here and there a bench or a bin, on a loose grid over a free patch.</summary>
-    private void Trees(SceneNode group, float x0, float z0, float x1, float z1, float spacing = 3.2f)
+    private void Trees(SceneNode group, float x0, float z0, float x1, float z1, float spacing = 3.8f)
     {
         for (float z = z0 + 1.2f; z <= z1 - 1.2f; z += spacing)
             for (float x = x0 + 1.2f; x <= x1 - 1.2f; x += spacing)
@@ -573,7 +573,7 @@ public sealed class City
         var park = walkPaths.Find(w => w.Name == "ParkWalk");
         if (park is not null) chosen.Add(park);
         var pool = walkPaths.FindAll(w => w != park);
-        while (chosen.Count < 8 && pool.Count > 0)
+        while (chosen.Count < 6 && pool.Count > 0)
         {
             var w = rng.Pick(pool);
             pool.Remove(w);
