@@ -266,4 +266,23 @@ public sealed class TrafficTests : MatchTest
         Assert.Equal("idle", npc.Animator!.GetCurrentStateInfo().Name);
         Assert.Equal(2, hole.Score);
     }
+
+    [Fact]
+    public void Spawners_without_their_templates_and_a_mover_without_a_path_log_it_and_stand()
+    {
+        SAssetBundleManager.SetAssetBundlePath(Path.Combine(Path.GetTempPath(), "no-bundles-" + Environment.ProcessId));
+        var path = Loop("Path", (0f, 0f), (10f, 0f));
+        var cars = new SceneObject("CarSpawner").AddComponent<CarSpawner>();
+        cars.Path = path;
+        var people = new SceneObject("NpcSpawner").AddComponent<NpcSpawner>();
+        people.Path = path;
+        var lost = new SceneObject("Lost").AddComponent<MoveController>();
+        Host.StepSeconds(20f);
+        Assert.Empty(cars.Cars);
+        Assert.Empty(people.Npcs);
+        Assert.Null(lost.TrTarget);
+        Assert.Equal(1, CountContaining("MoveController: no path for Lost"));
+        Assert.True(CountContaining("template is missing: Prefabs/Cars/3004") >= 1);
+        Assert.True(CountContaining("template is missing: Prefabs/Npcs/Npc_8") >= 1);
+    }
 }
