@@ -267,7 +267,6 @@ public sealed class City
                 float yaw = turned ? (rng.Chance(0.5) ? 90f : 270f) : (rng.Chance(0.5) ? 0f : 180f);
                 if (pick.StartsWith("Car:", StringComparison.Ordinal)) Place(group, pick[4..], new Vector2(x + w / 2f, z + d / 2f), yaw, CarFolder, " D");
                 else Place(group, pick, new Vector2(x + w / 2f, z + d / 2f), yaw);
-                // Small things behind a shallow building in a deep row come later, as trees.
                 x += w + Gap + rng.Range(0f, 1.5f);
                 rowDepth = MathF.Max(rowDepth, d);
             }
@@ -519,8 +518,9 @@ public sealed class City
     /// <summary>
     /// A loop round the rectangle of road centre lines (x0, z0)–(x1, z1). Cars keep right: counter-clockwise
     /// (seen from above) in the lane on the outside of the rectangle, clockwise on the inside; the offsets are
-    /// the lane's distance from the centre line on the roads along x (<paramref name="lane"/>) and along z
-    /// (<paramref name="laneZ"/>). The first node is the middle of the first side, where a spawner stands.
+    /// the lane's distance from the centre line of the north-south roads at x0 and x1 (<paramref name="lane"/>)
+    /// and of the east-west roads at z0 and z1 (<paramref name="laneZ"/>). The first node is the middle of the
+    /// first side (or <paramref name="start"/>), where a spawner or a waiting car stands.
     /// </summary>
     private SceneNode Loop(string name, float x0, float z0, float x1, float z1, bool clockwise, float lane, float laneZ, Vector2? start = null)
     {
@@ -558,7 +558,7 @@ public sealed class City
         {
             var (i0, j0, i1, j1, cw) = loops[k];
             bool outer = k % 2 == 0;
-            // The lane offset of the rectangle's sides: along x the roads are the z-roads and back.
+            // Even loops take the avenues' outer lanes, odd ones the inner, so loops that share an avenue keep apart.
             var loop = Loop("CarPath" + k, xRoads[i0].Pos, zRoads[j0].Pos, xRoads[i1].Pos, zRoads[j1].Pos, cw,
                 LaneOffset(xRoads[i0], outer), LaneOffset(zRoads[j0], outer));
             paths.Add(loop);
