@@ -121,4 +121,24 @@ public sealed class CityScenesTests : MatchTest
         // Cross traffic has let at least one waiting car creep forward.
         Assert.Contains(triggers.Select((t, i) => Vector3.Distance(t.Controller!.Transform.Position, waitingStart[i])), d => d > 1f);
     }
+
+    [Fact]
+    public void The_way_back_from_a_match_in_the_city_leaves_none_of_its_traffic_behind()
+    {
+        VarekEngine.SResources.LoadScene("Scenes/city1", VarekEngine.LoadType.AssetBundle, 0);
+        Host.Step(2);
+        int freshMovers = SceneObject.FindObjectsOfType<MoveController>(includeInactive: true).Length;
+
+        Manager.GameStart("city1", "Me", 0);
+        Host.StepSeconds(SceneMgr.StartDelay + 16f);
+        var movers = SceneObject.FindObjectsOfType<MoveController>(includeInactive: true).Select(m => m.SceneObject).ToList();
+        Assert.Contains(movers, m => m.GetComponent<NPCController>() != null);
+        Manager.GameOver();
+        Manager.GoBackMenu();
+        Host.Step(2);
+
+        Assert.All(movers, m => Assert.True(m == null, "a mover outlived its city"));
+        Assert.Equal(freshMovers, SceneObject.FindObjectsOfType<MoveController>(includeInactive: true).Length);
+        Assert.Empty(PlayerPool.PlayerBuffer);
+    }
 }
