@@ -203,7 +203,7 @@ public sealed class City
         pavements.Rect(x0, z0 + Pavement, x0 + Pavement, z1 - Pavement, 0.1f);
         pavements.Rect(x1 - Pavement, z0 + Pavement, x1, z1 - Pavement, 0.1f);
         KerbProps(group, x0, z0, x1, z1);
-        walkPaths.Add(Loop($"Walk{i}{j}", x0 + WalkLine, z0 + WalkLine, x1 - WalkLine, z1 - WalkLine, clockwise: false, lane: 0f, laneZ: 0f));
+        walkPaths.Add(Loop($"Walk{i}{j}", x0 + WalkLine, z0 + WalkLine, x1 - WalkLine, z1 - WalkLine, clockwise: false, Lanes.None));
 
         float ix0 = x0 + Pavement + Setback, ix1 = x1 - Pavement - Setback, iz0 = z0 + Pavement + Setback, iz1 = z1 - Pavement - Setback;
         switch (district)
@@ -331,7 +331,7 @@ public sealed class City
         plaza.Rect(px1 - path / 2, pz0 + path / 2, px1 + path / 2, pz1 - path / 2, 0.1f);
         float pondW = (px1 - px0) * 0.45f, pondD = (pz1 - pz0) * 0.45f;
         water.Rect(parkCentre.X - pondW / 2, parkCentre.Y - pondD / 2, parkCentre.X + pondW / 2, parkCentre.Y + pondD / 2, 0.03f);
-        walkPaths.Add(Loop("ParkWalk", px0, pz0, px1, pz1, clockwise: true, lane: 0f, laneZ: 0f));
+        walkPaths.Add(Loop("ParkWalk", px0, pz0, px1, pz1, clockwise: true, Lanes.None));
         // Benches along the outside of the ring, facing it, with a bin beside some.
         for (float x = px0 + 4f; x < px1 - 3f; x += 7f)
         {
@@ -518,15 +518,15 @@ public sealed class City
     /// <summary>
     /// A loop round the rectangle of road centre lines (x0, z0)–(x1, z1). Cars keep right: counter-clockwise
     /// (seen from above) in the lane on the outside of the rectangle, clockwise on the inside; the offsets are
-    /// the lane's distance from the centre line of the north-south roads at x0 and x1 (<paramref name="lane"/>)
-    /// and of the east-west roads at z0 and z1 (<paramref name="laneZ"/>). The first node is the middle of the
-    /// first side (or <paramref name="start"/>), where a spawner or a waiting car stands.
+    /// the lane's distance from the centre line of each side's road (<paramref name="lanes"/>). The first node is
+    /// the middle of the first side (or <paramref name="start"/>), where a spawner or a waiting car stands.
     /// </summary>
-    private SceneNode Loop(string name, float x0, float z0, float x1, float z1, bool clockwise, float lane, float laneZ, Vector2? start = null)
+    private SceneNode Loop(string name, float x0, float z0, float x1, float z1, bool clockwise, Lanes lanes, Vector2? start = null)
     {
-        Vector2 bl, br, tr, tl;
-        if (clockwise) { bl = new(x0 + lane, z0 + laneZ); br = new(x1 - lane, z0 + laneZ); tr = new(x1 - lane, z1 - laneZ); tl = new(x0 + lane, z1 - laneZ); }
-        else { bl = new(x0 - lane, z0 - laneZ); br = new(x1 + lane, z0 - laneZ); tr = new(x1 + lane, z1 + laneZ); tl = new(x0 - lane, z1 + laneZ); }
+        // Inside the rectangle clockwise, outside it counter-clockwise.
+        float s = clockwise ? 1f : -1f;
+        float left = x0 + s * lanes.X0, right = x1 - s * lanes.X1, bottom = z0 + s * lanes.Z0, top = z1 - s * lanes.Z1;
+        Vector2 bl = new(left, bottom), br = new(right, bottom), tr = new(right, top), tl = new(left, top);
         Vector2[] order = clockwise ? [(bl + tl) / 2f, tl, tr, br, bl] : [(bl + br) / 2f, br, tr, tl, bl];
         if (start is { } first) order[0] = first;
         var path = new SceneNode(name).With("PathNodes");
@@ -534,7 +534,16 @@ public sealed class City
         return path;
     }
 
-    private float LaneOffset(Road road, bool outer) => road.Kind == RoadKind.Avenue ? (outer ? 7.25f : 2.75f) : 3f;
+    private static float LaneOffset(Road road, bool outer) => road.Kind == RoadKind.Avenue ? (outer ? 7.25f : 2.75f) : 3f;
+
+    /// <summary>How far from the centre line of its road each side of a loop runs: the west, east, south and north sides.</summary>
+    private readonly record struct Lanes(float X0, float X1, float Z0, float Z1)
+    {
+        public static readonly Lanes None = new(0f, 0f, 0f, 0f);
+    }
+
+    private Lanes LanesOf(int i0, int j0, int i1, int j1, bool outer) =>
+        new(LaneOffset(xRoads[i0], outer), LaneOffset(xRoads[i1], outer), LaneOffset(zRoads[j0], outer), LaneOffset(zRoads[j1], outer));
 
     private void Traffic()
     {
@@ -559,8 +568,7 @@ public sealed class City
             var (i0, j0, i1, j1, cw) = loops[k];
             bool outer = k % 2 == 0;
             // Even loops take the avenues' outer lanes, odd ones the inner, so loops that share an avenue keep apart.
-            var loop = Loop("CarPath" + k, xRoads[i0].Pos, zRoads[j0].Pos, xRoads[i1].Pos, zRoads[j1].Pos, cw,
-                LaneOffset(xRoads[i0], outer), LaneOffset(zRoads[j0], outer));
+            var loop = Loop("CarPath" + k, xRoads[i0].Pos, zRoads[j0].Pos, xRoads[i1].Pos, zRoads[j1].Pos, cw, LanesOf(i0, j0, i1, j1, outer));
             paths.Add(loop);
             traffic.Add(new SceneNode("CarSpawner" + k) { Position = loop.Children[0].Position }
                 .With("CarSpawner", $"Path: {{object: City/Traffic/CarPaths/CarPath{k}}}"));
@@ -601,13 +609,13 @@ public sealed class City
             int u = rng.Range(0, usable.Count - 1), j = rng.Range(0, zRoads.Count - 1);
             if (!used.Add((u, j))) continue;
             Road xa = xRoads[usable[u]], xb = xRoads[usable[u + 1]], za = zRoads[j], zb = zRoads[j + 1];
-            float oz = LaneOffset(za, true), ox = LaneOffset(xb, true);
+            var lanes = LanesOf(usable[u], j, usable[u + 1], j + 1, outer: true);
             // Counter-clockwise round the block, waiting on the south road short of the south-east crossing.
-            var wait = new Vector2(xb.Lo - 10f, za.Pos - oz);
-            var loop = Loop("WaitPath" + k, xa.Pos, za.Pos, xb.Pos, zb.Pos, clockwise: false, ox, oz, start: wait);
+            var wait = new Vector2(xb.Lo - 10f, za.Pos - lanes.Z0);
+            var loop = Loop("WaitPath" + k, xa.Pos, za.Pos, xb.Pos, zb.Pos, clockwise: false, lanes, start: wait);
             paths.Add(loop);
             // Only cars that keep to their lane: the truck is wider than a street's lane.
-            var car = Place(waiting, rng.Pick(Cars.Where(c => size[CarFolder + c].W <= 2f * LaneOffset(za, true)).ToList()), wait, 90f, CarFolder, " W");
+            var car = Place(waiting, rng.Pick(Cars.Where(c => size[CarFolder + c].W <= 2f * lanes.Z0).ToList()), wait, 90f, CarFolder, " W");
             car.Position = new Vector3(wait.X, PathHeight, wait.Y);
             car.With("MoveController", $"Path: {{object: City/Traffic/WaitPaths/WaitPath{k}}}");
             triggers.Add(new SceneNode("Crossing" + k) { Position = new Vector3(xb.Pos, 2.2f, za.Pos) }

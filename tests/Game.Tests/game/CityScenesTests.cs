@@ -141,4 +141,41 @@ public sealed class CityScenesTests : MatchTest
         Assert.Equal(freshMovers, SceneObject.FindObjectsOfType<MoveController>(includeInactive: true).Length);
         Assert.Empty(PlayerPool.PlayerBuffer);
     }
+
+    /// <summary>The rectangles (x0, z0, x1, z1) of a ground mesh made of quads, like the roads'.</summary>
+    private static List<(float X0, float Z0, float X1, float Z1)> Quads(string part)
+    {
+        var mesh = SceneObject.Find("Ground")!.Transform.Find(part)!.SceneObject.GetComponent<Engine.Rendering.MeshFilter>()!.SharedMesh!;
+        var v = mesh.Vertices;
+        var quads = new List<(float, float, float, float)>();
+        for (int i = 0; i + 3 < v.Length; i += 4)
+            quads.Add((MathF.Min(v[i].X, v[i + 2].X), MathF.Min(v[i].Z, v[i + 2].Z), MathF.Max(v[i].X, v[i + 2].X), MathF.Max(v[i].Z, v[i + 2].Z)));
+        return quads;
+    }
+
+    [Theory]
+    [InlineData("city1")]
+    [InlineData("city2")]
+    public void Cars_drive_on_the_roads_and_people_walk_off_them(string city)
+    {
+        Load(city);
+        var roads = Quads("Roads");
+        bool OnRoad(Vector3 p, float inset) => roads.Any(r => p.X > r.X0 + inset && p.X < r.X1 - inset && p.Z > r.Z0 + inset && p.Z < r.Z1 - inset);
+        var traffic = SceneObject.Find("Traffic")!.Transform;
+        foreach (var group in new[] { "CarPaths", "WaitPaths", "WalkPaths" })
+            foreach (var path in traffic.Find(group)!.GetComponentsInChildren<PathNodes>())
+                for (int i = 0; i < path.Nodes.Count; i++)
+                {
+                    var a = path.Nodes[i].Position;
+                    var b = path.GetNextNode(path.Nodes[i])!.Position;
+                    for (float t = 0f; t < 1f; t += 0.1f)
+                    {
+                        var p = Vector3.Lerp(a, b, t);
+                        // A car's lane keeps its half width (up to 2.6) on the asphalt.
+                        // People keep to pavements and paths: no walk crosses a road.
+                        if (group == "WalkPaths") Assert.False(OnRoad(p, 0.6f), $"{path.SceneObject.Name} walks on the road at {p}");
+                        else Assert.True(OnRoad(p, 2.2f), $"{path.SceneObject.Name} leaves the road at {p}");
+                    }
+                }
+    }
 }
