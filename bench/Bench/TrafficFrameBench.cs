@@ -103,7 +103,10 @@ public static class TrafficFrameBench
             mover.TrTarget = target;
             movers.Add(mover);
         }
-        host.StepSeconds(2f);
+        // A full collection now, then long enough for the runtime to finish compiling the per-frame code at its
+        // optimising tier and for the heap to settle.
+        GC.Collect();
+        host.StepSeconds(6f);
         if (Environment.GetEnvironmentVariable("TRAFFIC_BENCH_NO_HOLES") == "1")
             foreach (var hole in PlayerPool.PlayerBuffer) hole.SceneObject.SetActive(false);
 
@@ -121,6 +124,11 @@ public static class TrafficFrameBench
             if (m != null && m.SceneObject.ActiveSelf && !m.isStop) moving++;
         Console.WriteLine($"traffic in city1: 7 holes, {ScenePool.BuildingBuffer.Count} objects, {cars} cars and {people} pedestrians ({moving} still moving at the end), {MeasuredFrames} frames of {FrameTime * 1000:F2} ms game time");
         Print(frame, physics, allocated, MeasuredFrames);
+        if (Environment.GetEnvironmentVariable("TRAFFIC_BENCH_SLOWEST") == "1")
+        {
+            var order = Enumerable.Range(0, MeasuredFrames).OrderByDescending(i => frame[i]).Take(40);
+            Console.WriteLine("  slowest frames: " + string.Join(" ", order.Select(i => $"{i}:{frame[i]:F2}/{physics[i]:F2}")));
+        }
 
         foreach (var m in movers)
             if (m != null) m.SceneObject.SetActive(false);
@@ -175,7 +183,6 @@ public static class TrafficFrameBench
         SteadyFrames.Clear();
         allocatingSteadyFrames = 0;
         double toMs = 1000.0 / Stopwatch.Frequency;
-        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < count; i++)
         {
