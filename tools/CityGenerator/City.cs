@@ -40,7 +40,9 @@ public sealed class City
 
     private enum District { Downtown, Midtown, Suburb, Park, Plaza, Parking }
 
-    private static readonly string[] Props = ["1001_Hydrant", "1002_Cone", "1003_Bin", "1004_Bench", "1005_Tree"];
+    // The city's trees are the one-draw kind: there are hundreds of them.
+    private const string Tree = "1005_TreeLow";
+    private static readonly string[] Props = ["1001_Hydrant", "1002_Cone", "1003_Bin", "1004_Bench", Tree];
     private static readonly string[] Buildings =
         ["5001_Cottage", "5002_Shop", "5003_House", "6001_Block", "6002_Offices", "6003_Apartments", "7001_Tower", "7002_HighTower", "7003_SkyTower"];
     private static readonly string[] Cars = ["3004", "3005", "3006", "3007", "4011", "4012"];
@@ -237,7 +239,7 @@ public sealed class City
                 var p = start + along * t + inward * PropLine;
                 double r = rng.Value;
                 if (!hydrant && t > 6f) { Place(group, "1001_Hydrant", p, 0f); hydrant = true; t += 5f; }
-                else if (r < 0.45) { Place(group, "1005_Tree", p, rng.Range(0f, 360f)); t += rng.Range(7f, 10f); }
+                else if (r < 0.45) { Place(group, Tree, p, rng.Range(0f, 360f)); t += rng.Range(7f, 10f); }
                 else if (r < 0.62) { Place(group, "1003_Bin", p, 0f); t += 4f; }
                 else if (r < 0.74) { Place(group, "1004_Bench", start + along * t + inward * (PropLine - 0.1f), yaw + 180f); t += 6f; }
                 else if (r < 0.78) { for (int c = 0; c < 3; c++) Place(group, "1002_Cone", start + along * (t + c * 1.2f) + inward * PropLine, 0f); t += 6f; }
@@ -313,7 +315,7 @@ public sealed class City
             {
                 var p = new Vector2(x + rng.Range(-0.3f, 0.3f), z + rng.Range(-0.3f, 0.3f));
                 double r = rng.Value;
-                if (r < 0.6) Place(group, "1005_Tree", p, rng.Range(0f, 360f));
+                if (r < 0.6) Place(group, Tree, p, rng.Range(0f, 360f));
                 else if (r < 0.72) Place(group, "1004_Bench", p, rng.Chance(0.5) ? 0f : 180f);
                 else if (r < 0.84) Place(group, "1003_Bin", p, 0f);
             }
@@ -345,7 +347,7 @@ public sealed class City
                 var p = new Vector2(x + rng.Range(-0.5f, 0.5f), z + rng.Range(-0.5f, 0.5f));
                 bool onRing = NearRing(p, px0, pz0, px1, pz1, path / 2 + 2.6f);
                 bool inPond = MathF.Abs(p.X - parkCentre.X) < pondW / 2 + 1.2f && MathF.Abs(p.Y - parkCentre.Y) < pondD / 2 + 1.2f;
-                if (!onRing && !inPond && rng.Chance(0.55)) Place(group, "1005_Tree", p, rng.Range(0f, 360f));
+                if (!onRing && !inPond && rng.Chance(0.55)) Place(group, Tree, p, rng.Range(0f, 360f));
             }
     }
 
@@ -363,13 +365,13 @@ public sealed class City
         plaza.Rect(x0 - Setback, z0 - Setback, x1 + Setback, z1 + Setback, 0.1f);
         for (float x = x0 + 2f; x <= x1 - 2f; x += 5f)
         {
-            Place(group, "1005_Tree", new Vector2(x, z0 + 1.5f), rng.Range(0f, 360f));
-            Place(group, "1005_Tree", new Vector2(x, z1 - 1.5f), rng.Range(0f, 360f));
+            Place(group, Tree, new Vector2(x, z0 + 1.5f), rng.Range(0f, 360f));
+            Place(group, Tree, new Vector2(x, z1 - 1.5f), rng.Range(0f, 360f));
         }
         for (float z = z0 + 7f; z <= z1 - 7f; z += 5f)
         {
-            Place(group, "1005_Tree", new Vector2(x0 + 1.5f, z), rng.Range(0f, 360f));
-            Place(group, "1005_Tree", new Vector2(x1 - 1.5f, z), rng.Range(0f, 360f));
+            Place(group, Tree, new Vector2(x0 + 1.5f, z), rng.Range(0f, 360f));
+            Place(group, Tree, new Vector2(x1 - 1.5f, z), rng.Range(0f, 360f));
         }
         float r = MathF.Min(x1 - x0, z1 - z0) * 0.25f;
         for (int k = 0; k < 12; k++)
@@ -412,12 +414,12 @@ public sealed class City
         float line = Ring + StreetWidth / 2f + 1f;
         for (float t = -line; t <= line; t += rng.Range(6f, 9f))
         {
-            Place(group, "1005_Tree", new Vector2(t, -line), rng.Range(0f, 360f));
-            Place(group, "1005_Tree", new Vector2(t, line), rng.Range(0f, 360f));
+            Place(group, Tree, new Vector2(t, -line), rng.Range(0f, 360f));
+            Place(group, Tree, new Vector2(t, line), rng.Range(0f, 360f));
             if (MathF.Abs(t) < line - 4f)
             {
-                Place(group, "1005_Tree", new Vector2(-line, t), rng.Range(0f, 360f));
-                Place(group, "1005_Tree", new Vector2(line, t), rng.Range(0f, 360f));
+                Place(group, Tree, new Vector2(-line, t), rng.Range(0f, 360f));
+                Place(group, Tree, new Vector2(line, t), rng.Range(0f, 360f));
             }
         }
     }
