@@ -7,6 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- --filter '*'
     // dotnet run -c Release --project bench/Bench -- match [wander]   (the match frame-time harness)
     // dotnet run -c Release --project bench/Bench -- robots [profile] (the robots' pace in a 2-minute match)
+    // dotnet run -c Release --project bench/Bench -- traffic          (100 cars and 200 people in the match city)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "match")
@@ -17,6 +18,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "robots")
         {
             RobotPaceBench.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "traffic")
+        {
+            TrafficFrameBench.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
