@@ -93,7 +93,13 @@ public sealed class UiProbeScene
 
         var button = Image(panel.Transform, "Btn_Play", 20, 190, 120, 44, new Color(1f, 0.6f, 0.1f), plain);
         button.SceneObject.AddComponent<Button>();
-        Label(button.Transform, "Lab_Play", 0, 0, 120, 44, "Play", 24).Alignment = TextAnchor.MiddleCenter;
+        var play = Label(button.Transform, "Lab_Play", 0, 0, 120, 44, "Play 开始", 24);
+        play.Alignment = TextAnchor.MiddleCenter;
+        play.FontStyle = FontStyle.Bold;
+        play.Color = Color.White;
+        var rim = play.SceneObject.AddComponent<Outline>();
+        rim.EffectColor = new Color(0.2f, 0.1f, 0f);
+        rim.EffectDistance = new Vector2(1.5f, 1.5f);
         Points["button"] = [45, 215];
 
         var toggleBox = Image(panel.Transform, "Tgl_Sound", 160, 194, 36, 36, Color.White, plain);

@@ -222,9 +222,11 @@ public static class ContentBuild
                 ".scene" => AssetKind.Scene,
                 ".mat" => AssetKind.Material,
                 ".mesh" => AssetKind.Mesh,
+                ".anim" => AssetKind.AnimationClip,
                 ".atlas" => AssetKind.Atlas,
                 ".sprite" => AssetKind.Sprite,
                 ".wav" => AssetKind.Audio,
+                ".ttf" or ".otf" or ".ttc" => AssetKind.Font,
                 ".lua" => AssetKind.Text,
                 _ when ImageExtensions.Contains(ext) => AssetKind.Texture,
                 _ when TextExtensions.Contains(ext) => AssetKind.Text,
@@ -285,6 +287,12 @@ public static class ContentBuild
             }
             case AssetKind.Texture:
                 return AssetEncoder.Texture(ImageDecoder.Decode(File.ReadAllBytes(item.FullPath), item.Name));
+            case AssetKind.Font:
+            {
+                var bytes = File.ReadAllBytes(item.FullPath);
+                if (!TrueTypeCollection.TryFirstFace(bytes, out _, out var error)) throw new ContentFault(0, "", error);
+                return AssetEncoder.Font(bytes);
+            }
             case AssetKind.Audio:
                 return AssetEncoder.Audio(WavDecoder.Decode(File.ReadAllBytes(item.FullPath), item.Name));
             case AssetKind.Sprite:
@@ -309,6 +317,8 @@ public static class ContentBuild
             }
             case AssetKind.Mesh:
                 return AssetEncoder.Mesh(ReadMesh(item));
+            case AssetKind.AnimationClip:
+                return AssetEncoder.AnimationClip(ClipReader.Read(YamlReader.Read(File.ReadAllText(item.FullPath)), item.Name));
             case AssetKind.Material:
                 return AssetEncoder.Material(ReadMaterial(item, refs));
             case AssetKind.Template:
@@ -483,6 +493,8 @@ public static class ContentBuild
                 AssetKind.Material => typeof(Material),
                 AssetKind.Mesh => typeof(Mesh),
                 AssetKind.Audio => typeof(AudioClip),
+                AssetKind.AnimationClip => typeof(Engine.Animation.AnimationClip),
+                AssetKind.Font => typeof(Font),
                 AssetKind.Template => typeof(Engine.Scenes.SceneObject),
                 _ => typeof(object),
             };

@@ -15,6 +15,9 @@ public static class AssetEncoder
         return w.ToArray();
     }
 
+    /// <summary>A font file's bytes, stored as they are (the decoder takes the first face of a collection).</summary>
+    public static byte[] Font(byte[] bytes) => Text(bytes);
+
     public static byte[] Texture(Texture2D texture)
     {
         var w = new ByteWriter();
@@ -81,6 +84,30 @@ public static class AssetEncoder
         foreach (var c in mesh.Colors) { w.WriteByte(c.R); w.WriteByte(c.G); w.WriteByte(c.B); w.WriteByte(c.A); }
         w.WriteCount(mesh.Triangles.Length);
         foreach (var i in mesh.Triangles) w.WriteInt32(i);
+        return w.ToArray();
+    }
+
+    /// <summary>Length (-1: from the keys), looping flag, then each curve: path, channel, keys (time, value, tangents).</summary>
+    public static byte[] AnimationClip(Animation.AnimationClip clip)
+    {
+        var w = new ByteWriter();
+        w.WriteSingle(clip.HasExplicitLength ? clip.Length : -1f);
+        w.WriteByte(clip.IsLooping ? (byte)1 : (byte)0);
+        w.WriteCount(clip.Curves.Count);
+        foreach (var c in clip.Curves)
+        {
+            w.WriteString(c.Path);
+            w.WriteByte((byte)c.Channel);
+            w.WriteCount(c.Curve.Length);
+            for (int i = 0; i < c.Curve.Length; i++)
+            {
+                var k = c.Curve[i];
+                w.WriteSingle(k.Time);
+                w.WriteSingle(k.Value);
+                w.WriteSingle(k.InTangent);
+                w.WriteSingle(k.OutTangent);
+            }
+        }
         return w.ToArray();
     }
 

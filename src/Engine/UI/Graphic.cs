@@ -134,11 +134,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty() => verticesDirty = true;
 
     /// <summary>Asks for the material to be worked out again (through the modifiers) before it is next drawn.</summary>
-    public virtual void SetMaterialDirty()
-    {
-        materialDirty = true;
-        UiSystem.Current?.MarkMaterialsChanged();
-    }
+    public virtual void SetMaterialDirty() => materialDirty = true;
 
     public void SetAllDirty()
     {

@@ -147,8 +147,6 @@ public sealed class UiSystem
     /// <summary>Something that decides the drawing order changed: the contents are rebuilt at the next <see cref="Prepare"/>.</summary>
     public void MarkStructureChanged() => structureVersion++;
 
-    internal void MarkMaterialsChanged() { }
-
     /// <summary>Lays the canvases out for the screen and rebuilds changed drawing orders; cheap when nothing changed.</summary>
     public void Prepare()
     {

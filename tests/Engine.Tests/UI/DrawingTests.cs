@@ -43,6 +43,48 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void Camera_canvases_draw_in_their_cameras_depth_order_and_overlays_last_and_the_pointer_hits_in_reverse()
+    {
+        using var ui = new UiFixture();
+        Texture2D Tex(string name) => new(1, 1, name);
+        Camera Cam(string name, float depth)
+        {
+            var c = new SceneObject(name).AddComponent<Camera>();
+            c.Depth = depth;
+            return c;
+        }
+        Image CanvasWith(string name, Camera? camera, int order, Texture2D tex)
+        {
+            var obj = new SceneObject(name) { Layer = 5 };
+            var canvas = obj.AddComponent<Canvas>();
+            canvas.RenderMode = camera is null ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = camera;
+            canvas.SortingOrder = order;
+            obj.AddComponent<GraphicRaycaster>();
+            var image = ui.Image(obj.Transform, name + " Image", 0, 0, 100, 100);
+            image.Sprite = Sprite.Create(tex, new Rect(0, 0, 1, 1), Vector2.Zero);
+            return image;
+        }
+        var high = Cam("High", 10f);
+        var low = Cam("Low", 0f);
+        var hidden = Cam("Hidden", 5f);
+        hidden.CullingMask = 1;
+        CanvasWith("OnHigh", high, 0, Tex("onHigh"));
+        CanvasWith("OnLow", low, 5, Tex("onLow"));
+        CanvasWith("OnHidden", hidden, 0, Tex("onHidden"));
+        CanvasWith("Overlay", null, -5, Tex("overlay"));
+        // The fixture's own overlay canvas holds nothing.
+
+        var list = Draw(ui);
+
+        Assert.Equal(["onLow", "onHigh", "overlay"], list.Commands.Select(c => c.Texture!.Name));
+        var hits = new List<RaycastResult>();
+        ui.EventSystem.RaycastAll(new PointerEventData(ui.EventSystem) { Position = new Vector2(50, 50) }, hits);
+        // The canvas its camera does not draw is not hit either.
+        Assert.Equal(["Overlay Image", "OnHigh Image", "OnLow Image"], hits.Select(h => h.GameObject!.Name));
+    }
+
+    [Fact]
     public void A_text_is_laid_out_again_only_when_it_changes_and_wraps_in_its_rectangle()
     {
         using var ui = new UiFixture();

@@ -155,7 +155,8 @@ public sealed class EventRoutingTests
         Assert.Equal(3, ui.EventSystem.Pointer.PointerId);
         ui.Input.EndTouch(3);
         ui.Host.Step();
-        Assert.Equal(["Button:enter", "Button:down", "Button:up", "Button:click"], log);
+        // The lifted finger leaves the button: it is no longer shown highlighted.
+        Assert.Equal(["Button:enter", "Button:down", "Button:up", "Button:click", "Button:exit"], log);
     }
 
     [Fact]
