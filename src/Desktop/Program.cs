@@ -56,7 +56,7 @@ public static class Program
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
         using var host = new HeadlessHost(seed: options.Seed ?? 12345);
-        host.Console.EchoToStandardError = !options.Autoplay;
+        host.Console.EchoToStandardError = true;
         UseDesktopHost(options, landscape: false);
         var summary = new MatchSummary(Console.Out);
         host.FrameEnded += summary.FrameEnded;
