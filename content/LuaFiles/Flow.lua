@@ -70,18 +70,24 @@ function Flow.New()
     self.Enter("result")
   end
 
-  function self.PlayAgain()
+  -- The match's screens and holes go; the menu city comes back.
+  function self.BackToMenuCity()
     Result.Close()
     Match.Close()
-    Hole.SceneMgr.Instance:GoBackMenu()
+    local manager = Hole.SceneMgr.Instance
+    manager:GoBackMenu()
+    manager:Init()
+  end
+
+  function self.PlayAgain()
+    self.BackToMenuCity()
     Menu.Open(self)
     self.Enter("menu")
   end
 
   function self.LeaveMatch()
-    Match.Close()
     Hole.SceneMgr.Instance:GameOver()
-    Hole.SceneMgr.Instance:GoBackMenu()
+    self.BackToMenuCity()
     Menu.Open(self)
     self.Enter("menu")
   end
@@ -89,6 +95,9 @@ function Flow.New()
   -- Hands the last result to the host, which ends the session.
   function self.Exit()
     local text = self.lastResult and Result.Json(self.lastResult) or "nil"
+    if self.state == "match" then Hole.SceneMgr.Instance:GameOver() end
+    if self.state == "result" or self.state == "match" then self.BackToMenuCity() end
+    Menu.Close()
     CS.SDKHandler.Instance:EndGame(text)
     self.Enter("ended")
   end
