@@ -132,7 +132,7 @@ function Flow.New()
     elseif state == "match" then
       Match.Update(self, dt)
     elseif state == "result" then
-      if self.autoplay and self.stateTime >= Flow.AutoDelay then Result.Press(self.AutoAgain()) end
+      if self.autoplay and self.stateTime >= Flow.AutoDelay * 2 then Result.Press(self.AutoAgain()) end
     end
   end
 

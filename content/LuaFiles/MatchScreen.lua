@@ -30,8 +30,9 @@ local m = nil
 local function IsGone(obj) return obj == nil or LuaTool.IsNull(obj) end
 
 function Match.Open(flow, mode, name, skin)
+  local seconds = CS.LaunchOptions.MatchSeconds
   m = {
-    flow = flow, mode = mode, name = name, clock = Match.Duration, started = false, over = false,
+    flow = flow, mode = mode, name = name, clock = seconds > 0 and seconds or Match.Duration, started = false, over = false,
     refresh = 0, holes = {}, kills = {}, deaths = {}, feed = {}, effects = {},
     lastSecond = -1, lastPuff = -1, goTime = -1, paused = nil,
   }

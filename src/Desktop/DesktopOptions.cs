@@ -8,7 +8,11 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
+        "            [--seconds S] [--report PATH] [--match-seconds S]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
+        "  --seconds S         run S seconds, then exit (instead of --frames)\n" +
+        "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
+        "  --match-seconds S   a match lasts S seconds instead of 120 (for checks and demos)\n" +
         "  --screenshot PATH   save the last frame the window showed as a PNG file (with --frames)\n" +
         "  --width W, --height H   the window's size in pixels (540 x 960)\n" +
         "  --fullscreen        open the window full screen\n" +
@@ -36,6 +40,14 @@ public sealed class DesktopOptions
     public int? Matches { get; private set; }
 
     public int? Seed { get; private set; }
+
+    /// <summary>How many seconds to run before exiting, instead of a count of frames.</summary>
+    public float? Seconds { get; private set; }
+
+    /// <summary>Where to write the screen rectangles of the last frame (with a screenshot).</summary>
+    public string? Report { get; private set; }
+
+    public float? MatchSeconds { get; private set; }
 
     /// <summary>"en" or "zh"; null for the system's language.</summary>
     public string? Lang { get; private set; }
@@ -96,6 +108,27 @@ public sealed class DesktopOptions
                         return null;
                     }
                     break;
+                case "--seconds":
+                case "--match-seconds":
+                {
+                    var flag = args[i];
+                    if (i + 1 >= args.Count || !float.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0f) || seconds > 1e6f)
+                    {
+                        error = flag + " needs a positive number of seconds";
+                        return null;
+                    }
+                    if (flag == "--seconds") options.Seconds = seconds;
+                    else options.MatchSeconds = seconds;
+                    break;
+                }
+                case "--report":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--report needs a file path";
+                        return null;
+                    }
+                    options.Report = args[++i];
+                    break;
                 case "--autoplay":
                     options.Autoplay = true;
                     break;
@@ -151,9 +184,19 @@ public sealed class DesktopOptions
                     return null;
             }
         }
-        if (options.Screenshot is not null && options.Frames is null)
+        if (options.Frames is not null && options.Seconds is not null)
         {
-            error = "--screenshot needs --frames N: the screenshot is of frame N";
+            error = "--frames and --seconds both say when to stop: give one";
+            return null;
+        }
+        if (options.Report is not null && options.Screenshot is null)
+        {
+            error = "--report needs --screenshot: it describes the screenshot's frame";
+            return null;
+        }
+        if (options.Screenshot is not null && options.Frames is null && options.Seconds is null)
+        {
+            error = "--screenshot needs --frames N or --seconds S: the screenshot is of the last frame";
             return null;
         }
         if (options.Screenshot is not null && options.Frames == 0)

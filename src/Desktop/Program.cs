@@ -26,6 +26,7 @@ public static class Program
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.Matches = options.Matches ?? (options.Autoplay ? 1 : 0);
         LaunchOptions.Language = options.Lang ?? LaunchOptions.SystemLanguage();
+        LaunchOptions.MatchSeconds = options.MatchSeconds ?? 0f;
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
@@ -65,9 +66,9 @@ public static class Program
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
         // Autoplay runs until the game ends itself, with room for four minutes of game time a match.
-        int frames = options.Frames ?? (options.Autoplay ? LaunchOptions.Matches * 4 * 60 * 60 + 3600 : 60);
+        int frames = options.Seconds is { } seconds ? (int)MathF.Ceiling(seconds * 60f) : options.Frames ?? (options.Autoplay ? LaunchOptions.Matches * 4 * 60 * 60 + 3600 : 60);
         for (int i = 0; i < frames && !host.Settings.QuitRequested; i++) host.Step();
-        if (options.Autoplay && options.Frames is null && !host.Settings.QuitRequested)
+        if (options.Autoplay && options.Frames is null && options.Seconds is null && !host.Settings.QuitRequested)
         {
             Console.Error.WriteLine("hole: the autoplayed session did not end within " + frames + " frames");
             return 1;
@@ -114,12 +115,24 @@ public static class Program
 
             int frame = 0;
             var started = DateTime.UtcNow;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            bool lastFrame = false;
             host.Run(() =>
             {
+                if (lastFrame) return false;
                 if (options.Frames is { } n)
                 {
                     if (frame >= n) return false;
-                    if (frame == n - 1 && options.Screenshot is not null) ScreenCapture.CaptureScreenshot(options.Screenshot);
+                    lastFrame = frame == n - 1;
+                }
+                else if (options.Seconds is { } s)
+                {
+                    lastFrame = clock.Elapsed.TotalSeconds >= s;
+                }
+                if (lastFrame && options.Screenshot is not null)
+                {
+                    ScreenCapture.CaptureScreenshot(options.Screenshot);
+                    if (options.Report is not null) ScreenReport.Write(options.Report);
                 }
                 frame++;
                 return true;

@@ -13,6 +13,9 @@ public static class LaunchOptions
     /// <summary>Matches to play before the session ends; 0 leaves it to the player.</summary>
     public static int Matches { get; set; }
 
+    /// <summary>Seconds a match lasts; 0 leaves it to the scripts (2 minutes).</summary>
+    public static float MatchSeconds { get; set; }
+
     /// <summary>"en" or "zh".</summary>
     public static string Language { get; set; } = SystemLanguage();
 
@@ -29,6 +32,7 @@ public static class LaunchOptions
     {
         Autoplay = false;
         Matches = 0;
+        MatchSeconds = 0f;
         Language = "en";
     }
 }
