@@ -41,11 +41,25 @@ function Ui.Show(panel, name, visible)
   if obj ~= nil then obj:SetActive(visible) end
 end
 
+-- An error's text with where it happened; a program exception brings the reason it carries.
+function Ui.Traceback(err)
+  local text = tostring(err)
+  if type(err) == "userdata" then
+    local ok, inner = pcall(function() return err.InnerException end)
+    if ok and inner ~= nil then text = text .. " (" .. tostring(inner.Message) .. ")" end
+  end
+  return debug.traceback(text, 2)
+end
+
 -- Every button clicks with the button sound.
 function Ui.OnClick(panel, name, fn)
   return K.OnClick(panel, name, function()
-    Sound.Click()
-    fn()
+    -- The traceback is taken where the error happens; the program's report of it would not reach so deep.
+    local ok, err = xpcall(function()
+      Sound.Click()
+      fn()
+    end, Ui.Traceback)
+    if not ok then error(tostring(err), 0) end
   end)
 end
 

@@ -10,7 +10,7 @@ public sealed class DesktopOptions
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
         "            [--seconds S] [--report PATH] [--match-seconds S]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
-        "  --seconds S         run S seconds, then exit (instead of --frames)\n" +
+        "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
         "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
         "  --match-seconds S   a match lasts S seconds instead of 120 (for checks and demos)\n" +
         "  --screenshot PATH   save the last frame the window showed as a PNG file (with --frames)\n" +

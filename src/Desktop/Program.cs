@@ -115,7 +115,6 @@ public static class Program
 
             int frame = 0;
             var started = DateTime.UtcNow;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
             bool lastFrame = false;
             host.Run(() =>
             {
@@ -127,7 +126,8 @@ public static class Program
                 }
                 else if (options.Seconds is { } s)
                 {
-                    lastFrame = clock.Elapsed.TotalSeconds >= s;
+                    // Game time (unscaled): a slow start of the window does not eat into what the run shows.
+                    lastFrame = Time.UnscaledTime >= s;
                 }
                 if (lastFrame && options.Screenshot is not null)
                 {

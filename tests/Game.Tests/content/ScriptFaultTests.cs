@@ -25,6 +25,8 @@ public sealed class ScriptFaultTests : GameHostTest
     private void Boot()
     {
         ApplyProjectSettings();
+        // The stored preferences of a test stay in its own folder.
+        Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
         GameScenes.Register(Host.Scenes);
         LuaManager.EditorScriptsFolder = folder;
         var session = new GameInfo { uid = "u1", gameId = "10", gameVoice = true, gamePath = MatchContent.BundlesFolder };

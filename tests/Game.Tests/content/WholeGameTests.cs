@@ -19,6 +19,8 @@ public sealed class WholeGameTests : GameHostTest
     private DesktopSDK Boot(int matches)
     {
         ApplyProjectSettings();
+        // The stored preferences of a test stay in its own folder.
+        Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
         GameScenes.Register(Host.Scenes);
         LuaManager.EditorScriptsFolder = RepoFile("content/LuaFiles");
         LaunchOptions.Autoplay = true;
