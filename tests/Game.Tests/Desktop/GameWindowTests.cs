@@ -100,8 +100,18 @@ public sealed class GameWindowTests
         var holes = shot.Report.GetProperty("holes");
         var player = holes.EnumerateArray().FirstOrDefault(h => h.GetProperty("name").GetString() == "Player");
         Assert.True(player.ValueKind == JsonValueKind.Object, "no player's hole on the screen: " + shot.Report);
-        var (r, g, b) = shot.At(player.GetProperty("x").GetSingle(), player.GetProperty("y").GetSingle());
-        Assert.True(r + g + b < 120, $"the player's opening is dark, not ({r},{g},{b})");
+        // What falls in may cover part of the opening; the rest of it is black.
+        float cx = player.GetProperty("x").GetSingle(), cy = player.GetProperty("y").GetSingle(), radius = player.GetProperty("radius").GetSingle();
+        int dark = 0, all = 0;
+        for (float dy = -radius * 0.8f; dy <= radius * 0.8f; dy += 3)
+            for (float dx = -radius * 0.8f; dx <= radius * 0.8f; dx += 3)
+            {
+                if (dx * dx + dy * dy > radius * radius * 0.64f) continue;
+                all++;
+                var (r, g, b) = shot.At(cx + dx, cy + dy);
+                if (r + g + b < 90) dark++;
+            }
+        Assert.True(all > 0 && dark > all / 10, $"the player's opening is dark ({dark} of {all} samples)");
         // The clock's card and the ranking panel darken what lies under them.
         var clock = shot.Rect("HudPanel/Img_Clock");
         var c = shot.At(clock.X + 6, clock.Y + clock.H / 2);
