@@ -1,6 +1,6 @@
 -- The menu over the menu city: the player's name, the skin chooser over the skin table, Battle and Solo,
 -- sound on or off, the language and the best solo score. The name comes from the host's room list (the
--- entry of the session's own uid), or what the player typed last time, kept in the stored preferences.
+-- entry of the session's own uid); without one, from what the player typed last time (stored preferences).
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
@@ -87,8 +87,9 @@ function Menu.Open(flow)
   local input = Ui.Find(panel, "Input_Name")
   nameField = input and input:GetComponent(typeof(CS.Engine.UI.InputField))
   if nameField ~= nil then
-    local name = Prefs.GetString("PlayerName", "")
-    if name == "" then name = HostName() end
+    -- The host's name for the player wins; without one, the name typed last time.
+    local name = HostName()
+    if name == "" then name = Prefs.GetString("PlayerName", "") end
     nameField:SetTextWithoutNotify(name)
     nameField.OnEndEdit:AddListener(function(text)
       Prefs.SetString("PlayerName", text)

@@ -45,8 +45,10 @@ public static class Program
                 Console.Error.WriteLine("hole: cannot read the session record " + options.Session + ": " + e.Message + "; the default session is used");
             }
         }
+        // The desktop's room lists the player under the name typed in the menu last time, else the user's.
         var name = Environment.UserName;
         if (string.IsNullOrWhiteSpace(name) || name == "root") name = "Player";
+        name = Engine.Platform.PlayerPrefs.GetString("PlayerName", name);
         var sdk = new DesktopSDK(session, landscape, name);
         // Under autoplay nobody reads the result: the program closes soon after it is handed over.
         if (options.Autoplay) sdk.ResultSeconds = 1f;
