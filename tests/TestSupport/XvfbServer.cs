@@ -36,7 +36,9 @@ public sealed class XvfbServer : IDisposable
         }
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that is gone does not hold the number: Xvfb clears such a lock itself.
+            if (File.Exists($"/tmp/.X{n}-lock") && Alive(LockedBy(n))) continue;
+            if (!File.Exists($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -62,6 +64,13 @@ public sealed class XvfbServer : IDisposable
         }
         reason = "Xvfb did not start on any free display";
         return null;
+    }
+
+    private static bool Alive(int pid)
+    {
+        // An unreadable lock is taken as held.
+        if (pid <= 0) return true;
+        return Directory.Exists("/proc/" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static int LockedBy(int display)
