@@ -1,5 +1,7 @@
 using Com.VarekGame.Hole;
 using Engine.Assets;
+using Engine.Devices;
+using Engine.Runtime;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.UI;
@@ -51,5 +53,41 @@ public sealed class MenuTests : GameHostTest
         ScreenKit.Click(menu, "Btn_SkinPrev");
         Assert.Equal(first, Text(menu, "Lab_Skin"));
         Assert.Equal(0, PlayerPrefs.GetInt("SkinId", -1));
+    }
+
+    [Fact]
+    public void Esc_pauses_a_match_resume_goes_on_and_leaving_brings_the_menu_back_without_the_holes()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu("en", "Ann");
+        ScreenKit.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1.5f);
+        var hud = SceneObject.Find("UiRoot/HudPanel")!;
+        Assert.Equal(7, PlayerPool.PlayerBuffer.Count);
+        Assert.Equal("Ann", PlayerPool.Player!.UserName);
+
+        input.TapKey(Key.Escape);
+        Host.Step();
+        var pause = SceneObject.Find("UiRoot/PausePanel");
+        Assert.NotNull(pause);
+        Assert.Equal(0f, Time.TimeScale);
+        var clock = ScreenKit.Label(hud, "Lab_Clock")!.Content;
+        Host.Step(120);
+        Assert.Equal(clock, ScreenKit.Label(hud, "Lab_Clock")!.Content);
+
+        ScreenKit.Click(pause, "Btn_Resume");
+        Assert.Equal(1f, Time.TimeScale);
+        Host.StepSeconds(2f);
+        Assert.NotEqual(clock, ScreenKit.Label(hud, "Lab_Clock")!.Content);
+
+        input.TapKey(Key.Escape);
+        Host.Step();
+        ScreenKit.Click(SceneObject.Find("UiRoot/PausePanel"), "Btn_Leave");
+        Host.Step(3);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(PlayerPool.PlayerBuffer);
+        Assert.False(SceneMgr.IsGameStart);
+        Assert.NotNull(SceneObject.Find("UiRoot/MenuPanel"));
+        Assert.Null(SceneObject.Find("UiRoot/HudPanel"));
     }
 }
