@@ -121,6 +121,7 @@ function Flow.New()
 
   function component.Update()
     local dt = Time.UnscaledDeltaTime
+    Ui.Fit()
     self.stateTime = self.stateTime + dt
     local state = self.state
     if state == "loading" then

@@ -14,9 +14,13 @@ function Ui.Init()
   if old ~= nil then CS.Engine.Scenes.EngineObject.Destroy(old) end
   root = K.Open("Prefabs/UI/UiRoot", nil)
   if root ~= nil then SceneObject.DontDestroyOnLoad(root) end
+  Ui.Fit()
 end
 
 function Ui.Root() return root end
+
+-- Each frame: the screens fit the window's shape (portrait or landscape, resized at will).
+function Ui.Fit() K.FitScaler(root) end
 
 -- Opens the panel template "Prefabs/UI/<name>" over the others.
 function Ui.Open(name)

@@ -90,6 +90,19 @@ public static class ScreenKit
         if (image != null) image.FillAmount = Math.Clamp(amount, 0f, 1f);
     }
 
+    /// <summary>
+    /// Keeps the whole reference rectangle of <paramref name="root"/>'s scaler on the screen whatever the window's
+    /// shape: a screen wider than the reference matches its height, a narrower one its width.
+    /// </summary>
+    public static void FitScaler(SceneObject? root)
+    {
+        var scaler = root?.GetComponent<CanvasScaler>();
+        if (scaler == null || Engine.Runtime.Screen.Height <= 0 || scaler.ReferenceResolution.Y <= 0f) return;
+        float screenAspect = (float)Engine.Runtime.Screen.Width / Engine.Runtime.Screen.Height;
+        float match = screenAspect > scaler.ReferenceResolution.X / scaler.ReferenceResolution.Y ? 1f : 0f;
+        if (scaler.MatchWidthOrHeight != match) scaler.MatchWidthOrHeight = match;
+    }
+
     /// <summary>The scale from canvas units to screen pixels of the canvas above <paramref name="obj"/>.</summary>
     public static float ScaleOf(SceneObject? obj)
     {
