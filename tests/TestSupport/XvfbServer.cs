@@ -39,6 +39,8 @@ public sealed class XvfbServer : IDisposable
             // A lock left by a server that is gone does not hold the number: Xvfb clears such a lock itself.
             if (File.Exists($"/tmp/.X{n}-lock") && Alive(LockedBy(n))) continue;
             if (!File.Exists($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A socket left by a server that is gone is there before ours: only a socket made after the start counts.
+            var since = DateTime.UtcNow.AddSeconds(-1);
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -53,8 +55,9 @@ public sealed class XvfbServer : IDisposable
             var watch = Stopwatch.StartNew();
             // Another run may start a server on the same number at the same moment; the display is ours only
             // when the lock file names our process.
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) != 0)) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists(socket) && LockedBy(n) == p.Id)
+            bool Ready() => File.Exists(socket) && File.GetLastWriteTimeUtc(socket) >= since && LockedBy(n) == p.Id;
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ready()) Thread.Sleep(20);
+            if (!p.HasExited && Ready())
             {
                 reason = string.Empty;
                 return new XvfbServer(p, ":" + n);
