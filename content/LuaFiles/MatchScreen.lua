@@ -232,9 +232,11 @@ local function StartCountdown()
     return
   end
   local left = math.ceil(SceneMgr.StartDelay - m.sinceStart)
-  if left >= 1 and left <= 3 then
+  if left >= 1 and left <= 3 and left ~= m.startShown then
+    m.startShown = left
     m.countdown:SetActive(true)
     K.SetText(m.hud, "Lab_Countdown", tostring(left))
+    Sound.Tick()
   end
 end
 
@@ -262,6 +264,9 @@ local function Finish()
   m.over = true
   SceneMgr.Instance:GameOver()
   m.countdown:SetActive(false)
+  m.revive:SetActive(false)
+  -- The holes stand still now; the joystick goes with the match.
+  if m.joystick ~= nil then m.joystick:SetActive(false) end
   local ranked = PlayerPool.GetPlayers()
   local rank = 1
   for i = 0, ranked.Count - 1 do if ranked[i] == m.player then rank = i + 1 end end
