@@ -9,7 +9,7 @@ Strings.lang = CS.LaunchOptions.Language == "zh" and "zh" or "en"
 Ui.Init()
 Sound.Init()
 
-local old = CS.Engine.Scenes.SceneObject.Find("GameFlow")
+local old = CS.Engine.Scenes.SceneObject.Find("/GameFlow")
 if old ~= nil then CS.Engine.Scenes.EngineObject.Destroy(old) end
 local holder = CS.Engine.Scenes.SceneObject("GameFlow")
 CS.Engine.Scenes.SceneObject.DontDestroyOnLoad(holder)

@@ -10,10 +10,18 @@ local root = nil
 
 function Ui.Init()
   -- A restart leaves the root of the scripts before it; the new scripts make their own.
-  local old = SceneObject.Find("UiRoot")
+  local old = SceneObject.Find("/GameScreens")
   if old ~= nil then CS.Engine.Scenes.EngineObject.Destroy(old) end
-  root = K.Open("Prefabs/UI/UiRoot", nil)
+  root = K.Open("Prefabs/UI/GameScreens", nil)
   if root ~= nil then SceneObject.DontDestroyOnLoad(root) end
+  -- The UI root of the program brings an event system; without one, the screens bring their own.
+  if CS.Engine.UI.EventSystem.Current == nil and SceneObject.Find("/ScreensEventSystem") == nil then
+    local events = K.Open("Prefabs/UI/EventSystem", nil)
+    if events ~= nil then
+      events.Name = "ScreensEventSystem"
+      SceneObject.DontDestroyOnLoad(events)
+    end
+  end
   Ui.Fit()
 end
 

@@ -8,7 +8,7 @@ namespace Desktop;
 
 /// <summary>
 /// Writes where things are on the screen at a frame, for checks that probe a screenshot's pixels: the screen's
-/// size, the rectangles of the active named screen elements (Btn_, Lab_, Img_, Input_ under the scripts' UI root, as "Panel/Name")
+/// size, the rectangles of the active named screen elements (Btn_, Lab_, Img_, Input_ under the scripts' screens, as "Panel/Name")
 /// and each live hole's centre and opening radius, all in screen pixels from the lower left.
 /// </summary>
 public static class ScreenReport
@@ -18,7 +18,7 @@ public static class ScreenReport
         var json = new StringBuilder();
         json.Append("{\"screen\":[").Append(Screen.Width).Append(',').Append(Screen.Height).Append("],\"widgets\":{");
         bool first = true;
-        var root = SceneObject.Find("UiRoot");
+        var root = SceneObject.Find("/GameScreens");
         if (root is not null)
             for (int i = 0; i < root.Transform.ChildCount; i++)
             {

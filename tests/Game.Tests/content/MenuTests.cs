@@ -27,7 +27,7 @@ public sealed class MenuTests : GameHostTest
         SDKHandler.SdkFactory = () => new DesktopSDK(JsonUtility.ToJson(session), false, "unused");
         Host.Scenes.LoadNow(GameScenes.Game);
         Host.StepSeconds(1.5f);
-        return SceneObject.Find("UiRoot/MenuPanel") ?? throw new InvalidOperationException("no menu");
+        return SceneObject.Find("GameScreens/MenuPanel") ?? throw new InvalidOperationException("no menu");
     }
 
     private static string Text(SceneObject panel, string name) => ScreenKit.Label(panel, name)!.Content;
@@ -62,13 +62,13 @@ public sealed class MenuTests : GameHostTest
         var menu = Menu("en", "Ann");
         ScreenKit.Click(menu, "Btn_Battle");
         Host.StepSeconds(SceneMgr.StartDelay + 1.5f);
-        var hud = SceneObject.Find("UiRoot/HudPanel")!;
+        var hud = SceneObject.Find("GameScreens/HudPanel")!;
         Assert.Equal(7, PlayerPool.PlayerBuffer.Count);
         Assert.Equal("Ann", PlayerPool.Player!.UserName);
 
         input.TapKey(Key.Escape);
         Host.Step();
-        var pause = SceneObject.Find("UiRoot/PausePanel");
+        var pause = SceneObject.Find("GameScreens/PausePanel");
         Assert.NotNull(pause);
         Assert.Equal(0f, Time.TimeScale);
         var clock = ScreenKit.Label(hud, "Lab_Clock")!.Content;
@@ -82,12 +82,12 @@ public sealed class MenuTests : GameHostTest
 
         input.TapKey(Key.Escape);
         Host.Step();
-        ScreenKit.Click(SceneObject.Find("UiRoot/PausePanel"), "Btn_Leave");
+        ScreenKit.Click(SceneObject.Find("GameScreens/PausePanel"), "Btn_Leave");
         Host.Step(3);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(PlayerPool.PlayerBuffer);
         Assert.False(SceneMgr.IsGameStart);
-        Assert.NotNull(SceneObject.Find("UiRoot/MenuPanel"));
-        Assert.Null(SceneObject.Find("UiRoot/HudPanel"));
+        Assert.NotNull(SceneObject.Find("GameScreens/MenuPanel"));
+        Assert.Null(SceneObject.Find("GameScreens/HudPanel"));
     }
 }

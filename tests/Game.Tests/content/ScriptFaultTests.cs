@@ -90,7 +90,7 @@ public sealed class ScriptFaultTests : GameHostTest
         Host.Step(2);
         void Tap(string name)
         {
-            var button = Engine.Scenes.SceneObject.Find("UiRoot/ResultPanel")!;
+            var button = Engine.Scenes.SceneObject.Find("GameScreens/ResultPanel")!;
             var r = ScreenKit.ScreenRect(ScreenKit.Find(button, name));
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             input.PressPointer(centre);
