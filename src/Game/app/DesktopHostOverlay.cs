@@ -24,6 +24,10 @@ public class DesktopHostOverlay : Behaviour
     private float closeAt;
     private Texture2D? white;
 
+    // The key that answers the dialog may also be the key that asks for it: a dialog is neither answered in the
+    // frame it opened nor opened again in the frame it was answered.
+    private int dialogFrame = -1;
+
     private static readonly GuiStyle ToastStyle = new() { FontSize = 22, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
     private static readonly GuiStyle TitleStyle = new() { FontSize = 30, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
     private static readonly GuiStyle ButtonStyle = new() { FontSize = 26, Alignment = TextAnchor.MiddleCenter };
@@ -47,7 +51,12 @@ public class DesktopHostOverlay : Behaviour
 
     public void Toast(string text) => toasts.Add((text, Time.RealtimeSinceStartup + ToastSeconds));
 
-    public void ShowExitDialog() => exitDialog = true;
+    public void ShowExitDialog()
+    {
+        if (exitDialog || dialogFrame == Time.FrameCount) return;
+        exitDialog = true;
+        dialogFrame = Time.FrameCount;
+    }
 
     /// <summary>Shows the game's result, then closes the program after <paramref name="seconds"/>.</summary>
     public void ShowResult(string text, float seconds)
@@ -68,7 +77,7 @@ public class DesktopHostOverlay : Behaviour
             if (now >= closeAt || Input.PointerDown || Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Escape)) Application.Quit();
             return;
         }
-        if (!exitDialog) return;
+        if (!exitDialog || dialogFrame == Time.FrameCount) return;
         if (Input.GetKeyDown(Key.Escape)) AnswerExit(leave: false);
         else if (Input.GetKeyDown(Key.Return)) AnswerExit(leave: true);
         else if (Input.PointerDown)
@@ -82,6 +91,7 @@ public class DesktopHostOverlay : Behaviour
     private void AnswerExit(bool leave)
     {
         exitDialog = false;
+        dialogFrame = Time.FrameCount;
         if (!leave)
         {
             SDKHandler.GoOnBtnCallback?.Invoke();

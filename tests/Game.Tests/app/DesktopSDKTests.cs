@@ -47,9 +47,15 @@ public sealed class DesktopSDKTests : GameHostTest
         SDKHandler.ExitGameBtnCallback = () => leave++;
         sdk.OpenExitWindow("menu");
         Assert.True(overlay.ExitDialogOpen);
+        Host.Step();
         input.TapKey(Key.Escape);
         Host.Step();
+        // The Esc that answered cannot open the dialog again in the same frame.
         sdk.OpenExitWindow("menu");
+        Assert.False(overlay.ExitDialogOpen);
+        Host.Step();
+        sdk.OpenExitWindow("menu");
+        Host.Step();
         input.TapKey(Key.Return);
         Host.Step();
         Assert.Equal((1, 1), (goOn, leave));
