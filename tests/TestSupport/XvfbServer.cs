@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TestSupport;
 
 /// <summary>A private virtual X server for one test: started on a free display number, stopped on dispose.</summary>
-public sealed class XvfbServer : IDisposable
+public sealed partial class XvfbServer : IDisposable
 {
     private readonly Process process;
 
@@ -34,7 +35,8 @@ public sealed class XvfbServer : IDisposable
             reason = "Xvfb is not installed (scripts/setup-machine.sh installs it)";
             return null;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // Servers of crashed runs can leave their locks behind (only a clean stop removes them); the range leaves room.
+        for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
             // A lock left by a server that is gone does not hold the number: Xvfb clears such a lock itself.
             if (File.Exists($"/tmp/.X{n}-lock") && Alive(LockedBy(n))) continue;
@@ -98,7 +100,9 @@ public sealed class XvfbServer : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill();
+                // Asked to stop, the server removes its lock and socket itself; killed outright it leaves both, and
+                // every later run would take that display as busy.
+                if (Kill(process.Id, SignalTerminate) != 0 || !process.WaitForExit(5000)) process.Kill();
                 process.WaitForExit(5000);
             }
         }
@@ -107,4 +111,9 @@ public sealed class XvfbServer : IDisposable
         }
         process.Dispose();
     }
+
+    private const int SignalTerminate = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 }
