@@ -38,11 +38,7 @@ public sealed partial class XvfbServer : IDisposable
         // Servers of crashed runs can leave their locks behind (only a clean stop removes them); the range leaves room.
         for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
-            // A lock left by a server that is gone does not hold the number: Xvfb clears such a lock itself.
-            if (File.Exists($"/tmp/.X{n}-lock") && Alive(LockedBy(n))) continue;
-            if (!File.Exists($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            // A socket left by a server that is gone is there before ours: only a socket made after the start counts.
-            var since = DateTime.UtcNow.AddSeconds(-1);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -57,9 +53,8 @@ public sealed partial class XvfbServer : IDisposable
             var watch = Stopwatch.StartNew();
             // Another run may start a server on the same number at the same moment; the display is ours only
             // when the lock file names our process.
-            bool Ready() => File.Exists(socket) && File.GetLastWriteTimeUtc(socket) >= since && LockedBy(n) == p.Id;
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ready()) Thread.Sleep(20);
-            if (!p.HasExited && Ready())
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) != 0)) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists(socket) && LockedBy(n) == p.Id)
             {
                 reason = string.Empty;
                 return new XvfbServer(p, ":" + n);
@@ -69,13 +64,6 @@ public sealed partial class XvfbServer : IDisposable
         }
         reason = "Xvfb did not start on any free display";
         return null;
-    }
-
-    private static bool Alive(int pid)
-    {
-        // An unreadable lock is taken as held.
-        if (pid <= 0) return true;
-        return Directory.Exists("/proc/" + pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static int LockedBy(int display)
