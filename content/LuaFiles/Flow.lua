@@ -13,7 +13,7 @@ local Time = CS.Engine.Runtime.Time
 local Flow = {}
 
 -- The city of a match, under "Scenes/".
-Flow.MatchCity = "testcity"
+Flow.MatchCity = "city1"
 
 -- Seconds the self-playing screens wait before they press their button.
 Flow.AutoDelay = 1.0
