@@ -22,6 +22,7 @@ public static class ProcessStatics
         PlayerPool.Reset();
         ScenePool.Reset();
         SceneMgr.ResetStatics();
+        Joystick.ResetStatics();
         GroundHoles.Reset();
         AtlasTool.Reset();
         Engine.Rendering.SpriteAtlasManager.Reset();
