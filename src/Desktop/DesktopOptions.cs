@@ -7,12 +7,22 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
+        "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
+        "            [--seconds S] [--report PATH] [--match-seconds S]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
+        "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
+        "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
+        "  --match-seconds S   a match lasts S seconds instead of 120 (for checks and demos)\n" +
         "  --screenshot PATH   save the last frame the window showed as a PNG file (with --frames)\n" +
         "  --width W, --height H   the window's size in pixels (540 x 960)\n" +
         "  --fullscreen        open the window full screen\n" +
         "  --headless          run without a window\n" +
         "  --scripts DIR       read the game scripts as plain Lua from DIR (editor mode); edits show on the next restart\n" +
+        "  --autoplay          the game plays itself: the hole steers itself, the screens press their own buttons\n" +
+        "  --matches N         play N matches, then leave (with --autoplay: 1 unless given)\n" +
+        "  --seed N            fix every random draw (the scripts' too)\n" +
+        "  --lang en|zh        the language of the texts (else the system's)\n" +
+        "  --session FILE      the host's session record (JSON) instead of the desktop's own\n" +
         "in the window: F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
 
     /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
@@ -24,6 +34,26 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; private set; }
     public bool Headless { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Matches to play before leaving; null leaves it to the player.</summary>
+    public int? Matches { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    /// <summary>How many seconds to run before exiting, instead of a count of frames.</summary>
+    public float? Seconds { get; private set; }
+
+    /// <summary>Where to write the screen rectangles of the last frame (with a screenshot).</summary>
+    public string? Report { get; private set; }
+
+    public float? MatchSeconds { get; private set; }
+
+    /// <summary>"en" or "zh"; null for the system's language.</summary>
+    public string? Lang { get; private set; }
+
+    /// <summary>A file holding the host's session record.</summary>
+    public string? Session { get; private set; }
 
     /// <summary>The folder of plain Lua game scripts (editor mode), or null for the built ones.</summary>
     public string? Scripts { get; private set; }
@@ -78,6 +108,67 @@ public sealed class DesktopOptions
                         return null;
                     }
                     break;
+                case "--seconds":
+                case "--match-seconds":
+                {
+                    var flag = args[i];
+                    if (i + 1 >= args.Count || !float.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0f) || seconds > 1e6f)
+                    {
+                        error = flag + " needs a positive number of seconds";
+                        return null;
+                    }
+                    if (flag == "--seconds") options.Seconds = seconds;
+                    else options.MatchSeconds = seconds;
+                    break;
+                }
+                case "--report":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--report needs a file path";
+                        return null;
+                    }
+                    options.Report = args[++i];
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--matches":
+                    if (!TakeCount(args, ref i, "--matches needs a whole number of matches", out var matches, out error) || matches == 0)
+                    {
+                        error ??= "--matches must be at least 1";
+                        return null;
+                    }
+                    options.Matches = matches;
+                    break;
+                case "--seed":
+                    if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    options.Seed = seed;
+                    break;
+                case "--lang":
+                    if (i + 1 >= args.Count || args[i + 1] is not ("en" or "zh"))
+                    {
+                        error = "--lang takes en or zh";
+                        return null;
+                    }
+                    options.Lang = args[++i];
+                    break;
+                case "--session":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--session needs a file";
+                        return null;
+                    }
+                    options.Session = args[++i];
+                    if (!File.Exists(options.Session))
+                    {
+                        error = "--session: no file " + options.Session;
+                        return null;
+                    }
+                    break;
                 case "--fullscreen":
                     options.Fullscreen = true;
                     break;
@@ -93,9 +184,19 @@ public sealed class DesktopOptions
                     return null;
             }
         }
-        if (options.Screenshot is not null && options.Frames is null)
+        if (options.Frames is not null && options.Seconds is not null)
         {
-            error = "--screenshot needs --frames N: the screenshot is of frame N";
+            error = "--frames and --seconds both say when to stop: give one";
+            return null;
+        }
+        if (options.Report is not null && options.Screenshot is null)
+        {
+            error = "--report needs --screenshot: it describes the screenshot's frame";
+            return null;
+        }
+        if (options.Screenshot is not null && options.Frames is null && options.Seconds is null)
+        {
+            error = "--screenshot needs --frames N or --seconds S: the screenshot is of the last frame";
             return null;
         }
         if (options.Screenshot is not null && options.Frames == 0)

@@ -3,6 +3,7 @@ using Engine.Devices;
 using Engine.Devices.Desktop;
 using Engine.Rendering;
 using Engine.Rendering.Desktop;
+using Com.VarekGame.Hole;
 using Engine.Runtime;
 
 namespace Desktop;
@@ -22,34 +23,77 @@ public static class Program
             return options is null ? 2 : 0;
         }
         if (options.Scripts is not null) VarekEngine.Lua.LuaManager.EditorScriptsFolder = Path.GetFullPath(options.Scripts);
+        LaunchOptions.Autoplay = options.Autoplay;
+        LaunchOptions.Matches = options.Matches ?? (options.Autoplay ? 1 : 0);
+        LaunchOptions.Language = options.Lang ?? LaunchOptions.SystemLanguage();
+        LaunchOptions.MatchSeconds = options.MatchSeconds ?? 0f;
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    /// <summary>Puts the desktop host in place of the build's own, with the session of --session or the default one.</summary>
+    private static void UseDesktopHost(DesktopOptions options, bool landscape)
+    {
+        string? session = null;
+        if (options.Session is not null)
+        {
+            try
+            {
+                session = File.ReadAllText(options.Session);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("hole: cannot read the session record " + options.Session + ": " + e.Message + "; the default session is used");
+            }
+        }
+        // The desktop's room lists the player under the name typed in the menu last time, else the user's.
+        var name = Environment.UserName;
+        if (string.IsNullOrWhiteSpace(name) || name == "root") name = "Player";
+        name = Engine.Platform.PlayerPrefs.GetString("PlayerName", name);
+        var sdk = new DesktopSDK(session, landscape, name);
+        // Under autoplay nobody reads the result: the program closes soon after it is handed over.
+        if (options.Autoplay) sdk.ResultSeconds = 1f;
+        SDKHandler.SdkFactory = () => sdk;
     }
 
     private static int RunHeadless(DesktopOptions options)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(seed: options.Seed ?? 12345);
         host.Console.EchoToStandardError = true;
+        UseDesktopHost(options, landscape: false);
+        var summary = new MatchSummary(Console.Out);
+        host.FrameEnded += summary.FrameEnded;
+        if (options.Autoplay) Autopilot.Install(host);
         ProjectSettings.Apply(host);
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
-        int frames = options.Frames ?? 60;
+        // Autoplay runs until the game ends itself, with room for four minutes of game time a match.
+        int frames = options.Seconds is { } seconds ? (int)MathF.Ceiling(seconds * 60f) : options.Frames ?? (options.Autoplay ? LaunchOptions.Matches * 4 * 60 * 60 + 3600 : 60);
         for (int i = 0; i < frames && !host.Settings.QuitRequested; i++) host.Step();
+        if (options.Autoplay && options.Frames is null && options.Seconds is null && !host.Settings.QuitRequested)
+        {
+            Console.Error.WriteLine("hole: the autoplayed session did not end within " + frames + " frames");
+            return 1;
+        }
         return 0;
     }
 
     private static int RunWindowed(DesktopOptions options)
     {
-        var windowOptions = new WindowOptions { Title = "Hole", Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
+        var windowOptions = new WindowOptions { Title = WindowTitle, Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
         if (!DesktopWindow.TryOpen(windowOptions, out var window, out var error))
         {
             Console.Error.WriteLine("hole: cannot open the window: " + error);
             return 3;
         }
         using (window)
-        using (var host = new RealtimeHost(Environment.TickCount))
+        using (var host = new RealtimeHost(options.Seed ?? Environment.TickCount))
         {
             host.Console.EchoToStandardError = true;
+            WindowIcon.Apply();
+            UseDesktopHost(options, landscape: options.Width > options.Height);
+            var summary = new MatchSummary(Console.Out);
+            host.FrameEnded += summary.FrameEnded;
             RaylibRenderer renderer;
             try
             {
@@ -66,18 +110,31 @@ public static class Program
             AudioSystem.OpenDevice(host);
             var hotkeys = new DesktopHotkeys(host, renderer);
             host.FrameEnded += hotkeys.Check;
+            if (options.Autoplay) Autopilot.Install(host);
             ProjectSettings.Apply(host);
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(GameScenes.Game);
 
             int frame = 0;
             var started = DateTime.UtcNow;
+            bool lastFrame = false;
             host.Run(() =>
             {
+                if (lastFrame) return false;
                 if (options.Frames is { } n)
                 {
                     if (frame >= n) return false;
-                    if (frame == n - 1 && options.Screenshot is not null) ScreenCapture.CaptureScreenshot(options.Screenshot);
+                    lastFrame = frame == n - 1;
+                }
+                else if (options.Seconds is { } s)
+                {
+                    // Game time (unscaled): a slow start of the window does not eat into what the run shows.
+                    lastFrame = Time.UnscaledTime >= s;
+                }
+                if (lastFrame && options.Screenshot is not null)
+                {
+                    ScreenCapture.CaptureScreenshot(options.Screenshot);
+                    if (options.Report is not null) ScreenReport.Write(options.Report);
                 }
                 frame++;
                 return true;
@@ -92,6 +149,8 @@ public static class Program
         }
         return 0;
     }
+
+    public const string WindowTitle = "Hole City";
 
     private static bool SavedSince(string path, DateTime startedUtc)
     {

@@ -16,6 +16,7 @@ public static class ProcessStatics
         TimerManager.helper.Clear();
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
+        LaunchOptions.Reset();
         CommonData.Reset();
         ConfigMgr.Reset();
         PlayerPool.Reset();

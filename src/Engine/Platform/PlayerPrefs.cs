@@ -25,7 +25,9 @@ public static class PlayerPrefs
         {
             var folder = Application.PersistentDataPath;
             if (string.IsNullOrEmpty(folder))
-                folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "hole");
+                // Without Create the folder reads as empty text when it does not exist yet, which would put the file
+                // in the working directory.
+                folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "hole");
             return Path.Combine(folder, FileName);
         }
     }

@@ -187,6 +187,9 @@ public class SDKHandler : Behaviour
 
     public void ShowTip(string? msg) => sdk.ShowTip(msg);
 
+    /// <summary>Asks the host for its exit dialog; the answer comes through <see cref="ExitGameBtnCallback"/> or <see cref="GoOnBtnCallback"/>.</summary>
+    public void OpenExitWindow(string? context) => sdk.OpenExitWindow(context);
+
     public void CloseWaitingWindow() => sdk.CloseWaitingWindow();
 
     // ---- pushes from the host (any thread) -------------------------------------------------

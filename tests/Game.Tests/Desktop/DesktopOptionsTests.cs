@@ -17,6 +17,11 @@ public sealed class DesktopOptionsTests
     [InlineData("--frobnicate")]
     [InlineData("--scripts")]
     [InlineData("--scripts /no/such/folder/here")]
+    [InlineData("--matches 0")]
+    [InlineData("--matches")]
+    [InlineData("--seed x")]
+    [InlineData("--lang fr")]
+    [InlineData("--session /no/such/session.json")]
     public void A_command_line_that_makes_no_sense_is_refused_with_a_reason(string line)
     {
         var options = DesktopOptions.Parse(line.Split(' '), out var error);
@@ -33,5 +38,21 @@ public sealed class DesktopOptionsTests
         Assert.Equal((640, 480, 3, "a.png"), (options.Width, options.Height, options.Frames, options.Screenshot));
         Assert.Null(options.Scripts);
         Assert.Equal(Path.GetTempPath(), DesktopOptions.Parse(["--scripts", Path.GetTempPath()], out _)!.Scripts);
+    }
+
+    [Fact]
+    public void The_session_options_are_read()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var options = DesktopOptions.Parse(["--autoplay", "--matches", "3", "--seed", "-7", "--lang", "zh", "--session", file], out var error);
+            Assert.Null(error);
+            Assert.Equal((true, 3, -7, "zh", file), (options!.Autoplay, options.Matches, options.Seed, options.Lang, options.Session));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

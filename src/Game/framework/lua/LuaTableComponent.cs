@@ -68,9 +68,36 @@ public abstract class LuaTableComponent : BaseBehaviour
 
     private protected static LuaFunction? Read(LuaTable table, string name) => table[name] as LuaFunction;
 
-    private protected void CallLua(LuaFunction function) => env!.Call(function);
+    private protected void CallLua(LuaFunction function)
+    {
+        try
+        {
+            env!.Call(function);
+        }
+        catch (ScriptException e) when (e.ChunkName == ComponentChunk)
+        {
+            throw Named(e);
+        }
+    }
 
-    private protected void CallLua(LuaFunction function, object? arg) => env!.Call(function, arg);
+    private protected void CallLua(LuaFunction function, object? arg)
+    {
+        try
+        {
+            env!.Call(function, arg);
+        }
+        catch (ScriptException e) when (e.ChunkName == ComponentChunk)
+        {
+            throw Named(e);
+        }
+    }
+
+    private const string ComponentChunk = "LuaComponent";
+
+    // Every component script runs under the one chunk name "LuaComponent"; the log must say which script
+    // failed, so the error is named after it (a component script is one whole file: its lines are the file's).
+    private ScriptException Named(ScriptException e) =>
+        new(LuaScriptName + ":" + e.Line.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message, e);
 
     protected override void OnCreated() => base.OnCreated();
 

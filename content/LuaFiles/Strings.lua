@@ -1,0 +1,60 @@
+-- Every text the player sees, in English and Chinese. Strings.T(key, ...) formats the text of the current
+-- language with string.format; Strings.lang is "en" or "zh" and may be switched at run time.
+local Strings = {}
+
+Strings.lang = "en"
+
+local texts = {
+  title          = { en = "Hole City",               zh = "黑洞城市" },
+  loading        = { en = "Loading…",                zh = "加载中…" },
+  subtitle       = { en = "Swallow the city!",       zh = "吞下整座城市！" },
+  your_name      = { en = "Your name",               zh = "你的名字" },
+  type_name      = { en = "Type your name",          zh = "输入你的名字" },
+  battle         = { en = "Battle",                  zh = "对战" },
+  battle_hint    = { en = "against six robots",      zh = "对抗六个机器人" },
+  solo           = { en = "Solo",                    zh = "单人" },
+  sound_on       = { en = "Sound: On",               zh = "声音：开" },
+  sound_off      = { en = "Sound: Off",              zh = "声音：关" },
+  other_lang     = { en = "中文",                    zh = "English" },
+  best_solo      = { en = "Best solo score: %d",     zh = "单人最高分：%d" },
+  level          = { en = "Level %d",                zh = "等级 %d" },
+  max_level      = { en = "Level %d · max",          zh = "等级 %d · 满级" },
+  swallowed      = { en = "%s swallowed %s",         zh = "%s 吞掉了 %s" },
+  city_eaten     = { en = "City eaten: %d%%",        zh = "已吞城市：%d%%" },
+  back_in        = { en = "Back in %d",              zh = "%d 秒后复活" },
+  go             = { en = "Go!",                     zh = "开始！" },
+  hint_keys      = { en = "Drag or WASD to move · Esc to pause", zh = "拖动或 WASD 移动 · Esc 暂停" },
+  paused         = { en = "Paused",                  zh = "暂停" },
+  resume         = { en = "Resume",                  zh = "继续" },
+  leave_match    = { en = "Leave match",             zh = "离开比赛" },
+  rank           = { en = "Rank",                    zh = "排名" },
+  score          = { en = "Score %d",                zh = "得分 %d" },
+  kills          = { en = "Kills %d",                zh = "击杀 %d" },
+  best_level     = { en = "Best level %d",           zh = "最高等级 %d" },
+  new_best       = { en = "New best score!",         zh = "新纪录！" },
+  share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },
+  play_again     = { en = "Play again",              zh = "再玩一次" },
+  exit           = { en = "Exit",                    zh = "退出" },
+  you            = { en = "You",                     zh = "你" },
+}
+
+local skinNames = {
+  Coral = "珊瑚", Sky = "天空", Mint = "薄荷", Butter = "奶油",
+  Lilac = "丁香", Peach = "蜜桃", Pink = "粉红", Teal = "青蓝",
+}
+
+function Strings.T(key, ...)
+  local entry = texts[key]
+  if entry == nil then return key end
+  local text = entry[Strings.lang] or entry.en
+  if select("#", ...) > 0 then return string.format(text, ...) end
+  return text
+end
+
+-- A skin's name from the skin table, in the current language.
+function Strings.Skin(name)
+  if Strings.lang == "zh" and skinNames[name] then return skinNames[name] end
+  return name
+end
+
+return Strings

@@ -1,0 +1,102 @@
+using Com.VarekGame.Hole;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Scenes;
+using Game.Tests.Game;
+using VarekEngine.Lua;
+
+namespace Game.Tests.Content;
+
+/// <summary>
+/// The real game scripts and content on the headless host, played by the autopilot through the desktop host:
+/// the loading screen, the menu, the match, the result and the hand-over of the result to the host.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class WholeGameTests : GameHostTest
+{
+    private const int SessionFrames = 2 * 60 * 60 * 4;
+
+    private DesktopSDK Boot(int matches)
+    {
+        ApplyProjectSettings();
+        // The stored preferences of a test stay in its own folder.
+        Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
+        GameScenes.Register(Host.Scenes);
+        LuaManager.EditorScriptsFolder = RepoFile("content/LuaFiles");
+        LaunchOptions.Autoplay = true;
+        LaunchOptions.Matches = matches;
+        LaunchOptions.Language = "en";
+        var session = new GameInfo { uid = "u7", gameId = "10", gameVoice = true, gamePath = MatchContent.BundlesFolder };
+        session.userDate.Add(new PlayerInfo { uid = "u7", name = "Tester" });
+        var sdk = new DesktopSDK(JsonUtility.ToJson(session), landscape: false, "unused") { ResultSeconds = 0.5f };
+        SDKHandler.SdkFactory = () => sdk;
+        Autopilot.Install(Host);
+        Host.Scenes.LoadNow(GameScenes.Game);
+        return sdk;
+    }
+
+    private static (int Mode, int Rank, int Score, int Kills, int Level) Parse(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var r = doc.RootElement;
+        return (r.GetProperty("mode").GetInt32(), r.GetProperty("rank").GetInt32(), r.GetProperty("score").GetInt32(),
+            r.GetProperty("kills").GetInt32(), r.GetProperty("level").GetInt32());
+    }
+
+    [SkippableFact]
+    public void An_autoplayed_session_plays_a_battle_hands_its_result_to_the_host_and_leaves_nothing_of_the_match()
+    {
+        // The autopilot's finger steers through the joystick; without it the hole cannot move.
+        Skip.If(typeof(PlayerPool).Assembly.GetType("Com.VarekGame.Hole.Joystick") is null, "the joystick is not in the program yet");
+        var sdk = Boot(matches: 1);
+        bool sawHud = false, sawMenu = false;
+        Host.StepUntil(() =>
+        {
+            sawMenu |= SceneObject.Find("GameScreens/MenuPanel") is not null;
+            sawHud |= SceneObject.Find("GameScreens/HudPanel") is not null;
+            return sdk.Result is not null;
+        }, SessionFrames);
+        Assert.True(sawMenu && sawHud, "the menu and the match screen came up");
+        Assert.NotNull(sdk.Result);
+        var (mode, rank, score, kills, level) = Parse(sdk.Result!);
+        Assert.Equal(2, mode);
+        Assert.InRange(rank, 1, 7);
+        Assert.True(score > 0, "score " + score);
+        Assert.True(level >= 2, "level " + level);
+        Assert.True(kills >= 0);
+
+        // The host shows the result and closes; by then nothing of the match is left in the scene.
+        Host.StepUntil(() => Host.Settings.QuitRequested, 120);
+        Assert.True(Host.Settings.QuitRequested);
+        Assert.Empty(PlayerPool.PlayerBuffer);
+        foreach (var obj in SceneObject.EnumerateLive(includeInactive: true))
+            Assert.DoesNotContain(obj.Name, new[] { "Player", "HudPanel", "ResultPanel", "Joystick" });
+        Assert.DoesNotContain(Messages, m => m.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_session()
+    {
+        string First()
+        {
+            var sdk = Boot(matches: 2);
+            Host.StepUntil(() => sdk.Result is not null, SessionFrames * 2);
+            return sdk.Result ?? "none";
+        }
+        var first = First();
+        Dispose();
+        var again = new WholeGameTests();
+        try
+        {
+            var sdk = again.Boot(matches: 2);
+            again.Host.StepUntil(() => sdk.Result is not null, SessionFrames * 2);
+            Assert.Equal(first, sdk.Result);
+            // The second match is a solo one: the player alone, rank 1.
+            Assert.Equal(1, Parse(first).Mode);
+        }
+        finally
+        {
+            again.Dispose();
+        }
+    }
+}
