@@ -20,8 +20,6 @@ public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
     private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts;
-    private readonly KeraLua.LuaFunction guardedCall;
-    private readonly Overloads overloadsOfBridge;
     private readonly ExtensionMethods extensions;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
@@ -36,8 +34,6 @@ public sealed class ObjectBridge
         resolve = Resolve;
         isHidden = IsHidden;
         var overloads = new Overloads(env);
-        overloadsOfBridge = overloads;
-        guardedCall = GuardedCall;
         extensions = new ExtensionMethods(overloads);
         var members = new BridgeMembers(overloads, extensions);
         memberFor = members.MemberFor;
@@ -62,50 +58,9 @@ public sealed class ObjectBridge
             L.SetField(-2, name);
         }
         L.SetGlobal("__cs_bridge");
-        // NLua calls a program function through this metatable's __call and lets an exception of its own matching
-        // (a generic method it cannot close, …) unwind out of Lua; the guard makes it a Lua error at the script's line.
-        if (L.GetField(LuaRegistry.Index, "luaNet_function") == LuaType.Table)
-        {
-            L.PushCFunction(guardedCall);
-            L.SetField(-2, "__call");
-        }
-        L.Pop(1);
         env.DoString(Setup, "bridge");
         // The engine's extension methods (tween shortcuts on transforms, …) are found before a script names an engine type.
         LoadAssembly(typeof(Engine.Scenes.SceneObject).Assembly);
-    }
-
-    private int GuardedCall(IntPtr state)
-    {
-        var L = LuaState.FromIntPtr(state);
-        string message;
-        try
-        {
-            if (overloadsOfBridge.ObjectAt(L, 1) is KeraLua.LuaFunction f)
-            {
-                L.Remove(1);
-                return f(state);
-            }
-            message = "call of a value that is no function";
-        }
-        catch (Exception e)
-        {
-            message = "call of " + Operation(L) + " failed: " + e.GetType().Name + ": " + e.Message;
-        }
-        // Raised outside the catch, so no managed handler is active when Lua unwinds.
-        L.SetTop(0);
-        L.Where(1);
-        L.PushString(message);
-        L.Concat(2);
-        return L.Error();
-    }
-
-    // The method NLua was calling, as far as the script's stack tells it.
-    private static string Operation(LuaState L)
-    {
-        var ar = new LuaDebug();
-        if (L.GetStack(0, ref ar) != 0 && L.GetInfo("n", ref ar) && !string.IsNullOrEmpty(ar.Name)) return "'" + ar.Name + "'";
-        return "a program method";
     }
 
     // The bridge keeps NLua's own type access (import_type, load_assembly, luanet) in upvalues and takes it out

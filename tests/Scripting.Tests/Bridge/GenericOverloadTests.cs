@@ -32,12 +32,11 @@ public sealed class GenericOverloadTests : IDisposable
     [InlineData("L.Load('p')")]
     [InlineData("L.Load('p', 7)")]
     [InlineData("l:Fetch({}, 1)")]
-    [InlineData("L.Only('p')")]
     public void ABadCallIsAScriptErrorAtItsLine(string call)
     {
         var e = Assert.Throws<ScriptException>(() => env.DoString("local x = 1\nlocal r = " + call + "\nreturn r", "caller"));
         Assert.Equal(2, e.Line);
-        Assert.Contains(call.Contains("Only") ? "Only" : "Loader", e.Message);
+        Assert.Contains("Loader", e.Message);
         // The environment goes on after the error.
         Assert.Equal("load q@Resources", env.DoString("return L.Load('q', 0)")[0]);
     }

@@ -5,7 +5,6 @@ public sealed class Loader
 {
     public static string Load(string path, Source from) => "load " + path + "@" + from;
     public static T? Load<T>(string path, Source from) where T : class => null;
-    public static T? Only<T>(string path) where T : class => null;
 
     public string Fetch(string path, Source from) => "fetch " + path + "@" + from;
     public T? Fetch<T>(string path, Source from) where T : class => null;
