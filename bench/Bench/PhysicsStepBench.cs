@@ -9,6 +9,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TestSupport;
 
 namespace Bench;
 
@@ -48,6 +49,7 @@ public class PhysicsStepBench
     public void SetUpEngine()
     {
         host = new HeadlessHost(frameTime: Dt);
+        TestLayers.Apply(host);
         physics = PhysicsWorld.For(host);
 
         var ground = new SceneObject("Ground");
@@ -56,7 +58,7 @@ public class PhysicsStepBench
 
         foreach (var p in BuildingSpots())
         {
-            var b = new SceneObject("Bldg") { Layer = Layers.Building };
+            var b = new SceneObject("Bldg") { Layer = TestLayers.Building };
             b.Transform.Position = p;
             b.AddComponent<Rigidbody>().IsKinematic = true;
             b.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
@@ -65,11 +67,11 @@ public class PhysicsStepBench
         var walls = PitWalls();
         for (int h = 0; h < Holes; h++)
         {
-            var pit = new SceneObject("Pit") { Layer = Layers.FirstHole + h };
+            var pit = new SceneObject("Pit") { Layer = TestLayers.FirstHole + h };
             pit.Transform.Position = PitCentres[h];
             pit.AddComponent<MeshCollider>().SharedMesh = walls;
 
-            var volume = new SceneObject("ColliderTrigger") { Layer = Layers.HoleTrigger };
+            var volume = new SceneObject("ColliderTrigger") { Layer = TestLayers.HoleTrigger };
             volume.Transform.Position = VolumePosition(h, 0);
             volume.AddComponent<Rigidbody>().IsKinematic = true;
             var box = volume.AddComponent<BoxCollider>();
@@ -81,7 +83,7 @@ public class PhysicsStepBench
 
         for (int i = 0; i < Falling; i++)
         {
-            var f = new SceneObject("Fall") { Layer = Layers.FirstHole + i % Holes };
+            var f = new SceneObject("Fall") { Layer = TestLayers.FirstHole + i % Holes };
             f.Transform.Position = FallerStart(i);
             fallerBodies[i] = f.AddComponent<Rigidbody>();
             f.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
@@ -117,13 +119,20 @@ public class PhysicsStepBench
     /// <summary>Layers on body tags, triggers out of contact: the least a bare world needs for the same scene.</summary>
     private sealed class BareLayerFilter : IBroadPhaseFilter
     {
-        private readonly PhysicsSettings settings = PhysicsSettings.CreateProjectDefaults();
+        private readonly PhysicsSettings settings = Layered();
+
+        private static PhysicsSettings Layered()
+        {
+            var s = new PhysicsSettings();
+            TestLayers.Apply(s);
+            return s;
+        }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
             int la = (int)a.RigidBody.Tag!, lb = (int)b.RigidBody.Tag!;
-            if (la == Layers.HoleTrigger || lb == Layers.HoleTrigger) return false;
+            if (la == TestLayers.HoleTrigger || lb == TestLayers.HoleTrigger) return false;
             return !settings.GetIgnoreLayerCollision(la, lb);
         }
     }
@@ -149,7 +158,7 @@ public class PhysicsStepBench
         }
 
         Make(new Vector3(0f, -0.5f, 0f), new BoxShape(400f, 1f, 400f), MotionType.Static, Layers.Default);
-        foreach (var p in BuildingSpots()) Make(p, new BoxShape(2f), MotionType.Kinematic, Layers.Building);
+        foreach (var p in BuildingSpots()) Make(p, new BoxShape(2f), MotionType.Kinematic, TestLayers.Building);
 
         var walls = PitWalls();
         for (int h = 0; h < Holes; h++)
@@ -158,12 +167,12 @@ public class PhysicsStepBench
             var mesh = new TriangleMesh(vertices, walls.Triangles, true);
             var pit = bare.CreateRigidBody();
             for (int t = 0; t < mesh.Indices.Length; t++) pit.AddShape(new TriangleShape(mesh, t), MassInertiaUpdateMode.Preserve);
-            pit.Tag = Layers.FirstHole + h;
+            pit.Tag = TestLayers.FirstHole + h;
             pit.MotionType = MotionType.Static;
-            bareVolumes[h] = Make(VolumePosition(h, 0), new BoxShape(8f, 2f, 8f), MotionType.Kinematic, Layers.HoleTrigger);
+            bareVolumes[h] = Make(VolumePosition(h, 0), new BoxShape(8f, 2f, 8f), MotionType.Kinematic, TestLayers.HoleTrigger);
         }
         for (int i = 0; i < Falling; i++)
-            bareFallers[i] = Make(FallerStart(i), new BoxShape(0.8f), MotionType.Dynamic, Layers.FirstHole + i % Holes);
+            bareFallers[i] = Make(FallerStart(i), new BoxShape(0.8f), MotionType.Dynamic, TestLayers.FirstHole + i % Holes);
 
         for (int i = 0; i < 100; i++) BareStep();
     }

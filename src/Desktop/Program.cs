@@ -1,5 +1,6 @@
 using Engine.Audio;
-using Engine.Input;
+using Engine.Devices;
+using Engine.Devices.Desktop;
 using Engine.Rendering;
 using Engine.Rendering.Desktop;
 using Engine.Runtime;
@@ -25,6 +26,7 @@ public static class Program
         if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
         using var host = new HeadlessHost();
         host.Console.EchoToStandardError = true;
+        ProjectSettings.Apply(host);
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
         int frames = options.Frames ?? 60;
@@ -60,6 +62,7 @@ public static class Program
             AudioSystem.OpenDevice(host);
             var hotkeys = new DesktopHotkeys(host, renderer);
             host.FrameEnded += hotkeys.Check;
+            ProjectSettings.Apply(host);
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(GameScenes.Game);
 

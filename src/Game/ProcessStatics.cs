@@ -14,8 +14,8 @@ public static class ProcessStatics
         VarekEngine.Net.SPacket.ResetIds();
         EventControl.Reset();
         TimerManager.helper.Clear();
+        ProjectSettings.Reset();
         SDKHandler.ResetStatics();
-        PlatformNet.Reset();
         CommonData.Reset();
         AtlasTool.Reset();
         Engine.Rendering.SpriteAtlasManager.Reset();

@@ -18,6 +18,8 @@ public sealed class DemoScene
     public static readonly Color Glass = new(0.15f, 0.30f, 1.00f, 0.45f);
     public static readonly Color Pit = new(0.06f, 0.05f, 0.08f);
     public static readonly Vector3 HoleCentre = new(-1f, 0f, 0f);
+    public const string GroundShaderName = "Probe/CutGround";
+    public const string DiscShaderName = "Probe/Disc";
     public const float HoleRadius = 2.5f;
     public const int GroundLayer = 4;
     public const int OverlayLayer = 5;
@@ -59,10 +61,13 @@ public sealed class DemoScene
         sun.Transform.EulerAngles = new Vector3(55f, -30f, 0f);
         sun.AddComponent<Light>().Shadows = LightShadows.Soft;
 
-        var groundMaterial = new Material(Shader.GroundShaderName, "Ground") { Color = Ground };
+        // A ground with a round cut-out and a disc, on shaders of the probe's own, as a game registers its own.
+        ShaderRegistry.Register(new Shader(GroundShaderName, ShaderProgram.DiffuseCutout, Shader.OpaqueQueue));
+        ShaderRegistry.Register(new Shader(DiscShaderName, ShaderProgram.Circle, Shader.TransparentQueue));
+        var groundMaterial = new Material(GroundShaderName, "Ground") { Color = Ground };
         Make("Ground", "Plane", Vector3.Zero, new Vector3(4f, 1f, 4f), groundMaterial).Layer = GroundLayer;
-        Shader.SetGlobalVectorArray(Shader.HolesProperty, [new Vector4(HoleCentre, HoleRadius)]);
-        Shader.SetGlobalFloat(Shader.HoleCountProperty, 1);
+        Shader.SetGlobalVectorArray(ShaderRegistry.Find(GroundShaderName)!.CutoutsProperty, [new Vector4(HoleCentre, HoleRadius)]);
+        Shader.SetGlobalFloat(ShaderRegistry.Find(GroundShaderName)!.CutoutCountProperty, 1);
 
         var pit = new Material(Shader.DiffuseName, "Pit") { Color = Pit };
         Make("Pit", "Tube", HoleCentre + new Vector3(0, -2f, 0), new Vector3(HoleRadius * 2f, 4f, HoleRadius * 2f), pit);
@@ -122,7 +127,7 @@ public sealed class DemoScene
         disc.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         disc.Transform.LocalScale = new Vector3(DiscSize);
         disc.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Get("Quad");
-        disc.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.CircleShaderName, "Disc") { Color = new Color(1f, 1f, 1f, 0.9f) };
+        disc.AddComponent<MeshRenderer>().SharedMaterial = new Material(DiscShaderName, "Disc") { Color = new Color(1f, 1f, 1f, 0.9f) };
 
         // A sphere of more vertices than 16-bit indices reach.
         var fine = MeshPrimitives.Sphere(0.5f, 220, 400);

@@ -6,25 +6,6 @@ using Engine.Rendering;
 
 namespace BundleBuilder;
 
-public sealed class BuildOptions
-{
-    /// <summary>The content folder (one bundle per folder below it; files at its top are not assets).</summary>
-    public required string ContentFolder { get; init; }
-    /// <summary>Where the built-in resources go (every bundle, no manifest); null skips them.</summary>
-    public string? ResourcesFolder { get; init; }
-    /// <summary>Where the asset bundles and their manifest go; null skips them.</summary>
-    public string? BundlesFolder { get; init; }
-    /// <summary>The manifest's file name: the platform folder name.</summary>
-    public string Platform { get; init; } = "Windows";
-}
-
-public sealed class BuildResult
-{
-    public List<ContentError> Errors { get; } = new();
-    public List<string> Bundles { get; } = new();
-    public bool Succeeded => Errors.Count == 0;
-}
-
 /// <summary>
 /// Builds a content folder into bundle files: each folder becomes one bundle named after its path in
 /// lower case with "." for "/" (".u3d" for a folder of scenes, ".ld" otherwise), holding its files as
@@ -36,6 +17,9 @@ public static class ContentBuild
 {
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga", ".gif"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".yaml", ".yml", ".proto", ".pb", ".md"];
+
+    /// <summary>The project settings at the top of the content folder, built as the text asset "Settings/ProjectSettings".</summary>
+    public const string ProjectSettingsFile = "ProjectSettings.json";
 
     internal sealed class Item
     {
@@ -216,7 +200,13 @@ public static class ContentBuild
         foreach (var rel in files)
         {
             int slash = rel.LastIndexOf('/');
-            if (slash < 0) continue;
+            if (slash < 0)
+            {
+                // The one top-level file that is content: the project settings, read by the game at boot.
+                if (rel == ProjectSettingsFile)
+                    items.Add(new Item { RelPath = rel, Folder = "Settings", Name = "ProjectSettings", Extension = ".json", FullPath = Path.Combine(root, rel), Kind = AssetKind.Text });
+                continue;
+            }
             var folder = rel[..slash];
             if (folder.Split('/').FirstOrDefault(s => s.Contains('.')) is { } dotted)
             {
@@ -251,6 +241,18 @@ public static class ContentBuild
         return items;
     }
 
+    private static void CheckJson(byte[] bytes)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentFault((int)(e.LineNumber ?? -1) + 1, e.Path ?? "", "not JSON: " + e.Message);
+        }
+    }
+
     private static void Guard(BuildResult result, Item item, Action action)
     {
         try
@@ -278,6 +280,7 @@ public static class ContentBuild
                 var bytes = File.ReadAllBytes(item.FullPath);
                 // Scripts are kept as Base64 text, the form the script loader reads.
                 if (item.Extension == ".lua") bytes = Encoding.ASCII.GetBytes(Convert.ToBase64String(bytes));
+                if (item.RelPath == ProjectSettingsFile) CheckJson(bytes);
                 return AssetEncoder.Text(bytes);
             }
             case AssetKind.Texture:

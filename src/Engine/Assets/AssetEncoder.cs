@@ -1,15 +1,8 @@
 using System.Numerics;
 using Engine.Audio;
-using Engine.Mathematics;
 using Engine.Rendering;
 
 namespace Engine.Assets;
-
-/// <summary>A material as content describes it, with texture references rather than textures.</summary>
-public sealed record MaterialData(string Shader, int RenderQueue,
-    IReadOnlyList<KeyValuePair<string, float>> Floats,
-    IReadOnlyList<KeyValuePair<string, Vector4>> Vectors,
-    IReadOnlyList<KeyValuePair<string, ValueNode>> Textures);
 
 /// <summary>The stored form of each asset kind, for the bundle builder; <see cref="AssetDecoder"/> reads it back.</summary>
 public static class AssetEncoder
@@ -252,9 +245,4 @@ public static class AssetEncoder
                 throw new ArgumentException($"cannot store a {v.GetType().Name}");
         }
     }
-}
-
-internal static class ValueTag
-{
-    public const byte Null = 0, Scalar = 1, List = 2, Map = 3, Asset = 4, Object = 5, Primitive = 6, AtlasSprite = 7;
 }

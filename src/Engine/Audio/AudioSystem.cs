@@ -1,3 +1,4 @@
+using Engine.Audio.Desktop;
 using Engine.Runtime;
 
 namespace Engine.Audio;

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Physics;
 
 /// <summary>
 /// The physics settings of the project: gravity, which layers collide with which, and what raycasts see
-/// by default. Every host's physics world starts from <see cref="CreateProjectDefaults"/>; a layer pair's
-/// setting is read afresh at every physics step.
+/// by default. A host's physics world uses the host's settings (<see cref="For"/>), which start with every
+/// layer touching every layer; the project fills them in at boot. A layer pair's setting is read afresh
+/// at every physics step.
 /// </summary>
 public sealed class PhysicsSettings
 {
@@ -28,25 +30,11 @@ public sealed class PhysicsSettings
     /// <summary>Whether raycasts report trigger volumes.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>
-    /// The layer setup of the hole game. Objects on the building layer (8) rest on the city ground and on
-    /// each other. A hole layer (10-16) touches only itself, so what a hole swallows drops through the
-    /// ground and is held by that hole's own pit alone. The hole trigger layer (9) overlaps only the
-    /// building layer and the hole layers.
-    /// </summary>
-    public static PhysicsSettings CreateProjectDefaults()
-    {
-        var s = new PhysicsSettings();
-        for (int hole = Layers.FirstHole; hole <= Layers.LastHole; hole++)
-            for (int other = 0; other < Layers.Count; other++)
-                s.IgnoreLayerCollision(hole, other, other != hole && other != Layers.HoleTrigger);
-        for (int other = 0; other < Layers.Count; other++)
-        {
-            bool reported = other == Layers.Building || other is >= Layers.FirstHole and <= Layers.LastHole;
-            s.IgnoreLayerCollision(Layers.HoleTrigger, other, !reported);
-        }
-        return s;
-    }
+    /// <summary>The settings every new physics world of <paramref name="host"/> starts from; made on first use.</summary>
+    public static PhysicsSettings For(GameHost host) => host.GetService(static _ => new PhysicsSettings());
+
+    /// <summary>Makes every layer touch every layer again.</summary>
+    public void ResetLayerCollisions() => Array.Fill(collides, ~0);
 
     /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or touch again).</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)

@@ -11,26 +11,3 @@ public interface IJavaBridge
     /// <summary>The Java class of that fully qualified name (dots between the package parts).</summary>
     IJavaClass FindClass(string className);
 }
-
-/// <summary>A Java class reached through the bridge.</summary>
-public interface IJavaClass
-{
-    string Name { get; }
-
-    void CallStatic(string method, params object?[] args);
-
-    T CallStatic<T>(string method, params object?[] args);
-
-    T GetStatic<T>(string field);
-}
-
-/// <summary>A Java object reached through the bridge. Arguments map as text → String, bool → boolean,
-/// int → int, byte[] → byte[], a bridge object → itself, a <see cref="JavaProxy"/> → a Java object implementing its interface.</summary>
-public interface IJavaObject
-{
-    void Call(string method, params object?[] args);
-
-    T Call<T>(string method, params object?[] args);
-
-    T Get<T>(string field);
-}

@@ -1,50 +1,6 @@
 using System.Numerics;
-using Engine.Scenes;
 
 namespace Engine.Rendering;
-
-/// <summary>Instances of one mesh drawn with one material: one instanced draw call.</summary>
-public sealed class DrawBatch
-{
-    internal DrawBatch(Material material, Mesh mesh, bool receiveShadows)
-    {
-        Material = material;
-        Mesh = mesh;
-        ReceiveShadows = receiveShadows;
-    }
-
-    public Material Material { get; }
-    public Mesh Mesh { get; }
-
-    /// <summary>World matrices of the instances; the first <see cref="Count"/> are this frame's.</summary>
-    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
-    public int Count { get; private set; }
-    public bool ReceiveShadows { get; }
-    internal int LastUsedFrame;
-
-    internal void Add(in Matrix4x4 world)
-    {
-        if (Count == Transforms.Length)
-        {
-            var grown = new Matrix4x4[Transforms.Length * 2];
-            Array.Copy(Transforms, grown, Count);
-            Transforms = grown;
-        }
-        Transforms[Count++] = world;
-    }
-
-    internal void Reset() => Count = 0;
-}
-
-/// <summary>One see-through surface, drawn alone, after the opaque ones, farthest first.</summary>
-public readonly record struct TransparentDraw(Material Material, Mesh Mesh, Matrix4x4 World, float Distance, int SortingOrder, int Id)
-{
-    /// <summary>Whether the sun's shadows darken it.</summary>
-    public bool ReceiveShadows { get; init; } = true;
-
-    /// <summary>Which of its renderer's materials this is: a renderer's see-through materials draw in their order.</summary>
-    public int MaterialIndex { get; init; }
-}
 
 /// <summary>
 /// What one camera (or the shadow pass) draws this frame: the renderers in its layers whose boxes meet

@@ -6,10 +6,3 @@ public enum LightType
     Point,
     Spot,
 }
-
-public enum LightShadows
-{
-    None,
-    Hard,
-    Soft,
-}

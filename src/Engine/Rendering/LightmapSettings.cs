@@ -2,12 +2,6 @@ using Engine.Runtime;
 
 namespace Engine.Rendering;
 
-/// <summary>One baked lightmap: its colour texture.</summary>
-public sealed class LightmapData
-{
-    public Texture2D? LightmapColor { get; set; }
-}
-
 /// <summary>
 /// The scene's baked lightmaps, which renderers point into by <see cref="Renderer.LightmapIndex"/>. Kept
 /// per host as data; the renderer lights surfaces in real time and does not apply them.

@@ -5,7 +5,7 @@ using Engine.Mathematics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// How a surface is drawn: a shader by name ("Mobile/Diffuse", "Custom/GroundShader" …), a main colour
+/// How a surface is drawn: a shader by name ("Mobile/Diffuse", "Unlit/Color" …), a main colour
 /// and texture, and named float, colour, vector and texture properties that the shader reads.
 /// </summary>
 public sealed class Material : Asset
@@ -35,14 +35,17 @@ public sealed class Material : Asset
 
     private Shader? resolvedShader;
     private string? resolvedFor;
+    private int resolvedAt;
 
     /// <summary>The shader the material is drawn with ("Mobile/Diffuse" when its name is unknown).</summary>
     public Shader Shader
     {
         get
         {
-            if (resolvedShader is null || !ReferenceEquals(resolvedFor, ShaderName))
+            // Looked up again after a registration, so a material made before its shader was registered finds it.
+            if (resolvedShader is null || !ReferenceEquals(resolvedFor, ShaderName) || resolvedAt != ShaderRegistry.Version)
             {
+                resolvedAt = ShaderRegistry.Version;
                 resolvedShader = ShaderRegistry.Resolve(ShaderName);
                 resolvedFor = ShaderName;
             }

@@ -9,23 +9,20 @@ namespace Engine.Rendering;
 /// in the registry, which knows the built-in shaders below and any a loader registers.
 ///
 /// Built-in names: "Mobile/Diffuse", "Mobile/Diffuse Alpha" (see-through, drawn back to front),
-/// "Custom/GroundShader", "Custom/CircleShader", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent",
-/// "Standard" (drawn as "Mobile/Diffuse") and "Hidden/Depth".
+/// "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Standard" (drawn as "Mobile/Diffuse") and
+/// "Hidden/Depth". A project registers its own names with <see cref="ShaderRegistry.Register(Shader)"/>.
 ///
-/// The ground shader cuts round holes: it reads the vector array "_Holes" (x, y, z of a hole's centre
-/// and its radius in w) and the float "_HoleCount", from the material when set there, otherwise from
-/// the global properties (<see cref="SetGlobalVectorArray"/>); at most <see cref="MaxHoles"/> are used.
-/// Every lit shader reads "_Color" and "_MainTex"; the circle shader draws "_Color" inside the circle.
+/// A shader on <see cref="ShaderProgram.DiffuseCutout"/> cuts round holes in the ground plane: it reads the
+/// vector array named by <see cref="CutoutsProperty"/> (x, y, z of a cut-out's centre and its radius in w)
+/// and the float named by <see cref="CutoutCountProperty"/>, from the material when set there, otherwise
+/// from the global properties (<see cref="SetGlobalVectorArray"/>); at most <see cref="MaxCutouts"/> are
+/// used. Every lit shader reads "_Color" and "_MainTex"; a disc shader draws "_Color" inside the circle.
 /// </summary>
 public sealed class Shader
 {
     public const string DiffuseName = "Mobile/Diffuse";
     public const string DiffuseAlphaName = "Mobile/Diffuse Alpha";
-    public const string GroundShaderName = "Custom/GroundShader";
-    public const string CircleShaderName = "Custom/CircleShader";
-    public const string HolesProperty = "_Holes";
-    public const string HoleCountProperty = "_HoleCount";
-    public const int MaxHoles = 32;
+    public const int MaxCutouts = 32;
     public const int TransparentQueue = 3000;
     public const int OpaqueQueue = 2000;
 
@@ -42,6 +39,12 @@ public sealed class Shader
     /// <summary>The draw order class of materials that keep the shader's queue (from 2500 on: transparent).</summary>
     public int RenderQueue { get; }
 
+    /// <summary>The vector array of round cut-outs a <see cref="ShaderProgram.DiffuseCutout"/> shader reads.</summary>
+    public string CutoutsProperty { get; init; } = "_Cutouts";
+
+    /// <summary>The float saying how many of <see cref="CutoutsProperty"/> are used.</summary>
+    public string CutoutCountProperty { get; init; } = "_CutoutCount";
+
     public bool IsSupported => true;
 
     public override string ToString() => Name;
@@ -50,7 +53,6 @@ public sealed class Shader
     public static Shader? Find(string name) => ShaderRegistry.Find(name);
 
     public static Shader Diffuse => ShaderRegistry.Find(DiffuseName)!;
-    public static Shader GroundShader => ShaderRegistry.Find(GroundShaderName)!;
 
     // ---- global properties of the running host -------------------------------------------
 

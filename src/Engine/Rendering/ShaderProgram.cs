@@ -7,8 +7,8 @@ public enum ShaderProgram
     Diffuse,
     /// <summary>As <see cref="Diffuse"/>, blended by alpha, without depth writes, drawn back to front.</summary>
     DiffuseAlpha,
-    /// <summary>As <see cref="Diffuse"/>, with round holes cut out where "_Holes" says (see <see cref="Shader.GroundShader"/>).</summary>
-    Ground,
+    /// <summary>As <see cref="Diffuse"/>, with round holes cut out of the ground plane (see <see cref="Shader.CutoutsProperty"/>).</summary>
+    DiffuseCutout,
     /// <summary>A filled disc in the texture square (radius 0.5 around its centre), blended by alpha.</summary>
     Circle,
     /// <summary>Main texture times colour, no lighting.</summary>

@@ -1,6 +1,6 @@
 namespace Engine.Rendering;
 
-/// <summary>The shaders known by name: the built-in ones and those registered by loaders.</summary>
+/// <summary>The shaders known by name: the engine's built-in ones and those the project or a loader registers.</summary>
 public static class ShaderRegistry
 {
     private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
@@ -10,8 +10,6 @@ public static class ShaderRegistry
     {
         Add(new Shader(Shader.DiffuseName, ShaderProgram.Diffuse, Shader.OpaqueQueue));
         Add(new Shader(Shader.DiffuseAlphaName, ShaderProgram.DiffuseAlpha, Shader.TransparentQueue));
-        Add(new Shader(Shader.GroundShaderName, ShaderProgram.Ground, Shader.OpaqueQueue));
-        Add(new Shader(Shader.CircleShaderName, ShaderProgram.Circle, Shader.TransparentQueue));
         Add(new Shader("Standard", ShaderProgram.Diffuse, Shader.OpaqueQueue));
         Add(new Shader("Legacy Shaders/Diffuse", ShaderProgram.Diffuse, Shader.OpaqueQueue));
         Add(new Shader("Unlit/Color", ShaderProgram.Unlit, Shader.OpaqueQueue));
@@ -21,6 +19,11 @@ public static class ShaderRegistry
     }
 
     private static void Add(Shader s) => Shaders[s.Name] = s;
+
+    private static int version;
+
+    /// <summary>Changes with every registration, so cached look-ups know to look again.</summary>
+    public static int Version => Volatile.Read(ref version);
 
     public static Shader? Find(string name)
     {
@@ -33,7 +36,18 @@ public static class ShaderRegistry
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A shader needs a name.", nameof(name));
         var s = new Shader(name, program, renderQueue);
         lock (Gate) Shaders[name] = s;
+        Interlocked.Increment(ref version);
         return s;
+    }
+
+    /// <summary>Registers <paramref name="shader"/> under its name; an existing name is replaced.</summary>
+    public static Shader Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        if (string.IsNullOrEmpty(shader.Name)) throw new ArgumentException("A shader needs a name.", nameof(shader));
+        lock (Gate) Shaders[shader.Name] = shader;
+        Interlocked.Increment(ref version);
+        return shader;
     }
 
     /// <summary>The shader a material is drawn with: its own, or "Mobile/Diffuse" for an unknown name.</summary>

@@ -2,12 +2,6 @@ using System.Text;
 
 namespace Engine.Rendering;
 
-/// <summary>How wide a character is drawn, in pixels.</summary>
-public interface IGlyphAdvance
-{
-    float Advance(int codePoint);
-}
-
 /// <summary>
 /// Breaks text into lines no wider than a width: at spaces (which become the line break), and between
 /// CJK characters, which may break anywhere. A word wider than the line stays whole on its own line.

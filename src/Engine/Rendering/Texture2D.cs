@@ -3,19 +3,6 @@ using Engine.Mathematics;
 
 namespace Engine.Rendering;
 
-public enum FilterMode
-{
-    Point,
-    Bilinear,
-    Trilinear,
-}
-
-public enum TextureWrapMode
-{
-    Repeat,
-    Clamp,
-}
-
 /// <summary>
 /// An RGBA image. Pixels are kept on the CPU side, rows from the bottom up (pixel (0, 0) is the lower
 /// left, as in screen and texture coordinates); a renderer uploads them on first use and again after

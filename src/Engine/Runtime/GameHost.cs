@@ -21,8 +21,12 @@ namespace Engine.Runtime;
 /// <item>render the cameras by depth, then the immediate-mode overlay (OnGUI);</item>
 /// <item>end-of-frame routines, then the renderer's end of frame (present, captures);</item>
 /// <item>deferred destruction;</item>
-/// <item>pending scene loads (their objects are seen from the next frame).</item>
+/// <item>pending scene loads (their objects are seen from the next frame);</item>
+/// <item><see cref="FrameEnded"/> (the desktop's hotkeys, test probes).</item>
 /// </list>
+/// Outside the frame: <see cref="SetPaused"/> sends OnApplicationPause to every active behaviour at once,
+/// when the platform (or a test) pauses or resumes the application, and <see cref="NotifyQuit"/> sends
+/// OnApplicationQuit before the host stops.
 /// </summary>
 public abstract class GameHost : IDisposable
 {

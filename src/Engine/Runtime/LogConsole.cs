@@ -2,15 +2,6 @@ using System.Diagnostics;
 
 namespace Engine.Runtime;
 
-/// <summary>Severity of a console message.</summary>
-public enum LogType
-{
-    Log,
-    Warning,
-    Error,
-    Exception,
-}
-
 /// <summary>
 /// The engine's log console. Every message goes to the listeners of <see cref="MessageReceived"/>
 /// (text, stack trace, type) and, when <see cref="EchoToStandardError"/> is on, to standard error.
@@ -110,20 +101,4 @@ public sealed class LogConsole
             }
         }
     }
-}
-
-/// <summary>The running host's log console (or a standalone one when no host runs).</summary>
-public static class Debug
-{
-    private static readonly LogConsole Standalone = new();
-
-    public static LogConsole Console => GameHost.Current?.Console ?? Standalone;
-
-    public static void Log(string message) => Console.Write(LogType.Log, message, null);
-
-    public static void LogWarning(string message) => Console.Write(LogType.Warning, message, null);
-
-    public static void LogError(string message) => Console.Write(LogType.Error, message, null);
-
-    public static void LogException(Exception exception) => Console.Exception(exception);
 }

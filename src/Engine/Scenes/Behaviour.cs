@@ -16,11 +16,14 @@ namespace Engine.Scenes;
 /// <item><see cref="OnEnable"/>: right after Awake, and each time the behaviour is switched on while its object is active.</item>
 /// <item><see cref="Start"/>: once, just before the first <see cref="Update"/> (at the start of the frame after it was enabled, or of
 /// the same frame when it was enabled before the frame's update phase).</item>
-/// <item>Each frame, in this order: <see cref="FixedUpdate"/> for every physics step the frame needs (0.02 s each), then
+/// <item>Each frame, in this order: <see cref="FixedUpdate"/> for every physics step the frame needs (0.02 s each; once started), then
 /// <see cref="Update"/>, then due scheduled calls and routines, then <see cref="LateUpdate"/>, then drawing and <see cref="OnGUI"/>.</item>
 /// <item>Contact notifications (<see cref="OnTriggerEnter"/> and the rest) after each physics step.</item>
 /// <item><see cref="OnDisable"/>: each time it is switched off or its object deactivated, and before destruction.</item>
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which it or its object was destroyed (only if it had woken).</item>
+/// <item>After the frame's scene loads the host raises <see cref="GameHost.FrameEnded"/> (an event of the host, not a hook).</item>
+/// <item><see cref="OnApplicationPause"/>: outside the frame, when the application is paused or resumed (true, then false),
+/// to every active and enabled behaviour.</item>
 /// </list>
 /// An exception thrown from any hook is reported to the log console as an exception and the frame goes on.
 /// </summary>
@@ -173,15 +176,4 @@ public abstract class Behaviour : Component
 
     private static GameHost RequireHost() =>
         GameHost.Current ?? throw new InvalidOperationException("No game host is running.");
-}
-
-/// <summary>
-/// On a hook override that only forwards to another virtual method: the engine then counts the hook as
-/// needed only when a subclass overrides that method. Lets base classes map engine notifications
-/// onto their own hooks without putting every instance on the per-frame lists.
-/// </summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class ForwardsToAttribute(string method) : Attribute
-{
-    public string Method { get; } = method;
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine.Scenes;
 
 /// <summary>
@@ -124,10 +122,4 @@ public abstract class Component : EngineObject
         IsDestroyed = true;
         host?.OnComponentDestroyed(this);
     }
-}
-
-/// <summary>Marks a non-public field to be copied when an object tree is cloned.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute
-{
 }

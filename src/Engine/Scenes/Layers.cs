@@ -1,9 +1,11 @@
+using Engine.Runtime;
+
 namespace Engine.Scenes;
 
 /// <summary>
 /// The 32 layers a scene object can be on, and their names. Physics reads them for its collision matrix
 /// and raycast masks, cameras for their culling masks. Layers 0-7 are the engine's own; 8 and up belong
-/// to the project.
+/// to the project, which names them on each host (usually from its settings file at boot).
 /// </summary>
 public static class Layers
 {
@@ -15,20 +17,12 @@ public static class Layers
     public const int Water = 4;
     public const int UI = 5;
 
-    /// <summary>Swallowable objects standing in the city.</summary>
-    public const int Building = 8;
+    /// <summary>The first layer a project may name; the ones below are the engine's.</summary>
+    public const int FirstProjectLayer = 8;
 
-    /// <summary>The trigger volumes of the holes.</summary>
-    public const int HoleTrigger = 9;
+    private static readonly string[] EngineNames = CreateEngineNames();
 
-    /// <summary>The first of the seven hole layers (10-16): each hole with its pit and what it is swallowing.</summary>
-    public const int FirstHole = 10;
-
-    public const int LastHole = 16;
-
-    private static readonly string[] Names = CreateNames();
-
-    private static string[] CreateNames()
+    private static string[] CreateEngineNames()
     {
         var names = new string[Count];
         Array.Fill(names, string.Empty);
@@ -37,11 +31,16 @@ public static class Layers
         names[IgnoreRaycast] = "Ignore Raycast";
         names[Water] = "Water";
         names[UI] = "UI";
-        names[Building] = "Building";
-        names[HoleTrigger] = "HoleTrigger";
-        for (int i = FirstHole; i <= LastHole; i++) names[i] = "Hole" + (i - FirstHole);
         return names;
     }
+
+    // The project's names belong to the running host, so every host starts from the engine's names alone.
+    private sealed class NameTable
+    {
+        public readonly string[] Names = (string[])EngineNames.Clone();
+    }
+
+    private static string[] Names => GameHost.Current?.GetService(static _ => new NameTable()).Names ?? EngineNames;
 
     /// <summary>The name of <paramref name="layer"/>; empty for an unnamed or out-of-range layer.</summary>
     public static string NameOf(int layer) => layer is >= 0 and < Count ? Names[layer] : string.Empty;
@@ -50,8 +49,18 @@ public static class Layers
     public static int IndexOf(string? name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
+        var names = Names;
         for (int i = 0; i < Count; i++)
-            if (Names[i] == name) return i;
+            if (names[i] == name) return i;
         return -1;
+    }
+
+    /// <summary>Names the project layer <paramref name="layer"/> (8-31) on <paramref name="host"/>; empty unnames it.</summary>
+    public static void SetName(GameHost host, int layer, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (layer is < FirstProjectLayer or >= Count)
+            throw new ArgumentOutOfRangeException(nameof(layer), "A project layer is from 8 to 31.");
+        host.GetService(static _ => new NameTable()).Names[layer] = name ?? string.Empty;
     }
 }

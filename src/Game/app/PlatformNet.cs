@@ -4,7 +4,9 @@ using VarekEngine.Net;
 public static class PlatformNet
 {
     /// <summary>Set by the scripts; receives each relayed packet, one per frame, once the session runs.</summary>
-    public static Action<SReadPacket>? ReceiveCallBack;
-
-    internal static void Reset() => ReceiveCallBack = null;
+    public static Action<SReadPacket>? ReceiveCallBack
+    {
+        get => ScriptCallbackSlots.Current.ReceiveCallBack;
+        set => ScriptCallbackSlots.Current.ReceiveCallBack = value;
+    }
 }

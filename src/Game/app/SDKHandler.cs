@@ -30,24 +30,25 @@ public class SDKHandler : Behaviour
     /// <summary>The live bridge; set when it is created.</summary>
     public static SDKHandler? Instance { get; private set; }
 
-    // Callback slots set by the game scripts; an empty slot drops its event.
-    public static Action? GoOnBtnCallback;
-    public static Action? ExitGameBtnCallback;
-    public static Action<string>? EmojiCallback;
-    public static Action<bool>? NetStateCallback;
-    public static Action? GamePauseCallback;
-    public static Action<float>? GameResumeCallback;
-    public static Action<bool>? SelfTalkStateCallback;
-    public static Action<bool>? OtherTalkStateCallback;
-    public static Action<string>? MultiTalkActiveCallback;
-    public static Action<string, bool>? AdsIsReadyCallback;
-    public static Action<string>? AdsPlaySucCallback;
-    public static Action<string>? AdsPlayFailCallback;
-    public static Action<string>? AdsCanShowCallback;
-    public static Action<string>? GetStageCallback;
-    public static Action<string>? GetFriendCallback;
-    public static Action<string>? GetFollowCallback;
-    public static Action<bool>? SetFollowCallback;
+    // Callback slots set by the game scripts; an empty slot drops its event. They live in
+    // ScriptCallbackSlots, so that one operation clears them all.
+    public static Action? GoOnBtnCallback { get => ScriptCallbackSlots.Current.GoOnBtnCallback; set => ScriptCallbackSlots.Current.GoOnBtnCallback = value; }
+    public static Action? ExitGameBtnCallback { get => ScriptCallbackSlots.Current.ExitGameBtnCallback; set => ScriptCallbackSlots.Current.ExitGameBtnCallback = value; }
+    public static Action<string>? EmojiCallback { get => ScriptCallbackSlots.Current.EmojiCallback; set => ScriptCallbackSlots.Current.EmojiCallback = value; }
+    public static Action<bool>? NetStateCallback { get => ScriptCallbackSlots.Current.NetStateCallback; set => ScriptCallbackSlots.Current.NetStateCallback = value; }
+    public static Action? GamePauseCallback { get => ScriptCallbackSlots.Current.GamePauseCallback; set => ScriptCallbackSlots.Current.GamePauseCallback = value; }
+    public static Action<float>? GameResumeCallback { get => ScriptCallbackSlots.Current.GameResumeCallback; set => ScriptCallbackSlots.Current.GameResumeCallback = value; }
+    public static Action<bool>? SelfTalkStateCallback { get => ScriptCallbackSlots.Current.SelfTalkStateCallback; set => ScriptCallbackSlots.Current.SelfTalkStateCallback = value; }
+    public static Action<bool>? OtherTalkStateCallback { get => ScriptCallbackSlots.Current.OtherTalkStateCallback; set => ScriptCallbackSlots.Current.OtherTalkStateCallback = value; }
+    public static Action<string>? MultiTalkActiveCallback { get => ScriptCallbackSlots.Current.MultiTalkActiveCallback; set => ScriptCallbackSlots.Current.MultiTalkActiveCallback = value; }
+    public static Action<string, bool>? AdsIsReadyCallback { get => ScriptCallbackSlots.Current.AdsIsReadyCallback; set => ScriptCallbackSlots.Current.AdsIsReadyCallback = value; }
+    public static Action<string>? AdsPlaySucCallback { get => ScriptCallbackSlots.Current.AdsPlaySucCallback; set => ScriptCallbackSlots.Current.AdsPlaySucCallback = value; }
+    public static Action<string>? AdsPlayFailCallback { get => ScriptCallbackSlots.Current.AdsPlayFailCallback; set => ScriptCallbackSlots.Current.AdsPlayFailCallback = value; }
+    public static Action<string>? AdsCanShowCallback { get => ScriptCallbackSlots.Current.AdsCanShowCallback; set => ScriptCallbackSlots.Current.AdsCanShowCallback = value; }
+    public static Action<string>? GetStageCallback { get => ScriptCallbackSlots.Current.GetStageCallback; set => ScriptCallbackSlots.Current.GetStageCallback = value; }
+    public static Action<string>? GetFriendCallback { get => ScriptCallbackSlots.Current.GetFriendCallback; set => ScriptCallbackSlots.Current.GetFriendCallback = value; }
+    public static Action<string>? GetFollowCallback { get => ScriptCallbackSlots.Current.GetFollowCallback; set => ScriptCallbackSlots.Current.GetFollowCallback = value; }
+    public static Action<bool>? SetFollowCallback { get => ScriptCallbackSlots.Current.SetFollowCallback; set => ScriptCallbackSlots.Current.SetFollowCallback = value; }
 
     /// <summary>Makes the host interface instead of the build's own; for tests.</summary>
     internal static Func<ISDK>? SdkFactory;
@@ -274,11 +275,9 @@ public class SDKHandler : Behaviour
     private static void ClearRes()
     {
         SceneManager.LoadScene(GameScenes.Empty);
-        PlatformNet.ReceiveCallBack = null;
         // The slots hold functions of the script environment destroyed just below; calling them later would
         // reach into a dead environment. The next scripts set their own.
-        ClearSDKHandler();
-        AdsCanShowCallback = null;
+        ScriptCallbackSlots.ClearAll();
         SingletonRegistry.Clear();
         Engine.Assets.Resources.UnloadUnusedAssets();
         GC.Collect();
@@ -306,25 +305,7 @@ public class SDKHandler : Behaviour
     }
 
     /// <summary>Empties every callback slot but <see cref="AdsCanShowCallback"/>: after the end nothing more is delivered.</summary>
-    private static void ClearSDKHandler()
-    {
-        GoOnBtnCallback = null;
-        ExitGameBtnCallback = null;
-        EmojiCallback = null;
-        NetStateCallback = null;
-        GamePauseCallback = null;
-        GameResumeCallback = null;
-        SelfTalkStateCallback = null;
-        OtherTalkStateCallback = null;
-        MultiTalkActiveCallback = null;
-        AdsIsReadyCallback = null;
-        AdsPlaySucCallback = null;
-        AdsPlayFailCallback = null;
-        GetStageCallback = null;
-        GetFriendCallback = null;
-        GetFollowCallback = null;
-        SetFollowCallback = null;
-    }
+    private static void ClearSDKHandler() => ScriptCallbackSlots.ClearAtEndOfSession();
 
     // ---- pause ------------------------------------------------------------------------------
 
@@ -357,7 +338,6 @@ public class SDKHandler : Behaviour
     {
         Instance = null;
         SdkFactory = null;
-        ClearSDKHandler();
-        AdsCanShowCallback = null;
+        ScriptCallbackSlots.ClearAll();
     }
 }

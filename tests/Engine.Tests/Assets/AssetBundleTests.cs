@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Runtime;
@@ -9,9 +8,8 @@ using Engine.Scenes;
 namespace Engine.Tests.Assets;
 
 [Collection(HostCollection.Name)]
-public sealed class AssetBundleTests : IDisposable
+public sealed class AssetBundleTests : HostTest
 {
-    private readonly HeadlessHost host = new();
     private readonly ContentFolder content = new();
 
     public AssetBundleTests()
@@ -83,11 +81,11 @@ public sealed class AssetBundleTests : IDisposable
             .BuildOrFail();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(false);
         SpriteAtlasManager.Reset();
-        host.Dispose();
+        base.Dispose();
         content.Dispose();
     }
 

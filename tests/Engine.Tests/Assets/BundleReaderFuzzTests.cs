@@ -3,21 +3,16 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Runtime;
+using Engine.Scenes;
 using FsCheck;
-using FsCheck.Fluent;
 using FsCheck.Xunit;
 
 namespace Engine.Tests.Assets;
 
 /// <summary>Whatever bytes a bundle holds, opening and loading it either works or fails with the defined outcome.</summary>
 [Collection(HostCollection.Name)]
-public sealed class BundleReaderFuzzTests : IDisposable
+public sealed class BundleReaderFuzzTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     private static readonly Lazy<byte[]> Sample = new(() =>
     {
         var template = new ObjectNode { Name = "Car", Layer = 3, Position = new Vector3(1, 2, 3) };

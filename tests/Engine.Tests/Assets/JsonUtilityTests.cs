@@ -7,13 +7,9 @@ using FsCheck.Xunit;
 namespace Engine.Tests.Assets;
 
 [Collection(HostCollection.Name)]
-public sealed class JsonUtilityTests : IDisposable
+public sealed class JsonUtilityTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
     public JsonUtilityTests() => host.Console.HistoryCapacity = 1000;
-
-    public void Dispose() => host.Dispose();
 
     public class Item
     {

@@ -5,9 +5,8 @@ using Engine.Scenes;
 namespace Engine.Tests.Assets;
 
 [Collection(HostCollection.Name)]
-public sealed class ResourcesTests : IDisposable
+public sealed class ResourcesTests : HostTest
 {
-    private readonly HeadlessHost host = new();
     private readonly ContentFolder content = new();
 
     public ResourcesTests()
@@ -23,10 +22,10 @@ public sealed class ResourcesTests : IDisposable
         Engine.Assets.Resources.Folder = content.ResourcesFolder;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Engine.Assets.Resources.Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
-        host.Dispose();
+        base.Dispose();
         content.Dispose();
     }
 

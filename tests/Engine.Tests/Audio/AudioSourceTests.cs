@@ -5,19 +5,16 @@ using Engine.Scenes;
 namespace Engine.Tests.Audio;
 
 [Collection(HostCollection.Name)]
-public sealed class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
     private readonly List<(LogType Type, string Text)> log = new();
     private readonly AudioSource source;
 
-    public AudioSourceTests()
+    public AudioSourceTests() : base(frameTime: 0.1f)
     {
         host.Console.MessageReceived += (text, _, type) => log.Add((type, text));
         source = new SceneObject("speaker").AddComponent<AudioSource>();
     }
-
-    public void Dispose() => host.Dispose();
 
     private static AudioClip Clip(string name, float seconds, int frequency = 100) =>
         new(name, new float[(int)(seconds * frequency) * 2], channels: 2, frequency);

@@ -5,11 +5,9 @@ using Engine.Scenes;
 namespace Engine.Tests.Audio;
 
 [Collection(HostCollection.Name)]
-public sealed class AudioSystemTests : IDisposable
+public sealed class AudioSystemTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.1f);
-
-    public void Dispose() => host.Dispose();
+    public AudioSystemTests() : base(frameTime: 0.1f) { }
 
     /// <summary>Writes down what the system asks of its backend.</summary>
     private sealed class RecordingBackend : IAudioBackend

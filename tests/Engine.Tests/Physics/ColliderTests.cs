@@ -2,18 +2,13 @@ using System.Numerics;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class ColliderTests : IDisposable
+public sealed class ColliderTests : PhysicsHostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
-
-    public void Dispose() => host.Dispose();
-
     private static float? DistanceAlongZ(float x, float y)
     {
         var ray = new Ray(new Vector3(x, y, 0f), Vector3.UnitZ);

@@ -1,17 +1,11 @@
 using System.Numerics;
 using Engine.Physics;
-using Engine.Runtime;
-using Engine.Scenes;
 
 namespace Engine.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class CollisionTests : IDisposable
+public sealed class CollisionTests : PhysicsHostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
-
-    public void Dispose() => host.Dispose();
-
     [Fact]
     public void A_landing_box_enters_stays_and_exits_with_contact_points_and_the_impact_velocity()
     {

@@ -1,17 +1,12 @@
 using System.Numerics;
 using Engine.Physics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class LayerTests : IDisposable
+public sealed class LayerTests : PhysicsHostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
-
-    public void Dispose() => host.Dispose();
-
     [Fact]
     public void Layer_names_and_masks()
     {
@@ -26,21 +21,21 @@ public sealed class LayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Layers.Building, Layers.Default, true)]
-    [InlineData(Layers.Building, Layers.Building, true)]
+    [InlineData(TestLayers.Building, Layers.Default, true)]
+    [InlineData(TestLayers.Building, TestLayers.Building, true)]
     [InlineData(10, Layers.Default, false)]
-    [InlineData(10, Layers.Building, false)]
+    [InlineData(10, TestLayers.Building, false)]
     [InlineData(10, 10, true)]
     [InlineData(10, 11, false)]
     [InlineData(16, 16, true)]
-    [InlineData(Layers.HoleTrigger, Layers.Building, true)]
-    [InlineData(Layers.HoleTrigger, 13, true)]
-    [InlineData(Layers.HoleTrigger, Layers.Default, false)]
-    [InlineData(Layers.HoleTrigger, Layers.HoleTrigger, false)]
-    [InlineData(Layers.HoleTrigger, 17, false)]
-    public void The_project_collision_matrix(int a, int b, bool collide)
+    [InlineData(TestLayers.HoleTrigger, TestLayers.Building, true)]
+    [InlineData(TestLayers.HoleTrigger, 13, true)]
+    [InlineData(TestLayers.HoleTrigger, Layers.Default, false)]
+    [InlineData(TestLayers.HoleTrigger, TestLayers.HoleTrigger, false)]
+    [InlineData(TestLayers.HoleTrigger, 17, false)]
+    public void The_test_collision_matrix(int a, int b, bool collide)
     {
-        var settings = PhysicsSettings.CreateProjectDefaults();
+        var settings = PhysicsSettings.For(host);
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(a, b));
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(b, a));
     }
@@ -52,7 +47,7 @@ public sealed class LayerTests : IDisposable
         // Two holes' parts lie below the object: the other hole's floor first, then its own hole's.
         PhysicsScene.Box("OtherHoleFloor", new Vector3(0f, -2.5f, 0f), new Vector3(6f, 1f, 6f), layer: 11);
         PhysicsScene.Box("OwnHoleFloor", new Vector3(0f, -6.5f, 0f), new Vector3(6f, 1f, 6f), layer: 10);
-        var obj = PhysicsScene.Box("Bldg", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: Layers.Building, rigidbody: true);
+        var obj = PhysicsScene.Box("Bldg", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: TestLayers.Building, rigidbody: true);
 
         host.StepSeconds(1f);
         Assert.InRange(obj.Transform.Position.Y, 0.489f, 0.501f);
@@ -85,7 +80,7 @@ public sealed class LayerTests : IDisposable
     public void A_layer_change_takes_effect_at_the_next_physics_step()
     {
         PhysicsScene.Ground();
-        var obj = PhysicsScene.Box("Bldg", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: Layers.Building, rigidbody: true);
+        var obj = PhysicsScene.Box("Bldg", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: TestLayers.Building, rigidbody: true);
         host.StepSeconds(1f);
         float resting = obj.Transform.Position.Y;
 
@@ -98,12 +93,12 @@ public sealed class LayerTests : IDisposable
     [Fact]
     public void A_body_sleeping_on_ground_moved_to_a_layer_it_ignores_falls()
     {
-        var ground = PhysicsScene.Ground(Layers.Building);
-        var box = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: Layers.Building, rigidbody: true);
+        var ground = PhysicsScene.Ground(TestLayers.Building);
+        var box = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, layer: TestLayers.Building, rigidbody: true);
         host.StepSeconds(3f);
         Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
 
-        ground.Layer = Layers.FirstHole;
+        ground.Layer = TestLayers.FirstHole;
         host.Step(30);
         Assert.True(box.Transform.Position.Y < -0.5f);
     }

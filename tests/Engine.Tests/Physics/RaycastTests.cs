@@ -1,26 +1,22 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class RaycastTests : IDisposable
+public sealed class RaycastTests : PhysicsHostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
     private readonly SceneObject near, middle, far;
 
     public RaycastTests()
     {
         near = PhysicsScene.Box("Near", new Vector3(0f, 0f, 5f), Vector3.One, layer: Layers.Default);
-        middle = PhysicsScene.Box("Middle", new Vector3(0f, 0f, 10f), Vector3.One, layer: Layers.Building, rigidbody: true, kinematic: true);
+        middle = PhysicsScene.Box("Middle", new Vector3(0f, 0f, 10f), Vector3.One, layer: TestLayers.Building, rigidbody: true, kinematic: true);
         far = PhysicsScene.Box("Far", new Vector3(0f, 0f, 15f), Vector3.One, layer: 3);
         PhysicsScene.Box("Hidden", new Vector3(0f, 0f, 2f), Vector3.One, layer: Layers.IgnoreRaycast);
     }
-
-    public void Dispose() => host.Dispose();
 
     private static PhysicsWorld Physics => PhysicsWorld.Current;
 
@@ -53,7 +49,7 @@ public sealed class RaycastTests : IDisposable
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
         Assert.Equal(["Near", "Middle", "Far"], Physics.RaycastAll(ray).Select(h => h.Collider.Name));
         Assert.Equal(["Near", "Middle"], Physics.RaycastAll(ray, 12f).Select(h => h.Collider.Name));
-        Assert.Equal(["Middle"], Physics.RaycastAll(ray, 12f, 1 << Layers.Building).Select(h => h.Collider.Name));
+        Assert.Equal(["Middle"], Physics.RaycastAll(ray, 12f, 1 << TestLayers.Building).Select(h => h.Collider.Name));
         // A ray that starts inside a collider does not report it.
         Assert.Equal(["Middle", "Far"], Physics.RaycastAll(new Ray(new Vector3(0f, 0f, 5f), Vector3.UnitZ)).Select(h => h.Collider.Name));
         Assert.True(Physics.Raycast(new Ray(new Vector3(0f, 0f, 5f), Vector3.UnitZ), out var inside));

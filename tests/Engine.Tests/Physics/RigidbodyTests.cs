@@ -1,17 +1,13 @@
 using System.Numerics;
 using Engine.Physics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class RigidbodyTests : IDisposable
+public sealed class RigidbodyTests : PhysicsHostTest
 {
     // One fixed step per frame, so frame counts are step counts.
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void A_box_dropped_from_ten_metres_lands_when_free_fall_says_and_comes_to_rest()
@@ -94,7 +90,7 @@ public sealed class RigidbodyTests : IDisposable
         var buildings = new List<Rigidbody>();
         for (int i = 0; i < 20; i++)
             buildings.Add(PhysicsScene.Box("Bldg" + i, new Vector3(i * 3f, 1f, 0f), new Vector3(2f, 2f, 2f),
-                layer: Layers.Building, rigidbody: true, kinematic: true).GetComponent<Rigidbody>()!);
+                layer: TestLayers.Building, rigidbody: true, kinematic: true).GetComponent<Rigidbody>()!);
         host.StepSeconds(2f);
         Assert.All(buildings, b => Assert.True(b.IsSleeping()));
         Assert.Equal(0, PhysicsWorld.Current.ActiveBodyCount);

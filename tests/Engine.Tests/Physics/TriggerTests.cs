@@ -1,25 +1,21 @@
 using System.Numerics;
 using Engine.Physics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class TriggerTests : IDisposable
+public sealed class TriggerTests : PhysicsHostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.02f);
     private readonly SceneObject volume;
     private readonly ContactRecorder volumeLog;
 
     public TriggerTests()
     {
-        volume = PhysicsScene.Box("Volume", Vector3.Zero, new Vector3(2f, 2f, 2f), layer: Layers.HoleTrigger,
+        volume = PhysicsScene.Box("Volume", Vector3.Zero, new Vector3(2f, 2f, 2f), layer: TestLayers.HoleTrigger,
             rigidbody: true, kinematic: true, trigger: true);
         volumeLog = volume.AddComponent<ContactRecorder>();
     }
-
-    public void Dispose() => host.Dispose();
 
     /// <summary>Moves its object a fixed stride along x in every FixedUpdate, before the physics step.</summary>
     private sealed class Mover : Behaviour
@@ -28,7 +24,7 @@ public sealed class TriggerTests : IDisposable
         protected override void FixedUpdate() => Transform.Position += new Vector3(Stride, 0f, 0f);
     }
 
-    private (SceneObject body, ContactRecorder log) Visitor(float x, int layer = Layers.Building, float stride = 0f)
+    private (SceneObject body, ContactRecorder log) Visitor(float x, int layer = TestLayers.Building, float stride = 0f)
     {
         var body = PhysicsScene.Box("Car", new Vector3(x, 0f, 0f), Vector3.One, layer: layer, rigidbody: true, kinematic: true);
         body.AddComponent<Mover>().Stride = stride;
@@ -112,7 +108,7 @@ public sealed class TriggerTests : IDisposable
     [Fact]
     public void A_static_trigger_moved_away_from_a_sleeping_body_reports_the_exit()
     {
-        var zone = PhysicsScene.Box("Zone", new Vector3(20f, 0f, 0f), new Vector3(2f, 2f, 2f), layer: Layers.HoleTrigger, trigger: true);
+        var zone = PhysicsScene.Box("Zone", new Vector3(20f, 0f, 0f), new Vector3(2f, 2f, 2f), layer: TestLayers.HoleTrigger, trigger: true);
         var zoneLog = zone.AddComponent<ContactRecorder>();
         var (car, _) = Visitor(20f);
         host.StepSeconds(2f);
@@ -140,7 +136,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Layers.Building, true)]
+    [InlineData(TestLayers.Building, true)]
     [InlineData(10, true)]
     [InlineData(16, true)]
     [InlineData(Layers.Default, false)]
@@ -155,7 +151,7 @@ public sealed class TriggerTests : IDisposable
     [Fact]
     public void A_dynamic_body_falling_through_a_volume_is_reported_and_the_volume_pushes_nothing()
     {
-        var body = PhysicsScene.Box("Crate", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f), layer: Layers.Building, rigidbody: true);
+        var body = PhysicsScene.Box("Crate", new Vector3(0f, 3f, 0f), new Vector3(0.5f, 0.5f, 0.5f), layer: TestLayers.Building, rigidbody: true);
         host.StepSeconds(2f);
         Assert.Equal("TriggerEnter Crate", volumeLog.Log[0]);
         Assert.Equal("TriggerExit Crate", volumeLog.Log[^1]);
@@ -165,10 +161,10 @@ public sealed class TriggerTests : IDisposable
     [Fact]
     public void Switching_off_a_child_collider_reports_the_exit_to_its_rigid_body_s_object_too()
     {
-        var car = new SceneObject("Car") { Layer = Layers.Building };
+        var car = new SceneObject("Car") { Layer = TestLayers.Building };
         car.AddComponent<Rigidbody>().IsKinematic = true;
         var carLog = car.AddComponent<ContactRecorder>();
-        var wheel = new SceneObject("Wheel") { Layer = Layers.Building };
+        var wheel = new SceneObject("Wheel") { Layer = TestLayers.Building };
         wheel.Transform.SetParent(car.Transform, false);
         var wheelCollider = wheel.AddComponent<BoxCollider>();
         host.Step(2);

@@ -1,19 +1,14 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Rendering;
 
 [Collection(HostCollection.Name)]
-public sealed class CameraTests : IDisposable
+public sealed class CameraTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
     public CameraTests() => host.Settings.SetScreenSize(800, 600);
-
-    public void Dispose() => host.Dispose();
 
     private static Camera MakeCamera(Vector3 position, Vector3 euler, float fov = 60f)
     {

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Rendering;
 
 [Collection(HostCollection.Name)]
-public sealed class DrawListTests : IDisposable
+public sealed class DrawListTests : HostTest
 {
-    private readonly HeadlessHost host = new();
     private readonly NullRenderer renderer = new();
     private readonly Camera camera;
 
@@ -20,8 +18,6 @@ public sealed class DrawListTests : IDisposable
         camera = go.AddComponent<Camera>();
         camera.FarClipPlane = 100f;
     }
-
-    public void Dispose() => host.Dispose();
 
     private static MeshRenderer Box(Vector3 position, Material material, int layer = 0)
     {

@@ -6,12 +6,8 @@ using Engine.Scenes;
 namespace Engine.Tests.Rendering;
 
 [Collection(HostCollection.Name)]
-public sealed class GuiTests : IDisposable
+public sealed class GuiTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     private sealed class Readout : Behaviour
     {
         public int Value;

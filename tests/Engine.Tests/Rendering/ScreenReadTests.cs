@@ -1,17 +1,12 @@
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Runtime;
 
 namespace Engine.Tests.Rendering;
 
 [Collection(HostCollection.Name)]
-public sealed class ScreenReadTests : IDisposable
+public sealed class ScreenReadTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
     public ScreenReadTests() => host.Settings.SetScreenSize(100, 50);
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Without_a_screen_a_read_turns_its_area_black_and_leaves_the_rest()

@@ -5,14 +5,11 @@ using Engine.Scenes;
 namespace Engine.Tests.Runtime;
 
 [Collection(HostCollection.Name)]
-public sealed class FrameLoopTests : IDisposable
+public sealed class FrameLoopTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.05f);
     private static readonly List<string> Calls = new();
 
-    public FrameLoopTests() => Calls.Clear();
-
-    public void Dispose() => host.Dispose();
+    public FrameLoopTests() : base(frameTime: 0.05f) => Calls.Clear();
 
     private sealed class Recorder : Behaviour
     {

@@ -6,11 +6,9 @@ namespace Engine.Tests.Runtime;
 
 /// <summary>Hooks, scheduled calls and routines that change what the frame loop is walking while it walks it.</summary>
 [Collection(HostCollection.Name)]
-public sealed class ReentrancyTests : IDisposable
+public sealed class ReentrancyTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 0.05f);
-
-    public void Dispose() => host.Dispose();
+    public ReentrancyTests() : base(frameTime: 0.05f) { }
 
     /// <summary>Switches itself (or its object) off and on again during a hook; a bounded count keeps a regression from hanging.</summary>
     private sealed class Toggler : Behaviour

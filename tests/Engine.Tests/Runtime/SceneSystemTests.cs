@@ -4,12 +4,8 @@ using Engine.Scenes;
 namespace Engine.Tests.Runtime;
 
 [Collection(HostCollection.Name)]
-public sealed class SceneSystemTests : IDisposable
+public sealed class SceneSystemTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     private sealed class Counter : Behaviour
     {
         public static int Updates;

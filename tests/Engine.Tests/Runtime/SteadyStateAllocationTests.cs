@@ -7,11 +7,9 @@ namespace Engine.Tests.Runtime;
 
 /// <summary>The frame loop allocates nothing once a scene has settled, so the game never waits for the collector.</summary>
 [Collection(HostCollection.Name)]
-public sealed class SteadyStateAllocationTests : IDisposable
+public sealed class SteadyStateAllocationTests : HostTest
 {
-    private readonly HeadlessHost host = new(frameTime: 1f / 60f);
-
-    public void Dispose() => host.Dispose();
+    public SteadyStateAllocationTests() : base(frameTime: 1f / 60f) { }
 
     private sealed class Spinner : Behaviour
     {

@@ -1,16 +1,11 @@
 using System.Numerics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
 [Collection(HostCollection.Name)]
-public sealed class InstantiateTests : IDisposable
+public sealed class InstantiateTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     private sealed class Holder : Behaviour
     {
         public int Count = 1;

@@ -4,14 +4,11 @@ using Engine.Scenes;
 namespace Engine.Tests.Scenes;
 
 [Collection(HostCollection.Name)]
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : HostTest
 {
-    private readonly HeadlessHost host = new();
     private static readonly List<string> Calls = new();
 
     public LifecycleTests() => Calls.Clear();
-
-    public void Dispose() => host.Dispose();
 
     private sealed class Probe : Behaviour
     {

@@ -1,17 +1,12 @@
 using System.Numerics;
 using Engine.Mathematics;
-using Engine.Runtime;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
 [Collection(HostCollection.Name)]
-public sealed class TransformTests : IDisposable
+public sealed class TransformTests : HostTest
 {
-    private readonly HeadlessHost host = new();
-
-    public void Dispose() => host.Dispose();
-
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Tests.Rendering;
+using TestSupport;
 
 namespace Game.Tests.Desktop;
 

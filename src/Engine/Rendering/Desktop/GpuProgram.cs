@@ -32,8 +32,8 @@ internal sealed class GpuProgram : IDisposable
         Ambient = Raylib.GetShaderLocation(shader, "ambient");
         LightVP = Raylib.GetShaderLocation(shader, "lightVP");
         ShadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
-        Holes = Raylib.GetShaderLocation(shader, "holes");
-        HoleCount = Raylib.GetShaderLocation(shader, "holeCount");
+        Cutouts = Raylib.GetShaderLocation(shader, "cutouts");
+        CutoutCount = Raylib.GetShaderLocation(shader, "cutoutCount");
         ReceiveShadows = Raylib.GetShaderLocation(shader, "receiveShadows");
     }
 
@@ -50,11 +50,11 @@ internal sealed class GpuProgram : IDisposable
     public int Ambient { get; }
     public int LightVP { get; }
     public int ShadowParams { get; }
-    public int Holes { get; }
-    public int HoleCount { get; }
+    public int Cutouts { get; }
+    public int CutoutCount { get; }
     public int ReceiveShadows { get; }
 
-    public bool IsLit => Kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.Ground;
+    public bool IsLit => Kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout;
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 
@@ -62,7 +62,7 @@ internal sealed class GpuProgram : IDisposable
     {
         string defines = kind switch
         {
-            ShaderProgram.Ground => "#define LIT\n#define GROUND\n",
+            ShaderProgram.DiffuseCutout => "#define LIT\n#define CUTOUT\n",
             ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha => "#define LIT\n",
             ShaderProgram.Circle => "#define CIRCLE\n",
             ShaderProgram.DepthOnly => "#define DEPTH_ONLY\n",
@@ -73,7 +73,7 @@ internal sealed class GpuProgram : IDisposable
         if ((features & Features.VertexColors) != 0) defines += "#define VERTEX_COLORS\n";
         if ((features & Features.SoftShadows) != 0) defines += "#define SOFT_SHADOWS\n";
         var vs = "#version 330\n" + defines + VertexSource;
-        var fs = "#version 330\n" + defines + "#define MAX_HOLES " + Engine.Rendering.Shader.MaxHoles + "\n" + FragmentSource;
+        var fs = "#version 330\n" + defines + "#define MAX_CUTOUTS " + Rendering.Shader.MaxCutouts + "\n" + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The GPU program for {kind} ({features}) did not compile.");
@@ -92,7 +92,7 @@ internal sealed class GpuProgram : IDisposable
         uniform mat4 mvp;
         uniform mat4 lightVP;
         flat out vec4 fragTint;
-        #ifdef GROUND
+        #ifdef CUTOUT
         out vec2 fragGround;
         #endif
         #if defined(TEXTURED) || defined(CIRCLE)
@@ -111,7 +111,7 @@ internal sealed class GpuProgram : IDisposable
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragTint = instanceColor;
-        #ifdef GROUND
+        #ifdef CUTOUT
             fragGround = world.xz;
         #endif
         #if defined(TEXTURED) || defined(CIRCLE)
@@ -132,7 +132,7 @@ internal sealed class GpuProgram : IDisposable
 
     private const string FragmentSource = """
         flat in vec4 fragTint;
-        #ifdef GROUND
+        #ifdef CUTOUT
         in vec2 fragGround;
         #endif
         #if defined(TEXTURED) || defined(CIRCLE)
@@ -154,8 +154,8 @@ internal sealed class GpuProgram : IDisposable
         uniform vec3 ambient;
         uniform vec4 shadowParams; // strength, bias, texel size, on
         uniform int receiveShadows;
-        uniform vec4 holes[MAX_HOLES];
-        uniform int holeCount;
+        uniform vec4 cutouts[MAX_CUTOUTS];
+        uniform int cutoutCount;
         out vec4 finalColor;
 
         #ifdef SHADOWS
@@ -188,11 +188,11 @@ internal sealed class GpuProgram : IDisposable
         #ifdef DEPTH_ONLY
             finalColor = vec4(1.0);
         #else
-        #ifdef GROUND
-            for (int i = 0; i < holeCount; i++)
+        #ifdef CUTOUT
+            for (int i = 0; i < cutoutCount; i++)
             {
-                vec2 d = fragGround - holes[i].xz;
-                if (dot(d, d) < holes[i].w * holes[i].w) discard;
+                vec2 d = fragGround - cutouts[i].xz;
+                if (dot(d, d) < cutouts[i].w * cutouts[i].w) discard;
             }
         #endif
             vec4 base = fragTint;

@@ -78,7 +78,7 @@ internal sealed unsafe class InstanceBatcher
     public Group For(GpuProgram program, Mesh mesh, Material material, bool receiveShadows)
     {
         var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? material.MainTexture : null;
-        var owner = program.Kind is ShaderProgram.Ground ? material : null;
+        var owner = program.Kind is ShaderProgram.DiffuseCutout ? material : null;
         var key = new Key(program, mesh, texture, owner, receiveShadows);
         if (!index.TryGetValue(key, out var group))
         {

@@ -12,7 +12,7 @@ namespace Engine.Rendering.Desktop;
 /// the immediate-mode labels and images. The engine's left-handed view is mirrored into OpenGL's clip space by
 /// the camera's projection, and triangles are turned round on upload, so the picture is the right way round.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int ShadowMapSize = 2048;
 
@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly DrawList drawList = new();
     private readonly DrawList shadowList = new();
     private readonly List<string> screenshotRequests = new();
-    private readonly Vector4[] holeScratch = new Vector4[Engine.Rendering.Shader.MaxHoles];
+    private readonly Vector4[] cutoutScratch = new Vector4[Shader.MaxCutouts];
     private uint shadowFbo;
     private Raylib_cs.Texture2D shadowDepth;
     private bool shadowsReady;
@@ -109,62 +109,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && r.X <= 0f && r.Y <= 0f && r.XMax >= 1f && r.YMax >= 1f;
         }
         return false;
-    }
-
-    private void DrawOverlay(GuiFrame gui)
-    {
-        int screenHeight = Raylib.GetScreenHeight();
-        Rect? scissor = null;
-        foreach (var item in gui.Order)
-        {
-            var clip = item.Clip;
-            if (clip != scissor)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (clip is { } c)
-                {
-                    Rlgl.EnableScissorTest();
-                    // GUI rectangles count from the top; the GPU's scissor from the bottom.
-                    Rlgl.Scissor((int)c.X, screenHeight - (int)(c.Y + c.Height), (int)c.Width, (int)c.Height);
-                }
-                else Rlgl.DisableScissorTest();
-                scissor = clip;
-            }
-            if (item.IsLabel) text.Draw(gui.Labels[item.Index]);
-            else DrawImage(gui.Textures[item.Index]);
-        }
-        if (scissor is not null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-        }
-    }
-
-    private void DrawImage(in GuiTexture image)
-    {
-        Raylib_cs.Texture2D gpu;
-        if (image.RenderTexture is { } rt) gpu = resources.GetRenderTexture(rt).Texture;
-        else gpu = resources.GetTexture(image.Texture);
-        var uv = image.Uv;
-        // Rows are stored bottom first; a negative source height has raylib draw the top row at the top.
-        var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, -uv.Height * gpu.Height);
-        var p = image.Position;
-        var c = image.Color.ToColor32();
-        Raylib.DrawTexturePro(gpu, source, new Rectangle(p.X, p.Y, p.Width, p.Height), Vector2.Zero, 0f, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
-    }
-
-    private int shownFps = -1;
-    private string shownFpsText = string.Empty;
-
-    private string FrameRateText()
-    {
-        int fps = Raylib.GetFPS();
-        if (fps != shownFps)
-        {
-            shownFps = fps;
-            shownFpsText = "FPS: " + fps;
-        }
-        return shownFpsText;
     }
 
     public void EndFrame()
@@ -388,7 +332,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var features = GpuProgram.Features.None;
         var mainTexture = mat.MainTexture;
         if (mainTexture is not null && !mainTexture.IsDestroyed) features |= GpuProgram.Features.Texture;
-        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.Ground)
+        if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout)
             features |= softShadows ? GpuProgram.Features.Shadows | GpuProgram.Features.SoftShadows : GpuProgram.Features.Shadows;
         if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) features |= GpuProgram.Features.VertexColors;
         return Program(kind, features);
@@ -413,7 +357,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             int receive = receiveShadows ? 1 : 0;
             if (program.ReceiveShadows >= 0) Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
         }
-        if (program.Kind == ShaderProgram.Ground && owner is not null) SetHoles(program, owner);
+        if (program.Kind == ShaderProgram.DiffuseCutout && owner is not null) SetCutouts(program, owner);
         DrawCalls++;
         InstanceBatcher.Draw(program, gpuMesh, instances, count);
         if (shadowed)
@@ -503,109 +447,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return p;
     }
 
-    /// <summary>The ground's holes: the material's own "_Holes", else the global one.</summary>
-    private void SetHoles(GpuProgram program, Material mat)
+    /// <summary>The cut-outs of a material: its own array (named by its shader), else the global one.</summary>
+    private void SetCutouts(GpuProgram program, Material mat)
     {
-        var globals = Engine.Rendering.Shader.Globals;
-        var holes = mat.GetVectorArray(Engine.Rendering.Shader.HolesProperty);
+        var globals = Shader.Globals;
+        var shader = mat.Shader;
+        var cutouts = mat.GetVectorArray(shader.CutoutsProperty);
         float count;
-        if (holes is not null) count = mat.HasProperty(Engine.Rendering.Shader.HoleCountProperty) ? mat.GetFloat(Engine.Rendering.Shader.HoleCountProperty) : holes.Length;
+        if (cutouts is not null) count = mat.HasProperty(shader.CutoutCountProperty) ? mat.GetFloat(shader.CutoutCountProperty) : cutouts.Length;
         else
         {
-            holes = globals?.GetVectorArray(Engine.Rendering.Shader.HolesProperty);
-            count = holes is null ? 0 : globals!.TryGetFloat(Engine.Rendering.Shader.HoleCountProperty, out var n) ? n : holes.Length;
+            cutouts = globals?.GetVectorArray(shader.CutoutsProperty);
+            count = cutouts is null ? 0 : globals!.TryGetFloat(shader.CutoutCountProperty, out var n) ? n : cutouts.Length;
         }
-        int used = holes is null ? 0 : Math.Clamp((int)count, 0, Math.Min(holes.Length, holeScratch.Length));
-        if (used > 0) Array.Copy(holes!, holeScratch, used);
-        fixed (Vector4* p = holeScratch)
-            if (program.Holes >= 0) Rlgl.SetUniform(program.Holes, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
-        if (program.HoleCount >= 0) Rlgl.SetUniform(program.HoleCount, &used, (int)ShaderUniformDataType.Int, 1);
-    }
-
-    // ---- shadows -------------------------------------------------------------------------
-
-    private void CreateShadowMap()
-    {
-        shadowFbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(shadowFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(shadowFbo))
-        {
-            Debug.LogWarning("Shadows are off: the shadow map's framebuffer is incomplete.");
-            shadowFbo = 0;
-            return;
-        }
-        shadowDepth = new Raylib_cs.Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 };
-    }
-
-    /// <summary>
-    /// Renders the casters' depth as the sun sees them, over a square around the middle of the shadowed
-    /// stretch in front of the main camera (as deep as the quality settings' shadow distance).
-    /// </summary>
-    private void RenderShadows(RenderWorld world)
-    {
-        shadowsReady = false;
-        var sun = world.Sun;
-        float distance = host.Settings.ShadowDistance;
-        var eye = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[^1] : null);
-        if (shadowFbo == 0 || sun is null || sun.Shadows == LightShadows.None || distance <= 0f || eye is null) return;
-        softShadows = sun.Shadows == LightShadows.Soft;
-
-        float radius = distance * 0.5f;
-        var focus = eye.Transform.Position + eye.Transform.Forward * radius;
-        var rotation = sun.Transform.Rotation;
-        var forward = Vector3.Normalize(sun.Transform.Forward);
-        // Casters up to this far towards the sun from the focus still throw their shadow into it.
-        float back = radius + 60f;
-        // Keep the world on whole shadow-map texels, so shadow edges do not crawl as the camera moves.
-        var view = Camera.ViewMatrix(focus - forward * back, rotation);
-        float texel = radius * 2f / ShadowMapSize;
-        var origin = Vector3.Transform(Vector3.Zero, view);
-        var snap = new Vector3(MathF.Round(origin.X / texel) * texel - origin.X, MathF.Round(origin.Y / texel) * texel - origin.Y, 0f);
-        view *= Matrix4x4.CreateTranslation(snap);
-        shadowDepthRange = back + radius * 1.5f;
-        var projection = Camera.OrthographicMatrix(radius, 1f, 0.1f, shadowDepthRange);
-        lightViewProjection = view * projection;
-
-        shadowList.Build(world.Renderers, new Frustum(lightViewProjection), sun.CullingMask, focus, forward, shadowCasters: true, Time.FrameCount);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Rlgl.ClearScreenBuffers();
-        Begin3D();
-        try
-        {
-            DrawCasters();
-        }
-        finally
-        {
-            End3D();
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-        shadowsReady = true;
-    }
-
-    private void DrawCasters()
-    {
-        var depthProgram = Program(ShaderProgram.DepthOnly, GpuProgram.Features.None);
-        var mvp = Matrix4x4.Transpose(lightViewProjection);
-        batcher.Clear();
-        var batches = shadowList.Opaque;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            var group = batcher.For(depthProgram, b.Mesh, b.Material, false);
-            var transforms = b.Transforms;
-            for (int k = 0; k < b.Count; k++) group.Add(transforms[k], Vector4.One);
-        }
-        var groups = batcher.Groups;
-        for (int i = 0; i < groups.Count; i++)
-        {
-            var g = groups[i];
-            DrawGroup(depthProgram, g.Mesh, null, null, false, mvp, g.Instances, g.Count);
-        }
+        int used = cutouts is null ? 0 : Math.Clamp((int)count, 0, Math.Min(cutouts.Length, cutoutScratch.Length));
+        if (used > 0) Array.Copy(cutouts!, cutoutScratch, used);
+        fixed (Vector4* p = cutoutScratch)
+            if (program.Cutouts >= 0) Rlgl.SetUniform(program.Cutouts, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
+        if (program.CutoutCount >= 0) Rlgl.SetUniform(program.CutoutCount, &used, (int)ShaderUniformDataType.Int, 1);
     }
 
     public void Dispose()

@@ -3,7 +3,7 @@ namespace Engine.Rendering.Desktop;
 /// <summary>How the desktop window opens.</summary>
 public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Hole";
+    public string Title { get; init; } = "Engine";
     public int Width { get; init; } = 720;
     public int Height { get; init; } = 1280;
     public bool Fullscreen { get; init; }

@@ -36,7 +36,7 @@ public sealed class ContactBaseTests : GameHostTest
 
     private static SceneObject Crate(Vector3 position)
     {
-        var crate = new SceneObject("Crate") { Layer = Layers.Building };
+        var crate = new SceneObject("Crate") { Layer = TestLayers.Building };
         crate.Transform.Position = position;
         crate.AddComponent<Rigidbody>();
         crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
@@ -46,7 +46,7 @@ public sealed class ContactBaseTests : GameHostTest
     [Fact]
     public void A_trigger_base_hears_a_falling_body_enter_stay_in_and_leave_its_volume()
     {
-        var volume = new SceneObject("ColliderTrigger") { Layer = Layers.HoleTrigger };
+        var volume = new SceneObject("ColliderTrigger") { Layer = TestLayers.HoleTrigger };
         var rb = volume.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         var box = volume.AddComponent<BoxCollider>();

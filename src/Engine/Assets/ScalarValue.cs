@@ -1,0 +1,6 @@
+namespace Engine.Assets;
+
+public sealed class ScalarValue(string text) : ValueNode
+{
+    public string Text { get; } = text;
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Engine.Runtime;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- bodies and colliders ------------------------------------------------------------
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        // Set while the body was out of the world; read before the body is there to answer instead.
+        var velocity = rb.Velocity;
+        var angularVelocity = rb.AngularVelocity;
+        var body = world.CreateRigidBody();
+        var pb = new PhysicsBody(this, body, rb.Transform, rb);
+        body.Tag = pb;
+        PlaceAt(pb);
+        AddBody(pb);
+        rb.Body = pb;
+
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.Body is null || ReferenceEquals(c.Body, pb) || !ReferenceEquals(FindOwner(c), rb)) continue;
+            RemoveCollider(c);
+            Attach(c, pb);
+        }
+        UpdateMotion(pb);
+        // Forces given while the body was out of the world act in its first step back.
+        if (rb.PendingAcceleration != Vector3.Zero || rb.PendingVelocityChange != Vector3.Zero) MarkPushed(pb);
+        if (pb.IsDynamic)
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = angularVelocity;
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var pb = rb.Body;
+        if (pb is null) return;
+        rb.KeepVelocity(rb.Velocity, rb.AngularVelocity);
+        var moving = pb.Colliders.ToArray();
+        foreach (var c in moving) Detach(c);
+        RemoveBody(pb);
+        rb.Body = null;
+        // Colliders that stay switched on fall back to an ancestor's body or their own static one.
+        foreach (var c in moving)
+            if (!c.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsActiveAndEnabled) AddCollider(c);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body is not null) return;
+        var owner = FindOwner(c);
+        if (owner?.Body is { } ownerBody)
+        {
+            Attach(c, ownerBody);
+            UpdateMotion(ownerBody);
+            return;
+        }
+        // Lone colliders on one object share one static body.
+        var siblings = c.SceneObject.ComponentList;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] is Collider { Body: { Rigidbody: null } shared } && ReferenceEquals(shared.Transform, c.Transform))
+            {
+                Attach(c, shared);
+                return;
+            }
+        }
+        var body = world.CreateRigidBody();
+        var pb = new PhysicsBody(this, body, c.Transform, null);
+        body.Tag = pb;
+        PlaceAt(pb);
+        AddBody(pb);
+        Attach(c, pb);
+        body.MotionType = MotionType.Static;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        Detach(c);
+        if (pb.Rigidbody is null)
+        {
+            if (pb.Colliders.Count == 0) RemoveBody(pb);
+        }
+        else
+        {
+            UpdateMotion(pb);
+        }
+    }
+
+    internal void RebuildShapes(Collider c)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        RemoveShapes(c);
+        BuildShapes(c, pb);
+        SyncTriggerList(c);
+        if (pb.Rigidbody is not null) UpdateMotion(pb);
+    }
+
+    internal void OnLayerChanged(Collider c)
+    {
+        c.PhysicsLayer = c.SceneObject.Layer;
+        if (c.Body is { } pb) layerChanged.Add(pb);
+    }
+
+    internal void MarkPushed(PhysicsBody pb)
+    {
+        if (pb.Pushed) return;
+        pb.Pushed = true;
+        pushed.Add(pb);
+    }
+
+    /// <summary>Brings the Jitter body in line with its rigid body component: motion type, mass, gravity, drag.</summary>
+    internal void UpdateMotion(PhysicsBody pb)
+    {
+        var rb = pb.Rigidbody;
+        var body = pb.Body;
+        if (rb is null)
+        {
+            body.MotionType = MotionType.Static;
+            pb.IsDynamic = false;
+            return;
+        }
+        var type = rb.MotionType;
+        if (body.MotionType != type)
+        {
+            body.MotionType = type;
+            if (type != MotionType.Dynamic)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+        }
+        pb.IsDynamic = type == MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        if (pb.IsDynamic)
+        {
+            try
+            {
+                body.SetMassInertia(rb.Mass);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                Debug.LogError($"The rigid body of {rb.Name} cannot carry its colliders' mass ({e.Message}); a mesh collider needs a kinematic body.");
+            }
+            float dt = lastDeltaTime;
+            body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+            body.SetActivationState(true);
+        }
+    }
+
+    private void PlaceAt(PhysicsBody pb)
+    {
+        var t = pb.Transform;
+        pb.Body.Position = t.Position;
+        pb.Body.Orientation = t.Rotation;
+    }
+
+    private void AddBody(PhysicsBody pb)
+    {
+        pb.Slot = bodies.Count;
+        bodies.Add(pb);
+        pb.Transform.Watcher = pb;
+    }
+
+    private void RemoveBody(PhysicsBody pb)
+    {
+        if (pb.Slot < 0) return;
+        int last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[pb.Slot] = moved;
+        moved.Slot = pb.Slot;
+        bodies.RemoveAt(last);
+        pb.Slot = -1;
+        if (ReferenceEquals(pb.Transform.Watcher, pb)) pb.Transform.Watcher = null;
+        world.Remove(pb.Body);
+    }
+
+    private void Attach(Collider c, PhysicsBody pb)
+    {
+        c.Body = pb;
+        c.PhysicsLayer = c.SceneObject.Layer;
+        pb.Colliders.Add(c);
+        BuildShapes(c, pb);
+        SyncTriggerList(c);
+        if (!ReferenceEquals(c.Transform, pb.Transform)) c.Transform.Watcher = pb;
+    }
+
+    private void Detach(Collider c)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        RemoveShapes(c);
+        pb.Colliders.Remove(c);
+        if (c.TriggerSlot >= 0) RemoveFrom(triggers, c, ref c.TriggerSlot, static x => ref x.TriggerSlot);
+        var t = c.Transform;
+        if (!ReferenceEquals(t, pb.Transform) && ReferenceEquals(t.Watcher, pb))
+        {
+            bool stillWatched = false;
+            foreach (var other in pb.Colliders) stillWatched |= ReferenceEquals(other.Transform, t);
+            if (!stillWatched) t.Watcher = null;
+        }
+        c.Body = null;
+    }
+
+    private delegate ref int SlotOf(Collider c);
+
+    private static void RemoveFrom(List<Collider> list, Collider c, ref int slot, SlotOf slotOf)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[slot] = moved;
+        slotOf(moved) = slot;
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    private void SyncTriggerList(Collider c)
+    {
+        bool listed = c.TriggerSlot >= 0;
+        if (c.IsTrigger && !listed)
+        {
+            c.TriggerSlot = triggers.Count;
+            triggers.Add(c);
+        }
+        else if (!c.IsTrigger && listed)
+        {
+            RemoveFrom(triggers, c, ref c.TriggerSlot, static x => ref x.TriggerSlot);
+        }
+    }
+
+    private void BuildShapes(Collider c, PhysicsBody pb)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        var offset = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        if (!ReferenceEquals(ct, pb.Transform))
+        {
+            var inverse = Quaternion.Inverse(pb.Transform.Rotation);
+            offset = Vector3.Transform(ct.Position - pb.Transform.Position, inverse);
+            rotation = Quaternion.Normalize(inverse * ct.Rotation);
+        }
+        c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = rotation;
+        pb.PushedStamp = UpcomingStamp;
+
+        scratchShapes.Clear();
+        try
+        {
+            c.BuildShapes(scale, offset, rotation, scratchShapes);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError($"The collider of {c.Name} has an unusable size: {e.Message}");
+            scratchShapes.Clear();
+        }
+        foreach (var shape in scratchShapes)
+        {
+            pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            shapeOwners[shape.ShapeId] = c;
+            c.Shapes.Add(shape);
+        }
+        scratchShapes.Clear();
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var pb = c.Body;
+        foreach (var shape in c.Shapes)
+        {
+            shapeOwners.Remove(shape.ShapeId);
+            pb?.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void Regroup(PhysicsBody pb)
+    {
+        regrouped.Clear();
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var c = pb.Colliders[i];
+            if (pb.Rigidbody is not null && ReferenceEquals(c.Transform, pb.Transform)) continue;
+            if (!ReferenceEquals(FindOwner(c), pb.Rigidbody)) regrouped.Add(c);
+        }
+        for (int i = 0; i < regrouped.Count; i++)
+        {
+            RemoveCollider(regrouped[i]);
+            AddCollider(regrouped[i]);
+        }
+        regrouped.Clear();
+    }
+
+    private void RefreshChildColliders(PhysicsBody pb)
+    {
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var c = pb.Colliders[i];
+            if (!ReferenceEquals(c.Transform, pb.Transform)) RefreshChildPose(c, pb);
+        }
+    }
+
+    /// <summary>Rebuilds a child collider's shapes when it moved, turned or scaled against its body.</summary>
+    private void RefreshChildPose(Collider c, PhysicsBody pb)
+    {
+        var ct = c.Transform;
+        var inverse = Quaternion.Inverse(pb.Transform.Rotation);
+        var offset = Vector3.Transform(ct.Position - pb.Transform.Position, inverse);
+        var rotation = Quaternion.Normalize(inverse * ct.Rotation);
+        var scale = ct.LossyScale;
+        const float tolerance = 1e-4f;
+        if (Vector3.DistanceSquared(offset, c.BuiltOffset) > tolerance * tolerance ||
+            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - tolerance ||
+            Vector3.DistanceSquared(scale, c.BuiltScale) > tolerance * tolerance)
+            RebuildShapes(c);
+    }
+
+    /// <summary>The nearest switched-on rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb?.Body is not null) return rb;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Engine.Runtime;
+using Engine.Scenes;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- the collision matrix ----------------------------------------------------------------
+
+    // Called by the simulation for every pair of shapes whose boxes overlap and of which one is awake.
+    // Pairs with a trigger never make contacts; they are kept to be tested for overlap after the step.
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null) return false;
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (a.IsTrigger == b.IsTrigger) return false;
+            // The pairs come with boxes grown for motion; most of a pit's wall triangles only touch those.
+            if (Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer) && !JBoundingBox.Disjoint(proxyA.WorldBoundingBox, proxyB.WorldBoundingBox))
+                triggerCandidates.Add(a.IsTrigger
+                    ? new TriggerCandidate(a, b, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB)
+                    : new TriggerCandidate(b, a, (RigidBodyShape)proxyB, (RigidBodyShape)proxyA));
+            return false;
+        }
+        return Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer);
+    }
+
+    private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
+
+    // Exact type tests first: the filter runs for every overlapping pair of every step.
+    private static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderBox box => box.Collider,
+        ColliderTriangle triangle => triangle.Collider,
+        ColliderShape placed => placed.Collider,
+        IColliderShape other => other.Collider,
+        _ => null,
+    };
+
+    // ---- contacts ------------------------------------------------------------------------
+
+    private void DetectTriggers()
+    {
+        for (int i = 0; i < triggerCandidates.Count; i++)
+        {
+            var (trigger, other, triggerShape, otherShape) = triggerCandidates[i];
+            if (trigger.Body is null || other.Body is null || !trigger.IsTrigger || other.IsTrigger) continue;
+            // A mesh brings many shapes of one collider; once one overlaps, the rest need no test.
+            if (ReferenceEquals(other.OverlapMark, trigger) && other.OverlapStamp == stamp) continue;
+            var bodyA = trigger.Body.Body;
+            var bodyB = other.Body.Body;
+            JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
+            JVector positionA = bodyA.Position, positionB = bodyB.Position;
+            // The pair was found by boxes grown for motion, and before the step; test the boxes of now.
+            var boxA = CurrentBox(triggerShape, bodyA, orientationA, positionA);
+            var boxB = CurrentBox(otherShape, bodyB, orientationB, positionB);
+            if (JBoundingBox.Disjoint(boxA, boxB)) continue;
+            if (!Overlap(triggerShape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
+            other.OverlapMark = trigger;
+            other.OverlapStamp = stamp;
+            Touch(triggerPairs, PairKey(trigger, other), trigger, other, isTrigger: true);
+        }
+        triggerCandidates.Clear();
+
+        // The simulation stops looking at pairs in which both bodies sleep; such a pair has not moved, so
+        // it stays as it was, unless one of the two was switched off or changed layer. One that was moved
+        // by hand or changed shape is looked at here, as the simulation may not have.
+        foreach (var pair in triggerPairs.Values)
+        {
+            if (pair.Stamp == stamp || !Sleeps(pair.A) || !Sleeps(pair.B)) continue;
+            if (!pair.A.IsTrigger || pair.B.IsTrigger) continue;
+            if (!Settings.LayersCollide(pair.A.PhysicsLayer, pair.B.PhysicsLayer)) continue;
+            if ((pair.A.Body!.PushedStamp == stamp || pair.B.Body!.PushedStamp == stamp) && !Overlaps(pair.A, pair.B)) continue;
+            pair.Stamp = stamp;
+        }
+        detecting = false;
+    }
+
+    private static bool Overlaps(Collider trigger, Collider other)
+    {
+        var bodyA = trigger.Body!.Body;
+        var bodyB = other.Body!.Body;
+        JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position, positionB = bodyB.Position;
+        foreach (var a in trigger.Shapes)
+            foreach (var b in other.Shapes)
+                if (!JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox) &&
+                    Overlap(a, b, orientationA, orientationB, positionA, positionB))
+                    return true;
+        return false;
+    }
+
+    // Only dynamic bodies move during the step; the others' boxes were brought up to date when they were placed.
+    private static JBoundingBox CurrentBox(RigidBodyShape shape, RigidBody body, in JQuaternion orientation, in JVector position)
+    {
+        if (body.MotionType != MotionType.Dynamic) return shape.WorldBoundingBox;
+        shape.CalculateBoundingBox(orientation, position, out var box);
+        return box;
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b, in JQuaternion orientationA, in JQuaternion orientationB,
+        in JVector positionA, in JVector positionB)
+    {
+        if (a is ColliderBox boxA)
+        {
+            var halfA = (Vector3)boxA.Size * 0.5f;
+            if (b is ColliderBox boxB)
+                return OverlapTests.Boxes(positionA, orientationA, halfA, positionB, orientationB, (Vector3)boxB.Size * 0.5f);
+            if (b is ColliderTriangle triangle)
+            {
+                triangle.GetWorldVertices(out var p0, out var p1, out var p2);
+                return OverlapTests.BoxTriangle(positionA, orientationA, halfA, p0, p1, p2);
+            }
+        }
+        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+    }
+
+    private static bool Sleeps(Collider c) => c.Body is { } pb && !pb.Body.IsActive;
+
+    // The step that will first see a change made now: this one until its triggers were detected, else the next.
+    private int UpcomingStamp => detecting ? stamp : stamp + 1;
+
+    private void DetectCollisions()
+    {
+        var contacts = world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var data = ref contacts[i];
+            if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!shapeOwners.TryGetValue(data.Key.Key1, out var first) || !shapeOwners.TryGetValue(data.Key.Key2, out var second)) continue;
+            if (first.Body is not { } firstBody || second.Body is not { } secondBody) continue;
+            bool firstIsA = first.InstanceId < second.InstanceId;
+            var a = firstIsA ? first : second;
+            var b = firstIsA ? second : first;
+            var pair = Touch(collisionPairs, PairKey(a, b), a, b, isTrigger: false);
+            pair.VelocityA = VelocityAtStepStart(firstIsA ? firstBody : secondBody);
+            pair.VelocityB = VelocityAtStepStart(firstIsA ? secondBody : firstBody);
+            Vector3 origin1 = firstBody.Body.Position, origin2 = secondBody.Body.Position;
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact0, data.Contact0, origin1, origin2, firstIsA);
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact1, data.Contact1, origin1, origin2, firstIsA);
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact2, data.Contact2, origin1, origin2, firstIsA);
+            AddPoint(pair, data.UsageMask, ContactData.MaskContact3, data.Contact3, origin1, origin2, firstIsA);
+        }
+    }
+
+    private static Vector3 VelocityAtStepStart(PhysicsBody pb) =>
+        !pb.IsDynamic ? pb.MovedVelocity : pb.Body.IsActive ? pb.StepVelocity : Vector3.Zero;
+
+    private static void AddPoint(ContactPair pair, uint usage, uint mask, in ContactData.Contact contact,
+        Vector3 origin1, Vector3 origin2, bool firstIsA)
+    {
+        if ((usage & mask) == 0 || pair.PointCount >= pair.Points.Length) return;
+        Vector3 p1 = origin1 + (Vector3)contact.RelativePosition1;
+        Vector3 p2 = origin2 + (Vector3)contact.RelativePosition2;
+        // The solver's normal points from the first body to the second, the way it pushes the second.
+        Vector3 normal = contact.Normal;
+        float separation = Vector3.Dot(p2 - p1, normal);
+        pair.Points[pair.PointCount++] = firstIsA
+            ? new ContactPoint(p1, -normal, separation)
+            : new ContactPoint(p2, normal, separation);
+    }
+
+    private static long PairKey(Collider a, Collider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+
+    private ContactPair Touch(Dictionary<long, ContactPair> pairs, long key, Collider a, Collider b, bool isTrigger)
+    {
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            pair.A = a;
+            pair.B = b;
+            pair.IsTrigger = isTrigger;
+            pair.Fresh = true;
+            pairs.Add(key, pair);
+        }
+        if (pair.Stamp != stamp)
+        {
+            pair.Stamp = stamp;
+            pair.PointCount = 0;
+            pair.BodyObjectA = a.Body?.Rigidbody?.SceneObject;
+            pair.BodyObjectB = b.Body?.Rigidbody?.SceneObject;
+        }
+        return pair;
+    }
+
+    private void Sweep(Dictionary<long, ContactPair> pairs)
+    {
+        foreach (var (key, pair) in pairs)
+        {
+            if (pair.Stamp == stamp)
+            {
+                // Stay is told for every step of the overlap or contact, the first one too, right after Enter.
+                if (pair.Fresh) events.Add(new ContactEvent(pair, ContactPhase.Enter));
+                events.Add(new ContactEvent(pair, ContactPhase.Stay));
+                pair.Fresh = false;
+            }
+            else
+            {
+                events.Add(new ContactEvent(pair, ContactPhase.Exit));
+                pairs.Remove(key);
+            }
+        }
+    }
+
+    private void Dispatch()
+    {
+        // Notifications may change colliders, layers and bodies; the events were all gathered before.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (pair, phase) = events[i];
+            if (pair.IsTrigger)
+            {
+                NotifyTrigger(pair.A, pair.BodyObjectA, pair.B, phase);
+                NotifyTrigger(pair.B, pair.BodyObjectB, pair.A, phase);
+            }
+            else
+            {
+                NotifyCollision(pair, phase, sideA: true);
+                NotifyCollision(pair, phase, sideA: false);
+            }
+        }
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (pair, phase) = events[i];
+            if (phase != ContactPhase.Exit) continue;
+            pair.Reset();
+            pairPool.Push(pair);
+        }
+        events.Clear();
+    }
+
+    private static void NotifyTrigger(Collider self, SceneObject? rbObject, Collider other, ContactPhase phase)
+    {
+        var obj = self.SceneObject;
+        Deliver(obj, phase, other, null);
+        if (rbObject is not null && !ReferenceEquals(rbObject, obj)) Deliver(rbObject, phase, other, null);
+    }
+
+    private static void NotifyCollision(ContactPair pair, ContactPhase phase, bool sideA)
+    {
+        var self = sideA ? pair.A : pair.B;
+        var other = sideA ? pair.B : pair.A;
+        var obj = self.SceneObject;
+        var rbObject = sideA ? pair.BodyObjectA : pair.BodyObjectB;
+        if (ReferenceEquals(rbObject, obj)) rbObject = null;
+        if (!HasListener(obj) && (rbObject is null || !HasListener(rbObject))) return;
+
+        var record = sideA ? pair.ForA ??= new Collision(other) : pair.ForB ??= new Collision(other);
+        record.Collider = other;
+        record.ThisCollider = self;
+        record.RelativeVelocity = sideA ? pair.VelocityB - pair.VelocityA : pair.VelocityA - pair.VelocityB;
+        record.ClearContacts();
+        for (int i = 0; i < pair.PointCount; i++)
+        {
+            var p = pair.Points[i];
+            record.AddContact(sideA ? p : p with { Normal = -p.Normal });
+        }
+        Deliver(obj, phase, null, record);
+        if (rbObject is not null) Deliver(rbObject, phase, null, record);
+    }
+
+    private static bool HasListener(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsActiveAndEnabled: true } b && b.Hooks.Contacts) return true;
+        return false;
+    }
+
+    private static void Deliver(SceneObject obj, ContactPhase phase, Collider? other, Collision? collision)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour { IsActiveAndEnabled: true } b || !b.Hooks.Contacts) continue;
+            try
+            {
+                if (other is not null)
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Enter: b.OnTriggerEnter(other); break;
+                        case ContactPhase.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
+                }
+                else
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Enter: b.OnCollisionEnter(collision!); break;
+                        case ContactPhase.Stay: b.OnCollisionStay(collision!); break;
+                        default: b.OnCollisionExit(collision!); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+}

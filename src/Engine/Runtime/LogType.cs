@@ -1,0 +1,10 @@
+namespace Engine.Runtime;
+
+/// <summary>Severity of a console message.</summary>
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
+
+/// <summary>
+/// The project's settings, data in the content file ProjectSettings.json (built into the built-in
+/// resource "Settings/ProjectSettings"): the names of the project layers, which layers touch, the tags,
+/// gravity, the fixed step and the quality defaults. The program applies them to its host at boot,
+/// before the first scene loads, and registers the game's shaders; tests apply them the same way.
+///
+/// The collision matrix lists, for some layers, the only layers each of them touches; a layer not listed
+/// touches every layer, and a pair touches when neither side's list leaves the other out. So the order
+/// of the entries never matters.
+/// </summary>
+public static class ProjectSettings
+{
+    public const string ResourcePath = "Settings/ProjectSettings";
+
+    private static string[] tags = [];
+
+    /// <summary>The tags the project declares (as last applied).</summary>
+    public static IReadOnlyList<string> Tags => tags;
+
+    /// <summary>Applies the settings of the built-in resources to <paramref name="host"/>; false, logged, when they are missing or malformed.</summary>
+    public static bool Apply(GameHost host)
+    {
+        GameShaders.Register();
+        var asset = Resources.Load<TextAsset>(ResourcePath);
+        if (asset is null)
+        {
+            Debug.LogError("project settings missing: " + ResourcePath);
+            return false;
+        }
+        return Apply(host, asset.Text);
+    }
+
+    /// <summary>
+    /// Applies the settings written as <paramref name="json"/> to <paramref name="host"/>. A malformed text
+    /// applies nothing and logs the field at fault; false then.
+    /// </summary>
+    public static bool Apply(GameHost host, string json)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        GameShaders.Register();
+        Parsed parsed;
+        try
+        {
+            using var doc = JsonDocument.Parse(json ?? string.Empty, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            parsed = Parse(doc.RootElement);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError("project settings: not JSON: " + e.Message);
+            return false;
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError("project settings: " + e.Message);
+            return false;
+        }
+
+        for (int layer = Layers.FirstProjectLayer; layer < Layers.Count; layer++) Layers.SetName(host, layer, parsed.Names[layer]);
+
+        var physics = PhysicsSettings.For(host);
+        physics.ResetLayerCollisions();
+        for (int a = 0; a < Layers.Count; a++)
+            for (int b = a; b < Layers.Count; b++)
+            {
+                bool touch = (parsed.Only[a] is not { } la || (la & (1 << b)) != 0) && (parsed.Only[b] is not { } lb || (lb & (1 << a)) != 0);
+                if (!touch) physics.IgnoreLayerCollision(a, b);
+            }
+        if (parsed.Gravity is { } g)
+        {
+            physics.Gravity = g;
+            if (host.FindService<PhysicsWorld>() is { } world) world.Gravity = g;
+        }
+        if (parsed.FixedStep is { } step) host.Clock.FixedDeltaTime = step;
+        if (parsed.ShadowDistance is { } sd) host.Settings.ShadowDistance = Math.Max(0f, sd);
+        if (parsed.VSyncCount is { } vs) host.Settings.VSyncCount = Math.Clamp(vs, 0, 4);
+        if (parsed.TargetFrameRate is { } fr) host.Settings.TargetFrameRate = fr;
+        tags = parsed.Tags;
+        return true;
+    }
+
+    /// <summary>Forgets the applied tags, as in a fresh process.</summary>
+    public static void Reset() => tags = [];
+
+    private sealed class Parsed
+    {
+        public readonly string[] Names = new string[Layers.Count];
+        public readonly int?[] Only = new int?[Layers.Count];
+        public string[] Tags = [];
+        public Vector3? Gravity;
+        public float? FixedStep;
+        public float? ShadowDistance;
+        public int? VSyncCount;
+        public int? TargetFrameRate;
+    }
+
+    private static Parsed Parse(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the settings are not an object");
+        var p = new Parsed();
+        for (int i = 0; i < Layers.Count; i++) p.Names[i] = Layers.FirstProjectLayer <= i ? string.Empty : LayerMask.LayerToName(i);
+        if (root.TryGetProperty("layers", out var layers))
+        {
+            if (layers.ValueKind != JsonValueKind.Object) throw new FormatException("layers: not an object");
+            foreach (var entry in layers.EnumerateObject())
+            {
+                if (!int.TryParse(entry.Name, out int layer) || layer < Layers.FirstProjectLayer || layer >= Layers.Count)
+                    throw new FormatException($"layers.{entry.Name}: a project layer is from {Layers.FirstProjectLayer} to {Layers.Count - 1}");
+                if (entry.Value.ValueKind != JsonValueKind.String) throw new FormatException($"layers.{entry.Name}: not a text");
+                p.Names[layer] = entry.Value.GetString()!;
+            }
+        }
+        if (root.TryGetProperty("collisionMatrix", out var matrix))
+        {
+            if (matrix.ValueKind != JsonValueKind.Object) throw new FormatException("collisionMatrix: not an object");
+            foreach (var entry in matrix.EnumerateObject())
+            {
+                var field = "collisionMatrix." + entry.Name;
+                int layer = LayerOf(p, entry.Name, field);
+                if (entry.Value.ValueKind != JsonValueKind.Array) throw new FormatException(field + ": not a list of layers");
+                int mask = 0;
+                foreach (var other in entry.Value.EnumerateArray())
+                {
+                    if (other.ValueKind != JsonValueKind.String) throw new FormatException(field + ": a layer is named by text");
+                    mask |= 1 << LayerOf(p, other.GetString()!, field);
+                }
+                p.Only[layer] = mask;
+            }
+        }
+        if (root.TryGetProperty("tags", out var tagList))
+        {
+            if (tagList.ValueKind != JsonValueKind.Array) throw new FormatException("tags: not a list");
+            var list = new List<string>();
+            foreach (var t in tagList.EnumerateArray())
+            {
+                if (t.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(t.GetString())) throw new FormatException("tags: a tag is a non-empty text");
+                list.Add(t.GetString()!);
+            }
+            p.Tags = list.ToArray();
+        }
+        if (root.TryGetProperty("gravity", out var gravity))
+        {
+            if (gravity.ValueKind != JsonValueKind.Array || gravity.GetArrayLength() != 3) throw new FormatException("gravity: not [x, y, z]");
+            p.Gravity = new Vector3(Number(gravity[0], "gravity"), Number(gravity[1], "gravity"), Number(gravity[2], "gravity"));
+        }
+        if (root.TryGetProperty("fixedTimestep", out var step))
+        {
+            float s = Number(step, "fixedTimestep");
+            if (s <= 0f) throw new FormatException("fixedTimestep: not above 0");
+            p.FixedStep = s;
+        }
+        if (root.TryGetProperty("quality", out var quality))
+        {
+            if (quality.ValueKind != JsonValueKind.Object) throw new FormatException("quality: not an object");
+            if (quality.TryGetProperty("shadowDistance", out var sd)) p.ShadowDistance = Number(sd, "quality.shadowDistance");
+            if (quality.TryGetProperty("vSyncCount", out var vs)) p.VSyncCount = Whole(vs, "quality.vSyncCount");
+            if (quality.TryGetProperty("targetFrameRate", out var fr)) p.TargetFrameRate = Whole(fr, "quality.targetFrameRate");
+        }
+        return p;
+    }
+
+    private static int LayerOf(Parsed p, string name, string field)
+    {
+        int i = Array.IndexOf(p.Names, name);
+        if (i < 0 || name.Length == 0) throw new FormatException($"{field}: no layer is called \"{name}\"");
+        return i;
+    }
+
+    private static float Number(JsonElement e, string field)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float f) || !float.IsFinite(f)) throw new FormatException(field + ": not a number");
+        return f;
+    }
+
+    private static int Whole(JsonElement e, string field)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i)) throw new FormatException(field + ": not a whole number");
+        return i;
+    }
+}

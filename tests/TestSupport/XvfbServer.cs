@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace TestSupport;
+
+/// <summary>A private virtual X server for one test: started on a free display number, stopped on dispose.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    private readonly Process process;
+
+    private XvfbServer(Process process, string display)
+    {
+        this.process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static string? FindExecutable()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, "Xvfb");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Starts Xvfb, or returns null with the reason when it is missing or does not come up.</summary>
+    public static XvfbServer? Start(out string reason)
+    {
+        var exe = FindExecutable();
+        if (exe is null)
+        {
+            reason = "Xvfb is not installed (scripts/setup-machine.sh installs it)";
+            return null;
+        }
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists(socket)) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists(socket))
+            {
+                reason = string.Empty;
+                return new XvfbServer(p, ":" + n);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        reason = "Xvfb did not start on any free display";
+        return null;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}
