@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Engine.Input;
+using Engine.Devices;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Runtime;
