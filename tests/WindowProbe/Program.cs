@@ -18,6 +18,7 @@ public static class Program
     {
         string? screenshot = null, report = null;
         int frames = 5, width = 640, height = 480;
+        bool ui = args.Contains("--ui");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +41,7 @@ public static class Program
             host.Console.EchoToStandardError = true;
             using var renderer = new RaylibRenderer(host, window!);
             host.Renderer = renderer;
+            if (ui) return RunUi(host, renderer, frames, screenshot, report, width, height);
             var scene = new DemoScene();
             scene.Build();
             host.Step(Math.Max(1, frames - 1));
@@ -87,6 +89,21 @@ public static class Program
             }
             host.Renderer = null;
         }
+        return 0;
+    }
+
+    /// <summary>The UI panel check: draws the panel, saves the shot and names its points and text boxes.</summary>
+    private static int RunUi(HeadlessHost host, RaylibRenderer renderer, int frames, string? screenshot, string? report, int width, int height)
+    {
+        var scene = new UiProbeScene();
+        scene.Build();
+        host.Step(Math.Max(1, frames - 1));
+        scene.Field.ActivateInputField();
+        if (screenshot is not null) ScreenCapture.CaptureScreenshot(screenshot);
+        host.Step();
+        if (report is not null)
+            File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points = scene.Points, boxes = scene.Boxes, uiDraws = renderer.UiDraws }));
+        host.Renderer = null;
         return 0;
     }
 

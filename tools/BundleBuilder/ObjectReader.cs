@@ -14,6 +14,8 @@ namespace BundleBuilder;
 /// position: [0, 0, 0]
 /// rotation: [0, 90, 0] # euler degrees
 /// scale: [1, 1, 1]
+/// rect:                # UI objects: a rectangle transform (anchors, pivot, anchoredPosition, sizeDelta, offsets)
+///   anchorMin: [0, 0]
 /// prefab: Prefabs/Cars/Taxi   # scenes only: an instance of a template, with the keys above on top
 /// components:
 ///   - type: MeshFilter
@@ -25,7 +27,14 @@ namespace BundleBuilder;
 /// </summary>
 internal static class ObjectReader
 {
-    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "prefab", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "prefab", "rect", "components", "children"];
+
+    // The rectangle of a UI object, by the names its rectangle transform gives them.
+    private static readonly (string Key, string Property)[] RectKeys =
+    [
+        ("anchorMin", "AnchorMin"), ("anchorMax", "AnchorMax"), ("pivot", "Pivot"), ("anchoredPosition", "AnchoredPosition"),
+        ("sizeDelta", "SizeDelta"), ("offsetMin", "OffsetMin"), ("offsetMax", "OffsetMax"),
+    ];
 
     public static ObjectNode ReadObject(ValueNode value, string? forcedName, bool allowPrefab)
     {
@@ -70,6 +79,7 @@ internal static class ObjectReader
             };
             if (name is null) node.Name = LastSegment(node.Prefab.Asset);
         }
+        if (map.Get("rect") is { } rect) node.Components.Add(ReadRect(rect));
         if (map.Get("components") is { } comps)
         {
             if (comps is not ListValue list) throw new ContentFault(comps.Line, "components", "components are a list");
@@ -81,6 +91,26 @@ internal static class ObjectReader
             foreach (var c in list.Items) node.Children.Add(ReadObject(c, null, allowPrefab));
         }
         return node;
+    }
+
+    /// <summary>A UI object's <c>rect:</c> mapping, stored as its rectangle transform with the fields in the order written
+    /// (anchors and pivot before positions, whatever the order, since the transform keeps the anchored position).</summary>
+    private static ComponentNode ReadRect(ValueNode value)
+    {
+        if (value is not MapValue map) throw new ContentFault(value.Line, "rect", "a rect is a mapping (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, offsetMin, offsetMax)");
+        var c = new ComponentNode("Engine.UI.RectTransform") { Line = map.Line };
+        var fields = new List<KeyValuePair<string, ValueNode>>();
+        foreach (var (k, v) in map.Entries)
+        {
+            int i = Array.FindIndex(RectKeys, r => string.Equals(r.Key, k, StringComparison.OrdinalIgnoreCase));
+            if (i < 0) throw new ContentFault(v.Line, "rect." + k, $"unknown rect key (expected one of {string.Join(", ", RectKeys.Select(r => r.Key))})");
+            Convert(v, typeof(Vector2), "rect." + k);
+            fields.Add(new(RectKeys[i].Property, v));
+        }
+        // Anchors and pivot first: offsets are measured from them.
+        foreach (var f in fields.OrderBy(f => f.Key is "AnchorMin" or "AnchorMax" or "Pivot" ? 0 : f.Key == "SizeDelta" ? 1 : f.Key == "AnchoredPosition" ? 2 : 3))
+            c.Fields.Add(f);
+        return c;
     }
 
     private static ComponentNode ReadComponent(ValueNode value)

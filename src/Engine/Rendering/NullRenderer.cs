@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.Runtime;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -12,6 +13,11 @@ namespace Engine.Rendering;
 public sealed class NullRenderer : IRenderBackend
 {
     private readonly DrawList list = new();
+    private readonly UiDrawList uiList = new();
+    private readonly List<Canvas> canvasScratch = new();
+
+    /// <summary>What the screen-space canvases drew in the last frame (camera canvases by camera depth, then overlays).</summary>
+    public UiDrawList LastUiDrawList => uiList;
 
     /// <summary>The draw list of the last camera handled, for tests.</summary>
     public DrawList LastDrawList => list;
@@ -25,6 +31,7 @@ public sealed class NullRenderer : IRenderBackend
             var cameras = world.Cameras;
             for (int i = 0; i < cameras.Count; i++) RenderCamera(cameras[i]);
         }
+        if (UiSystem.Current is { } ui) ui.BuildScreen(uiList, canvasScratch);
         Gui.Frame?.Begin();
         drawOverlay();
     }

@@ -122,4 +122,7 @@ public sealed class Canvas : Behaviour
         RectTransform.Drive(new Vector2(screenWidth / scaleFactor, screenHeight / scaleFactor),
             new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f), scaleFactor);
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

@@ -68,4 +68,7 @@ public sealed class CanvasGroup : Behaviour
         }
         return true;
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

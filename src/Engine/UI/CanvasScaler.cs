@@ -46,4 +46,7 @@ public sealed class CanvasScaler : Behaviour
         };
         return scale > 0f && float.IsFinite(scale) ? scale : fallback;
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

@@ -39,8 +39,8 @@ public abstract class Graphic : Behaviour
     private Matrix4x4 worldToLocal;
     private int inverseVersion = -1;
 
-    /// <summary>Bumped on each rebuild of the mesh.</summary>
-    internal int MeshVersion;
+    /// <summary>Bumped on each rebuild of the mesh (a text's layout, an image's quads).</summary>
+    public int MeshVersion { get; private set; }
 
     /// <summary>The material graphics draw with when they have none of their own.</summary>
     public static Material DefaultGraphicMaterial => defaultMaterial ??= new Material("UI/Default", "Default UI Material");
@@ -215,8 +215,8 @@ public abstract class Graphic : Behaviour
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(CurrentTint() with { A = alpha }, duration, ignoreTimeScale, true);
 
-    /// <summary>The fade colour now.</summary>
-    internal Color CurrentTint()
+    /// <summary>The transition colour now (where a <see cref="CrossFadeColor"/> has got to), multiplied in when drawn.</summary>
+    public Color CurrentTint()
     {
         if (fadeDuration <= 0f) return tint;
         float now = fadeIgnoresTimeScale ? Time.UnscaledTime : Time.GameTime;
@@ -306,4 +306,7 @@ public abstract class Graphic : Behaviour
         materialDirty = true;
         if (this is MaskableGraphic m) m.MarkStencilForRecalculation();
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

@@ -90,4 +90,7 @@ public class Mask : Behaviour, ICanvasRaycastFilter, IMaterialModifier
         StencilMaterial.Remove(unmaskMaterial);
         maskMaterial = unmaskMaterial = null;
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

@@ -38,7 +38,7 @@ public sealed class UiDrawList
             if (!plain)
             {
                 var c = v.Color;
-                v.Color = new Color32((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+                v.Color = new Color32((byte)(c.R * tint.R + 0.5f), (byte)(c.G * tint.G + 0.5f), (byte)(c.B * tint.B + 0.5f), (byte)(c.A * tint.A + 0.5f));
             }
             vertices[start + i] = v;
         }

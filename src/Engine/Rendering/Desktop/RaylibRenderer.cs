@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Runtime;
+using Engine.UI;
+using Engine.UI.Desktop;
 using Raylib_cs;
 using Color = Engine.Mathematics.Color;
 
@@ -20,6 +22,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly DesktopWindow window;
     private readonly GpuResources resources = new();
     private readonly TextRenderer text = new();
+    private readonly UiPass uiPass;
+    private readonly UiSystem ui;
     private readonly Dictionary<(ShaderProgram, GpuProgram.Features), GpuProgram> programs = new();
     private readonly DrawList drawList = new();
     private readonly DrawList shadowList = new();
@@ -38,6 +42,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         this.host = host;
         this.window = window;
+        ui = UiSystem.Of(host);
+        ui.GlyphRasterizer = new RaylibGlyphRasterizer();
+        uiPass = new UiPass(resources);
         foreach (var kind in Enum.GetValues<ShaderProgram>()) Program(kind, GpuProgram.Features.None);
         CreateShadowMap();
         window.SyncScreen(host.Settings);
@@ -49,6 +56,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>Number of instanced draw calls in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Number of UI draws (each one texture, clip and stencil state) in the last frame.</summary>
+    public int UiDraws => uiPass.Draws;
 
     private int appliedFrameRate = int.MinValue;
 
@@ -72,6 +82,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginDrawing();
         frameOpen = true;
         DrawCalls = 0;
+        uiPass.Draws = 0;
+        ui.Prepare();
         if (world is null || !FirstCameraClearsScreen(world))
         {
             Rlgl.ClearColor(0, 0, 0, 255);
@@ -82,8 +94,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             world.LastDrawnFrame = Time.FrameCount;
             RenderShadows(world);
             var cameras = world.Cameras;
-            for (int i = 0; i < cameras.Count; i++) RenderCamera(cameras[i]);
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                RenderCamera(camera);
+                if (camera.TargetTexture is not { IsDestroyed: false })
+                    uiPass.DrawCameraCanvases(ui, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
         }
+        uiPass.DrawOverlays(ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var gui = Gui.Frame;
         gui?.Begin();
@@ -253,6 +272,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         try
         {
             DrawLists(camera, mvp);
+            uiPass.DrawWorldCanvases(ui, camera, view * projection, targetHeight);
         }
         finally
         {

@@ -169,4 +169,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             }
         }
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

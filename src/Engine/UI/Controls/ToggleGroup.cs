@@ -61,4 +61,7 @@ public class ToggleGroup : Behaviour
         }
         AllowSwitchOff = old;
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

@@ -309,4 +309,7 @@ public sealed class EventSystem : Behaviour
         if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)) ExecuteEvents.Execute(CurrentSelectedObject, BaseData, ExecuteEvents.SubmitHandler);
         if (input.GetKeyDown(Key.Escape)) ExecuteEvents.Execute(CurrentSelectedObject, BaseData, ExecuteEvents.CancelHandler);
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

@@ -71,4 +71,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
             });
         }
     }
+
+    /// <summary>Clones copy the settings through their setters.</summary>
+    protected internal override void CopyFrom(Component source, CloneMap map) => UiCopy.Copy(source, this, map);
 }

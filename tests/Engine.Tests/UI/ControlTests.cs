@@ -1,0 +1,251 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class ControlTests
+{
+    [Fact]
+    public void A_button_clicks_when_interactable_tints_while_pressed_and_ignores_clicks_when_disabled()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image(ui.Canvas.Transform, "Btn_OK", 0, 0, 100, 50);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.Colors = ColorBlock.DefaultColorBlock with { FadeDuration = 0f, PressedColor = new Color(0.5f, 0.5f, 0.5f) };
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        ui.Input.PressPointer(new Vector2(10, 10));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), image.CurrentTint());
+        ui.Input.ReleasePointer();
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        ui.Click(new Vector2(10, 10));
+        Assert.Equal(1, clicks);
+        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+    }
+
+    [Fact]
+    public void A_sprite_swap_shows_the_pressed_sprite_while_pressed()
+    {
+        using var ui = new UiFixture();
+        var tex = new Texture2D(4, 4);
+        var normal = Sprite.Create(tex, new Rect(0, 0, 2, 2), Vector2.Zero);
+        var pressed = Sprite.Create(tex, new Rect(2, 2, 2, 2), Vector2.Zero);
+        var image = ui.Image(ui.Canvas.Transform, "Tab", 0, 0, 100, 50);
+        image.Sprite = normal;
+        var button = image.SceneObject.AddComponent<Button>();
+        button.Transition = Transition.SpriteSwap;
+        button.SpriteState = new SpriteState { PressedSprite = pressed };
+
+        ui.Input.PressPointer(new Vector2(10, 10));
+        ui.Host.Step();
+        Assert.Same(pressed, image.OverrideSprite);
+        ui.Input.ReleasePointer().MovePointer(new Vector2(700, 500));
+        ui.Host.Step();
+        Assert.Same(normal, image.OverrideSprite);
+    }
+
+    [Fact]
+    public void Toggles_of_a_group_are_exclusive_and_the_last_one_on_stays_on()
+    {
+        using var ui = new UiFixture();
+        var group = ui.Canvas.SceneObject.AddComponent<ToggleGroup>();
+        var a = ui.Image(ui.Canvas.Transform, "A", 0, 0, 50, 50).SceneObject.AddComponent<Toggle>();
+        var b = ui.Image(ui.Canvas.Transform, "B", 100, 0, 50, 50).SceneObject.AddComponent<Toggle>();
+        a.Group = group;
+        b.Group = group;
+        a.IsOn = true;
+        var changes = new List<string>();
+        a.OnValueChanged.AddListener(v => changes.Add("a " + v));
+        b.OnValueChanged.AddListener(v => changes.Add("b " + v));
+
+        ui.Click(new Vector2(120, 20));
+        Assert.Equal((false, true), (a.IsOn, b.IsOn));
+        ui.Click(new Vector2(120, 20));
+        Assert.True(b.IsOn);
+        Assert.Equal(["a False", "b True"], changes);
+    }
+
+    [Fact]
+    public void Dragging_a_slider_sets_its_value_from_the_pointer_and_moves_the_fill()
+    {
+        using var ui = new UiFixture();
+        var track = ui.Image(ui.Canvas.Transform, "Slider", 100, 100, 200, 20);
+        var fillArea = UiFixture.Rect(track.Transform, "Fill Area", 0, 0, 200, 20);
+        var fill = ui.Image(fillArea, "Fill", 0, 0, 0, 0);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        fill.RectTransform.SizeDelta = Vector2.Zero;
+        slider.MinValue = 0f;
+        slider.MaxValue = 10f;
+        slider.WholeNumbers = true;
+        float last = -1f;
+        slider.OnValueChanged.AddListener(v => last = v);
+
+        ui.Drag(new Vector2(110, 110), new Vector2(250, 110), steps: 2);
+
+        Assert.Equal(8f, slider.Value);
+        Assert.Equal(8f, last);
+        Assert.Equal(160f, fill.RectTransform.Rect.Width, 3);
+    }
+
+    private static (ScrollRect Scroll, RectTransform Content) ScrollView(UiFixture ui, MovementType movement)
+    {
+        var view = ui.Image(ui.Canvas.Transform, "ScrlRect_List", 100, 100, 200, 200);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var content = UiFixture.Rect(view.Transform, "Content", 0, 0, 200, 1000);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0f, 1f);
+        content.SizeDelta = new Vector2(0f, 1000f);
+        content.AnchoredPosition = Vector2.Zero;
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = movement;
+        return (scroll, content);
+    }
+
+    [Fact]
+    public void A_scroll_view_follows_a_drag_springs_back_from_the_edge_and_clamps_when_asked()
+    {
+        using var ui = new UiFixture();
+        var (scroll, content) = ScrollView(ui, MovementType.Elastic);
+        ui.Host.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+
+        // Up by 150 in steps of 50: the content follows from where the drag began (one step in), then glides on a little.
+        ui.Drag(new Vector2(200, 150), new Vector2(200, 300), steps: 3);
+        Assert.InRange(content.AnchoredPosition.Y, 100f, 130f);
+
+        // Pulled down past the top edge, then let go: it springs back to the top.
+        ui.Drag(new Vector2(200, 250), new Vector2(200, 50), steps: 4);
+        ui.Host.Step(120);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+
+        scroll.MovementType = MovementType.Clamped;
+        for (int i = 0; i < 8; i++) ui.Drag(new Vector2(200, 110), new Vector2(200, 290), steps: 4);
+        ui.Host.Step(60);
+        Assert.Equal(800f, content.AnchoredPosition.Y, 1);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_and_its_scroll_bar_follows()
+    {
+        using var ui = new UiFixture();
+        var (scroll, content) = ScrollView(ui, MovementType.Clamped);
+        var bar = ui.Image(ui.Canvas.Transform, "Scrlbar_V", 300, 100, 20, 200).SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = SliderDirection.BottomToTop;
+        bar.HandleRect = ui.Image(bar.Transform, "Handle", 0, 0, 0, 0).RectTransform;
+        scroll.VerticalScrollbar = bar;
+
+        ui.Input.MovePointer(new Vector2(200, 200)).Scroll(-2f);
+        ui.Host.Step(2);
+
+        Assert.Equal(40f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(0.2f, bar.Size, 3);
+        Assert.Equal(1f - 40f / 800f, bar.Value, 3);
+
+        bar.Value = 0f;
+        ui.Host.Step();
+        Assert.Equal(800f, content.AnchoredPosition.Y, 1);
+    }
+
+    private static InputField Field(UiFixture ui, ContentType type = ContentType.Standard, int limit = 0)
+    {
+        var box = ui.Image(ui.Canvas.Transform, "Input_Name", 100, 100, 300, 40);
+        var label = UiFixture.Rect(box.Transform, "Text", 0, 0, 300, 40).SceneObject.AddComponent<Text>();
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = label;
+        field.ContentType = type;
+        field.CharacterLimit = limit;
+        return field;
+    }
+
+    [Fact]
+    public void An_input_field_takes_typed_latin_and_cjk_text_after_a_click_and_edits_at_the_caret()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        string? ended = null, submitted = null;
+        field.OnEndEdit.AddListener(t => ended = t);
+        field.OnSubmit.AddListener(t => submitted = t);
+
+        ui.Input.TypeText("ignored");
+        ui.Host.Step();
+        Assert.Equal("", field.Text);
+
+        ui.Click(new Vector2(150, 120));
+        Assert.True(field.IsFocused);
+        ui.Input.TypeText("Hi 你好");
+        ui.Host.Step();
+        foreach (var key in new[] { Key.Backspace, Key.LeftArrow, Key.LeftArrow })
+        {
+            ui.Input.TapKey(key);
+            ui.Host.Step();
+        }
+        ui.Input.TypeText("!");
+        ui.Host.Step();
+        Assert.Equal("Hi! 你", field.Text);
+        Assert.Equal("Hi! 你", field.TextComponent!.Content);
+
+        ui.Input.TapKey(Key.Return);
+        ui.Host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(("Hi! 你", "Hi! 你"), (ended, submitted));
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, 0, "-12a-3.4", "-1234", "-1234")]
+    [InlineData(ContentType.DecimalNumber, 0, "3.1.4x", "3.14", "3.14")]
+    [InlineData(ContentType.Alphanumeric, 0, "ab_c1 2é", "abc12", "abc12")]
+    [InlineData(ContentType.Name, 0, "john  o'neil", "John O'neil", "John O'neil")]
+    [InlineData(ContentType.EmailAddress, 0, "a@@b..c d", "a@b.cd", "a@b.cd")]
+    [InlineData(ContentType.Password, 0, "pässwort", "pässwort", "********")]
+    [InlineData(ContentType.Standard, 4, "你好世界呀", "你好世界", "你好世界")]
+    public void Content_types_and_the_character_limit_decide_what_typing_adds(ContentType type, int limit, string typed, string expected, string shown)
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui, type, limit);
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TypeText(typed);
+        ui.Host.Step();
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(shown, field.TextComponent!.Content);
+    }
+
+    [Fact]
+    public void Escape_ends_the_edit_with_the_text_it_started_with_and_a_click_elsewhere_ends_it_keeping_the_text()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        field.Text = "keep";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TypeText("xyz");
+        ui.Host.Step();
+        ui.Input.TapKey(Key.Escape);
+        ui.Host.Step();
+        Assert.Equal("keep", field.Text);
+        Assert.False(field.IsFocused);
+
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TapKey(Key.End);
+        ui.Host.Step();
+        ui.Input.TypeText("!");
+        ui.Host.Step();
+        ui.Click(new Vector2(700, 500));
+        Assert.False(field.IsFocused);
+        Assert.Equal("keep!", field.Text);
+    }
+}
