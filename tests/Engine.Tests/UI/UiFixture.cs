@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Input;
+using Engine.Devices;
 using Engine.Mathematics;
 using Engine.Runtime;
 using Engine.Scenes;
