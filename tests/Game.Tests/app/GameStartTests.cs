@@ -227,10 +227,14 @@ public sealed class GameStartTests : StartupTest
         Boot(Record());
         var entry = SceneObject.Find(GameScenes.EntryObjectName)!.GetComponent<GameStart>()!;
         var first = SDKHandler.Instance;
+        var firstUi = VarekEngine.UI.UiManager.Instance;
         entry.ClearResource();
         Host.StepSeconds(0.2f);
         Assert.NotSame(first, SDKHandler.Instance);
         Assert.NotNull(SDKHandler.Instance);
-        Assert.Empty(SingletonRegistry.SingleBuffer);
+        // The old singletons are gone; the new start has built only its own UI root.
+        Assert.False(EngineObject.IsAlive(firstUi));
+        var ui = Assert.Single(SingletonRegistry.SingleBuffer);
+        Assert.IsType<VarekEngine.UI.UiManager>(ui);
     }
 }
