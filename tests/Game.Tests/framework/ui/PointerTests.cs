@@ -68,6 +68,13 @@ public sealed class PointerTests : UiTest
 
         Assert.Equal([new Vector2(30, 0), new Vector2(10, 5), new Vector2(-660, -345)], drags);
         Assert.Equal(["down", "exit", "up"], log);
+
+        // Selected, it hears the selection and then an update each frame.
+        log.Clear();
+        listener.onUpdateSelect = o => log.Add("update " + o.Name);
+        EventSystem.Current!.SetSelectedGameObject(button);
+        Host.Step(2);
+        Assert.Equal(["select", "update Knob", "update Knob"], log);
     }
 
     [Fact]
