@@ -6,12 +6,13 @@ namespace Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless]\n" +
+        "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
         "  --screenshot PATH   save the last frame the window showed as a PNG file (with --frames)\n" +
         "  --width W, --height H   the window's size in pixels (540 x 960)\n" +
         "  --fullscreen        open the window full screen\n" +
         "  --headless          run without a window\n" +
+        "  --scripts DIR       read the game scripts as plain Lua from DIR (editor mode); edits show on the next restart\n" +
         "in the window: F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
 
     /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
@@ -23,6 +24,9 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; private set; }
     public bool Headless { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The folder of plain Lua game scripts (editor mode), or null for the built ones.</summary>
+    public string? Scripts { get; private set; }
 
     /// <summary>The options of <paramref name="args"/>, or null with <paramref name="error"/> set when they make no sense.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +64,19 @@ public sealed class DesktopOptions
                         return null;
                     }
                     options.Screenshot = args[++i];
+                    break;
+                case "--scripts":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--scripts needs a folder";
+                        return null;
+                    }
+                    options.Scripts = args[++i];
+                    if (!Directory.Exists(options.Scripts))
+                    {
+                        error = "--scripts: no folder " + options.Scripts;
+                        return null;
+                    }
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;

@@ -11,13 +11,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DesktopOptions.Parse(args, out var error);
+        // --check-args ARGS: judge the arguments only (for the launcher, before it starts anything for a window).
+        bool checkOnly = args.Length > 0 && args[0] == "--check-args";
+        var options = DesktopOptions.Parse(checkOnly ? args[1..] : args, out var error);
+        if (checkOnly && options is not null) return 0;
         if (options is null || options.ShowHelp)
         {
             if (error is not null) Console.Error.WriteLine(error);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return options is null ? 2 : 0;
         }
+        if (options.Scripts is not null) VarekEngine.Lua.LuaManager.EditorScriptsFolder = Path.GetFullPath(options.Scripts);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 

@@ -29,5 +29,7 @@ public static class ProcessStatics
         VarekEngine.UI.UiPanel.ResetStatics();
         UiRoot.uiRoot = null;
         STabButtonGroup.Reset();
+        VarekEngine.Lua.LuaManager.ResetStatics();
+        VarekEngine.Lua.LuaTool.Reset();
     }
 }

@@ -49,8 +49,10 @@ public sealed class XvfbServer : IDisposable
             p.BeginOutputReadLine();
             var socket = $"/tmp/.X11-unix/X{n}";
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists(socket)) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists(socket))
+            // Another run may start a server on the same number at the same moment; the display is ours only
+            // when the lock file names our process.
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !(File.Exists(socket) && LockedBy(n) != 0)) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists(socket) && LockedBy(n) == p.Id)
             {
                 reason = string.Empty;
                 return new XvfbServer(p, ":" + n);
@@ -60,6 +62,22 @@ public sealed class XvfbServer : IDisposable
         }
         reason = "Xvfb did not start on any free display";
         return null;
+    }
+
+    private static int LockedBy(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     public void Dispose()

@@ -36,7 +36,9 @@ internal static class ObjectReader
         ("sizeDelta", "SizeDelta"), ("offsetMin", "OffsetMin"), ("offsetMax", "OffsetMax"),
     ];
 
-    public static ObjectNode ReadObject(ValueNode value, string? forcedName, bool allowPrefab)
+    public static ObjectNode ReadObject(ValueNode value, string? forcedName, bool allowPrefab) => ReadObject(value, forcedName, allowPrefab, 0);
+
+    private static ObjectNode ReadObject(ValueNode value, string? forcedName, bool allowPrefab, int depth)
     {
         if (value is not MapValue map) throw new ContentFault(value.Line, "", "an object is written as a mapping (name, components, children …)");
         foreach (var (k, v) in map.Entries)
@@ -88,7 +90,10 @@ internal static class ObjectReader
         if (map.Get("children") is { } children)
         {
             if (children is not ListValue list) throw new ContentFault(children.Line, "children", "children are a list");
-            foreach (var c in list.Items) node.Children.Add(ReadObject(c, null, allowPrefab));
+            // What the loader would refuse is refused here, where the file and line are known.
+            if (list.Items.Count > 0 && depth + 1 > ObjectNode.MaxNesting)
+                throw new ContentFault(list.Items[0].Line, "children", $"objects nest at most {ObjectNode.MaxNesting} levels of children deep");
+            foreach (var c in list.Items) node.Children.Add(ReadObject(c, null, allowPrefab, depth + 1));
         }
         return node;
     }
@@ -127,9 +132,25 @@ internal static class ObjectReader
                 c.Enabled = (bool)Convert(v, typeof(bool), "enabled")!;
                 continue;
             }
+            CheckNesting(v, 0, k);
             c.Fields.Add(new(k, v));
         }
         return c;
+    }
+
+    private static void CheckNesting(ValueNode value, int depth, string field)
+    {
+        if (depth > ValueNode.MaxNesting)
+            throw new ContentFault(value.Line, field, $"a value nests at most {ValueNode.MaxNesting} levels of lists and mappings deep");
+        switch (value)
+        {
+            case ListValue list:
+                foreach (var item in list.Items) CheckNesting(item, depth + 1, field);
+                break;
+            case MapValue map:
+                foreach (var entry in map.Entries) CheckNesting(entry.Value, depth + 1, field);
+                break;
+        }
     }
 
     public static SceneNode ReadScene(ValueNode value)

@@ -9,8 +9,6 @@ namespace Engine.Assets;
 /// <summary>Reads the stored forms <see cref="AssetEncoder"/> writes; faults are <see cref="BundleFormatException"/>s.</summary>
 internal static class AssetDecoder
 {
-    private const int MaxDepth = 64;
-
     public static EngineObject Decode(string name, AssetKind kind, ByteReader r, TemplateMaterializer.AssetResolver resolve, string source)
     {
         EngineObject result = kind switch
@@ -176,7 +174,7 @@ internal static class AssetDecoder
 
     internal static ObjectNode ReadObject(ByteReader r, int depth)
     {
-        if (depth > MaxDepth * 4) throw new BundleFormatException("objects are nested too deeply");
+        if (depth > ObjectNode.MaxNesting) throw new BundleFormatException("objects are nested too deeply");
         var o = new ObjectNode
         {
             Name = r.ReadString(),
@@ -204,7 +202,7 @@ internal static class AssetDecoder
 
     internal static ValueNode ReadValue(ByteReader r, int depth)
     {
-        if (depth > MaxDepth) throw new BundleFormatException("values are nested too deeply");
+        if (depth > ValueNode.MaxNesting) throw new BundleFormatException("values are nested too deeply");
         byte tag = r.ReadByte();
         switch (tag)
         {

@@ -159,12 +159,28 @@ public static class JsonUtility
         var fields = FieldsOf(target.GetType());
         foreach (var property in element.EnumerateObject())
         {
-            var field = Find(fields, property.Name);
+            if (!TryName(property, out var name)) continue;
+            var field = Find(fields, name);
             if (field is null) continue;
             var fieldPath = path + "." + field.Name;
             var current = field.GetValue(target);
             if (TryRead(property.Value, field.FieldType, current, fieldPath, out var value)) field.SetValue(target, value);
             else Debug.LogWarning($"JsonUtility: {fieldPath} cannot hold the JSON {property.Value.ValueKind}; it keeps its default.");
+        }
+    }
+
+    // An escaped half of a surrogate pair in a key names no text, so it can name no field either.
+    private static bool TryName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
         }
     }
 
@@ -211,7 +227,18 @@ public static class JsonUtility
         if (type == typeof(float) || type == typeof(double))
         {
             if (json.ValueKind != JsonValueKind.Number || !json.TryGetDouble(out var d)) return false;
-            value = type == typeof(float) ? (object)(float)d : d;
+            // Out of range comes back as infinity, which writing refuses; keep the default as for integers.
+            if (type == typeof(float))
+            {
+                float f = (float)d;
+                if (!float.IsFinite(f)) return false;
+                value = f;
+            }
+            else
+            {
+                if (!double.IsFinite(d)) return false;
+                value = d;
+            }
             return true;
         }
         if (IsInteger(type)) return json.ValueKind == JsonValueKind.Number && TryReadInteger(json, type, out value);

@@ -5,6 +5,9 @@ namespace Engine.Assets;
 /// <summary>One scene object of a template or scene as stored: its settings, components and children.</summary>
 public sealed class ObjectNode
 {
+    /// <summary>How deep children may nest (a root is at depth 0) in a template or scene that loads.</summary>
+    public const int MaxNesting = 256;
+
     public string Name { get; set; } = "New Object";
     public string Tag { get; set; } = Scenes.SceneObject.DefaultTag;
     public int Layer { get; set; }

@@ -13,6 +13,8 @@ namespace Engine.Assets;
 public static class Resources
 {
     private static string? folder;
+    // Whether the line about an empty or missing folder was written for the current folder.
+    private static bool emptyFolderReported;
     private static readonly Dictionary<string, AssetBundle?> Bundles = new(StringComparer.OrdinalIgnoreCase);
     private static readonly BuiltinSceneSource Scenes = new();
 
@@ -24,6 +26,7 @@ public static class Resources
         {
             Close();
             folder = value;
+            emptyFolderReported = false;
         }
     }
 
@@ -115,13 +118,34 @@ public static class Resources
 
     private static IEnumerable<string> ListBundles(string extension)
     {
-        if (!Directory.Exists(Folder)) return [];
-        return Directory.GetFiles(Folder, "*" + extension)
+        if (!Directory.Exists(Folder))
+        {
+            ReportEmptyFolder();
+            return [];
+        }
+        var files = Directory.GetFiles(Folder, "*" + extension)
             .Select(Path.GetFileName)
             .OfType<string>()
             .Select(n => n.ToLowerInvariant())
             .Order(StringComparer.Ordinal)
             .ToArray();
+        if (files.Length == 0) ReportEmptyFolder();
+        return files;
+    }
+
+    /// <summary>
+    /// One line, once per folder, when a load finds nothing because the folder is missing or holds no
+    /// bundles at all: otherwise every load of a broken install would fail without a word.
+    /// </summary>
+    private static void ReportEmptyFolder()
+    {
+        if (emptyFolderReported) return;
+        bool exists = Directory.Exists(Folder);
+        if (exists && (Directory.EnumerateFiles(Folder, "*.ld").Any() || Directory.EnumerateFiles(Folder, "*.u3d").Any())) return;
+        emptyFolderReported = true;
+        Debug.LogWarning(exists
+            ? $"Built-in resources folder {Folder} holds no bundles; nothing loads from it."
+            : $"Built-in resources folder {Folder} does not exist; nothing loads from it.");
     }
 
     private static AssetBundle? GetBundle(string file)
@@ -132,6 +156,7 @@ public static class Resources
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path))
         {
+            ReportEmptyFolder();
             Bundles[file] = null;
             return null;
         }

@@ -8,5 +8,8 @@ namespace Engine.Assets;
 /// </summary>
 public abstract class ValueNode
 {
+    /// <summary>How deep a field value may nest in lists and mappings (the value itself is at depth 0) and still load.</summary>
+    public const int MaxNesting = 64;
+
     public int Line { get; init; }
 }

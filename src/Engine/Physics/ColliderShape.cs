@@ -43,4 +43,39 @@ internal sealed class ColliderCylinder(Collider collider, float height, float ra
 internal sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    // How far outside its edges (in barycentric terms) a ray still counts as meeting the triangle.
+    private const float EdgeSlack = 1e-6f;
+
+    /// <summary>
+    /// Meets the front face with its edges included. The library's own test leaves the edges out, so a ray
+    /// through the edge two triangles share (the diagonal of every quad, a grid line of a ground mesh)
+    /// met neither of them and passed through the mesh.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        var triangle = Mesh.Indices[Index];
+        var front = triangle.Normal;
+        if (JVector.Dot(direction, front) >= 0f) return false;
+        var a = Mesh.Vertices[triangle.IndexA];
+        var e1 = Mesh.Vertices[triangle.IndexB] - a;
+        var e2 = Mesh.Vertices[triangle.IndexC] - a;
+        var p = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = JVector.Dot(s, p) * inv;
+        if (u < -EdgeSlack || u > 1f + EdgeSlack) return false;
+        var q = JVector.Cross(s, e1);
+        float v = JVector.Dot(direction, q) * inv;
+        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
+        float t = JVector.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        normal = front;
+        lambda = t;
+        return true;
+    }
 }

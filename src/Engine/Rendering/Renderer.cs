@@ -35,6 +35,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The frame in which a camera last drew this renderer (-1: never).</summary>
     internal int LastVisibleFrame = -1;
 
+    /// <summary>In some enabled camera's view at the last visibility check (see <see cref="VisibilityTracker"/>).</summary>
+    internal bool SeenByCamera;
+
     /// <summary>The mesh this renderer draws, or null.</summary>
     public abstract Mesh? DrawnMesh { get; }
 
@@ -139,6 +142,7 @@ public abstract class Renderer : Behaviour
     internal override void EngineDisable()
     {
         RenderWorld.Current?.Remove(this);
+        VisibilityTracker.RendererLeft(this);
         base.EngineDisable();
     }
 

@@ -13,11 +13,11 @@ namespace Engine.Runtime;
 /// <item>advance the clocks;</item>
 /// <item>as many fixed steps as the accumulated game time asks (capped by the maximum frame time):
 /// each runs FixedUpdate, then the physics step with its trigger and collision notifications;</item>
-/// <item>poll input;</item>
+/// <item>poll input, then pointer notifications on colliders (a camera raycast from the pointer);</item>
 /// <item>Start for behaviours not yet started;</item>
 /// <item>Update;</item>
 /// <item>due scheduled calls, then resumed routines;</item>
-/// <item>LateUpdate;</item>
+/// <item>LateUpdate, then visibility notifications (renderers entering or leaving every camera's view);</item>
 /// <item>render the cameras by depth, then the immediate-mode overlay (OnGUI);</item>
 /// <item>end-of-frame routines, then the renderer's end of frame (present, captures);</item>
 /// <item>deferred destruction;</item>
@@ -48,6 +48,7 @@ public abstract class GameHost : IDisposable
         Routines = new RoutineRunner(this);
         Destruction = new DestructionQueue(Clock);
         Scenes = new SceneSystem(this);
+        Listeners = new EventListeners();
         // Made once, so the frame loop allocates nothing.
         stepPhysics = () => Physics?.Step(Clock.FixedDeltaTime);
         pollInput = () => Input?.Poll();
@@ -91,6 +92,13 @@ public abstract class GameHost : IDisposable
     internal Scheduler Scheduler { get; }
     internal RoutineRunner Routines { get; }
     internal DestructionQueue Destruction { get; }
+    internal EventListeners Listeners { get; }
+
+    /// <summary>Pointer notifications on colliders; set by the physics when first needed.</summary>
+    internal IFrameStep? PointerEvents { get; set; }
+
+    /// <summary>Visibility notifications of renderers; set by the rendering when first needed.</summary>
+    internal IFrameStep? VisibilityEvents { get; set; }
 
     public bool IsPaused { get; private set; }
 
@@ -128,11 +136,13 @@ public abstract class GameHost : IDisposable
         }
 
         Protect(pollInput);
+        if (Listeners.Pointer > 0) PointerEvents?.Run();
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
         Scheduler.RunDue();
         Routines.Resume(endOfFrame: false);
         Behaviours.RunLateUpdates();
+        if (Listeners.Visibility > 0) VisibilityEvents?.Run();
         if (Renderer is not null) Protect(render);
         else runGuis();
         Routines.Resume(endOfFrame: true);

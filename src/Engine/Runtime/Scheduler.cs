@@ -8,7 +8,8 @@ namespace Engine.Runtime;
 /// Per-behaviour scheduled calls by method name, in game time. A call falls due on the first frame at
 /// or after its time and runs in the frame's scheduled-call phase; calls due at the same moment run in
 /// the order they were scheduled. Repeating calls keep their phase (the next time is the last due time
-/// plus the period, not the frame time). A call scheduled by a running call waits for the next frame's
+/// plus the period, not the frame time), but run at most once a frame: a period shorter than a frame means
+/// every frame. A call scheduled by a running call waits for the next frame's
 /// phase even with no delay, so a call that schedules itself again cannot keep the frame from ending.
 /// Calls stop when their behaviour is destroyed, not when it is only switched off or its object deactivated.
 /// </summary>
@@ -141,6 +142,19 @@ internal sealed class Scheduler
         }
     }
 
+    /// <summary>
+    /// The first time on the call's schedule (due, due + period, …) after <paramref name="now"/>. A period
+    /// shorter than the frame would otherwise keep the call due all frame long, and one too small to move a
+    /// double at all would keep it due for ever; such a call runs once and is due again on the next frame.
+    /// </summary>
+    private static double NextDue(double due, float period, double now)
+    {
+        double next = due + period;
+        if (next > now) return next;
+        next = due + (Math.Floor((now - due) / period) + 1d) * period;
+        return next > now ? next : Math.BitIncrement(now);
+    }
+
     private void RunDueEntries()
     {
         double now = clock.ExactTime + FrameClock.DueTolerance;
@@ -155,7 +169,7 @@ internal sealed class Scheduler
             if (e.Period > 0f)
             {
                 entries.RemoveAt(0);
-                e.Due += e.Period;
+                e.Due = NextDue(e.Due, e.Period, now);
                 Insert(e);
             }
             else

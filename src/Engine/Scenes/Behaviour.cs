@@ -19,6 +19,8 @@ namespace Engine.Scenes;
 /// <item>Each frame, in this order: <see cref="FixedUpdate"/> for every physics step the frame needs (0.02 s each; once started), then
 /// <see cref="Update"/>, then due scheduled calls and routines, then <see cref="LateUpdate"/>, then drawing and <see cref="OnGUI"/>.</item>
 /// <item>Contact notifications (<see cref="OnTriggerEnter"/> and the rest) after each physics step.</item>
+/// <item>Pointer notifications (<see cref="OnMouseDown"/> and the rest) right after input is polled, before Start and Update.</item>
+/// <item>Visibility notifications (<see cref="OnBecameVisible"/>, <see cref="OnBecameInvisible"/>) after LateUpdate, before drawing.</item>
 /// <item><see cref="OnDisable"/>: each time it is switched off or its object deactivated, and before destruction.</item>
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which it or its object was destroyed (only if it had woken).</item>
 /// <item>After the frame's scene loads the host raises <see cref="GameHost.FrameEnded"/> (an event of the host, not a hook).</item>
@@ -66,14 +68,19 @@ public abstract class Behaviour : Component
     internal override void EngineEnable()
     {
         GameHost.Current?.Behaviours.OnEnabled(this);
+        GameHost.Current?.Listeners.Join(this);
         OnEnable();
     }
 
     internal override void EngineDisable()
     {
         GameHost.Current?.Behaviours.OnDisabled(this);
+        GameHost.Current?.Listeners.Leave(this);
         OnDisable();
     }
+
+    // Counted by the host while enabled, so pointer and visibility work is skipped when nobody listens.
+    internal bool ListensToPointer, ListensToVisibility;
 
     internal override void EngineDestroy() => OnDestroy();
 
@@ -127,6 +134,33 @@ public abstract class Behaviour : Component
 
     /// <summary>After the physics step in which the contact ended, or the step after one of the two was switched off or destroyed.</summary>
     protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>In the frame the primary pointer goes down over this object's collider.</summary>
+    protected internal virtual void OnMouseDown() { }
+
+    /// <summary>Each frame after <see cref="OnMouseDown"/> while the pointer stays down, wherever it is.</summary>
+    protected internal virtual void OnMouseDrag() { }
+
+    /// <summary>In the frame the pointer goes up after going down over this object's collider, wherever it is now.</summary>
+    protected internal virtual void OnMouseUp() { }
+
+    /// <summary>After <see cref="OnMouseUp"/> when the pointer is still over the collider it went down on.</summary>
+    protected internal virtual void OnMouseUpAsButton() { }
+
+    /// <summary>In the frame the pointer comes over this object's collider.</summary>
+    protected internal virtual void OnMouseEnter() { }
+
+    /// <summary>Each frame the pointer is over this object's collider (from the frame it entered).</summary>
+    protected internal virtual void OnMouseOver() { }
+
+    /// <summary>In the frame the pointer leaves this object's collider (or the collider goes away).</summary>
+    protected internal virtual void OnMouseExit() { }
+
+    /// <summary>When a renderer of this object comes into the view of some enabled camera.</summary>
+    protected internal virtual void OnBecameVisible() { }
+
+    /// <summary>When a renderer of this object is in the view of no enabled camera any more (or is switched off).</summary>
+    protected internal virtual void OnBecameInvisible() { }
 
     // ---- scheduled calls -------------------------------------------------------------------
 

@@ -15,6 +15,8 @@ internal sealed class BehaviourHooks
     public bool ApplicationPause { get; private init; }
     public bool ApplicationQuit { get; private init; }
     public bool Contacts { get; private init; }
+    public bool Pointer { get; private init; }
+    public bool Visibility { get; private init; }
 
     public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, Detect);
 
@@ -29,6 +31,11 @@ internal sealed class BehaviourHooks
         Contacts = Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) ||
                    Overrides(type, nameof(Behaviour.OnTriggerExit)) || Overrides(type, nameof(Behaviour.OnCollisionEnter)) ||
                    Overrides(type, nameof(Behaviour.OnCollisionStay)) || Overrides(type, nameof(Behaviour.OnCollisionExit)),
+        Pointer = Overrides(type, nameof(Behaviour.OnMouseDown)) || Overrides(type, nameof(Behaviour.OnMouseDrag)) ||
+                  Overrides(type, nameof(Behaviour.OnMouseUp)) || Overrides(type, nameof(Behaviour.OnMouseUpAsButton)) ||
+                  Overrides(type, nameof(Behaviour.OnMouseEnter)) || Overrides(type, nameof(Behaviour.OnMouseOver)) ||
+                  Overrides(type, nameof(Behaviour.OnMouseExit)),
+        Visibility = Overrides(type, nameof(Behaviour.OnBecameVisible)) || Overrides(type, nameof(Behaviour.OnBecameInvisible)),
     };
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

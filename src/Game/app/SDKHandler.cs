@@ -140,7 +140,7 @@ public class SDKHandler : Behaviour
         SAssetBundleManager.SetAssetBundlePath(gameInfo?.gamePath);
         UiManager.FixedSize = System.Numerics.Vector2.Zero;
         UiManager.Instance.Init();
-        // step 4: load the script files and run the entry script
+        VarekEngine.Lua.LuaManager.Instance.LoadLuaFiles();
         StartRoutine(CloseLaunchScreen());
     }
 

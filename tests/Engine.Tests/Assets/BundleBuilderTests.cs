@@ -1,4 +1,6 @@
+using System.Text;
 using BundleBuilder;
+using Engine.Assets;
 using Engine.Mathematics;
 
 namespace Engine.Tests.Assets;
@@ -88,6 +90,12 @@ public sealed class BundleBuilderTests
         { "Prefabs/a.prefab", "colour: red\n", 1, "colour", "unknown object key" },
         { "Prefabs/a.prefab", "name: b\n", 1, "name", "takes the file's name" },
         { "Prefabs/a.prefab", "components: [\n", 2, "", "not valid YAML" },
+        // The YAML library stops on this with a bare state error; the cause is the list left open.
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Gears: [1\n!t\n", 3, "", "the '[' on line 3 is never closed" },
+        // One level deeper than the loader reads, in children and in a field value.
+        { "Prefabs/a.prefab", Nested(ObjectNode.MaxNesting + 1), 2 * (ObjectNode.MaxNesting + 1), "children", "at most 256 levels of children" },
+        { "Prefabs/a.prefab", "components:\n  - type: CarPart\n    Gears: " + new string('[', ValueNode.MaxNesting + 2) + new string(']', ValueNode.MaxNesting + 2) + "\n",
+            3, "Gears", "at most 64 levels" },
         { "Prefabs/a.prefab", "children:\n  - layer: 1\n", 2, "name", "every object needs a name" },
         { "Materials/m.mat", "color: '#FF0000'\n", 1, "shader", "names its shader" },
         { "Materials/m.mat", "shader: S\nfloats: {_X: big}\n", 2, "floats._X", "'big' is not a Single" },
@@ -99,6 +107,63 @@ public sealed class BundleBuilderTests
         { "Sounds/horn.wav", "RIFF", 0, "", "not a RIFF WAVE file" },
         { "Textures/broken.png", "not a png", 0, "", "not a readable image" },
     };
+
+    /// <summary>A template whose children nest <paramref name="levels"/> deep: child k is on line 2k.</summary>
+    private static string Nested(int levels)
+    {
+        var text = new StringBuilder();
+        for (int k = 1; k <= levels; k++)
+        {
+            var indent = new string(' ', 4 * (k - 1));
+            text.Append(indent).Append("children:\n").Append(indent).Append("  - name: c").Append(k).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    [Fact]
+    public void Children_as_deep_as_the_loader_reads_build_and_load()
+    {
+        using var host = new Engine.Runtime.HeadlessHost();
+        using var c = new ContentFolder();
+        c.Write("Prefabs/Deep.prefab", Nested(ObjectNode.MaxNesting)).BuildOrFail();
+        var bundle = Engine.Assets.AssetBundle.LoadFromFile(c.Bundle("prefabs.ld"))!;
+        try
+        {
+            var t = bundle.LoadAsset<Engine.Scenes.SceneObject>("Deep")!.Transform;
+            for (int k = 1; k <= ObjectNode.MaxNesting; k++) t = t.GetChild(0);
+            Assert.Equal("c256", t.SceneObject.Name);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("children")]
+    [InlineData("value")]
+    public async Task The_command_line_refuses_ten_thousand_levels_of_nesting_naming_the_limit(string what)
+    {
+        using var c = new ContentFolder();
+        c.Write("Prefabs/Deep.prefab", what == "children"
+            ? Nested(10_000)
+            : "components:\n  - type: CarPart\n    Gears: " + new string('[', 10_000) + new string(']', 10_000) + "\n");
+        // Its own process: a builder that overflows its stack takes the whole process down.
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BundleBuilder.dll"), c.Content, "--bundles", c.BundlesFolder, "--types", typeof(CarPart).Assembly.Location })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        var output = await stderr + await stdout;
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains(what == "children"
+            ? "Deep.prefab(514): error: children: objects nest at most 256 levels of children deep"
+            : "Deep.prefab(3): error: Gears: a value nests at most 64 levels", output);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -119,6 +119,10 @@ public sealed class JsonUtilityTests : HostTest
     [InlineData("{\"ints\":[1,\"x\"]}", "Record.ints[1]")]
     [InlineData("{\"child\":[]}", "Record.child")]
     [InlineData("{\"text\":\"\\ud800x\"}", "Record.text")]
+    // Out of range for the field: read as infinity, it could never be written back.
+    [InlineData("{\"ratio\":1e400}", "Record.ratio")]
+    [InlineData("{\"ratio\":-1e400}", "Record.ratio")]
+    [InlineData("{\"point\":{\"x\":1e39}}", "Record.point.x")]
     public void A_value_of_the_wrong_kind_keeps_the_default_and_names_the_field(string json, string field)
     {
         var r = JsonUtility.FromJson<Record>(json);
@@ -158,6 +162,14 @@ public sealed class JsonUtilityTests : HostTest
     [Fact]
     public void Null_writes_as_empty_text() => Assert.Equal("", JsonUtility.ToJson(null));
 
+    [Theory]
+    [InlineData("{\"\\uDFAA\":0,\"number\":7}")]
+    [InlineData("{\"child\":{\"\\ud800\":1},\"number\":7}")]
+    public void A_key_that_is_half_a_surrogate_pair_names_no_field_and_is_skipped(string json)
+    {
+        Assert.Equal(7, JsonUtility.FromJson<Record>(json)?.number);
+    }
+
     [Fact]
     public void Deep_nesting_is_rejected_without_a_crash()
     {
@@ -185,7 +197,7 @@ public sealed class JsonUtilityTests : HostTest
                 .Select(text => new JsonishText(text))
                 .ToArbitrary();
 
-        private static readonly string[] Keys = { "text", "number", "big", "flag", "ratio", "mode", "ints", "items", "names", "point", "child", "id", "label", "x", "other" };
+        private static readonly string[] Keys = { "\\udfaa", "text", "number", "big", "flag", "ratio", "mode", "ints", "items", "names", "point", "child", "id", "label", "x", "other" };
 
         private static readonly string[] Scalars =
         {

@@ -29,6 +29,30 @@ public sealed class ResourcesTests : HostTest
         content.Dispose();
     }
 
+    [Theory]
+    [InlineData(true, "holds no bundles")]
+    [InlineData(false, "does not exist")]
+    public void Loads_from_an_empty_or_missing_folder_say_so_once_naming_the_folder(bool exists, string says)
+    {
+        host.Console.HistoryCapacity = 100;
+        var folder = Path.Combine(content.Root, "elsewhere");
+        if (exists) Directory.CreateDirectory(folder);
+        Engine.Assets.Resources.Folder = folder;
+        Assert.Null(Engine.Assets.Resources.Load("Config/skin"));
+        Assert.Null(Engine.Assets.Resources.Load("LuaFiles/GameStart"));
+        Assert.Empty(Engine.Assets.Resources.LoadAll("Config"));
+
+        var (text, _, type) = Assert.Single(host.Console.History);
+        Assert.Equal(LogType.Warning, type);
+        Assert.Contains(folder, text);
+        Assert.Contains(says, text);
+
+        // A filled folder finds what it has, and a miss there is an ordinary miss.
+        Engine.Assets.Resources.Folder = content.ResourcesFolder;
+        Assert.Null(Engine.Assets.Resources.Load("Nowhere/skin"));
+        Assert.Single(host.Console.History);
+    }
+
     [Fact]
     public void Assets_load_by_path_ignoring_case_and_stay_shared()
     {

@@ -98,4 +98,83 @@ public sealed class ColliderTests : PhysicsHostTest
         Assert.InRange(copy.Transform.Position.Y, 0.985f, 1.001f);
         Assert.Equal(20f, copy.Transform.Position.X, 2);
     }
+
+    /// <summary>A shape one unit wide and two tall, or first built too wide or too tall when it is to be resized later.</summary>
+    private static void AddShape(SceneObject obj, string shape, string wrong)
+    {
+        float radius = wrong == "radius" ? 2f : 0.5f, height = wrong == "height" ? 6f : 2f;
+        switch (shape)
+        {
+            case "box":
+                obj.AddComponent<BoxCollider>().Size = new Vector3(2f * radius, height, 2f * radius);
+                break;
+            case "capsule":
+                var capsule = obj.AddComponent<CapsuleCollider>();
+                SetInOrder(wrong == "radius", () => capsule.Radius = radius, () => capsule.Height = height);
+                break;
+            case "cylinder":
+                var cylinder = obj.AddComponent<CylinderCollider>();
+                SetInOrder(wrong == "radius", () => cylinder.Radius = radius, () => cylinder.Height = height);
+                break;
+            case "mesh":
+                obj.AddComponent<MeshCollider>().SharedMesh = MeshPrimitives.Box(new Vector3(2f * radius, height, 2f * radius));
+                break;
+        }
+    }
+
+    /// <summary>The wrong measure first, so that setting the other builds the shape with it whichever setter is broken.</summary>
+    private static void SetInOrder(bool radiusFirst, Action setRadius, Action setHeight)
+    {
+        (radiusFirst ? setRadius : setHeight)();
+        (radiusFirst ? setHeight : setRadius)();
+    }
+
+    /// <summary>Sets only the wrong measure right, so each setter has to rebuild the shape on its own.</summary>
+    private static void Resize(SceneObject obj, string wrong)
+    {
+        if (obj.GetComponent<BoxCollider>() is { } box) box.Size = new Vector3(1f, 2f, 1f);
+        if (obj.GetComponent<MeshCollider>() is { } mesh) mesh.SharedMesh = MeshPrimitives.Box(new Vector3(1f, 2f, 1f));
+        if (obj.GetComponent<CapsuleCollider>() is { } capsule)
+        {
+            if (wrong == "radius") capsule.Radius = 0.5f;
+            else capsule.Height = 2f;
+        }
+        if (obj.GetComponent<CylinderCollider>() is { } cylinder)
+        {
+            if (wrong == "radius") cylinder.Radius = 0.5f;
+            else cylinder.Height = 2f;
+        }
+    }
+
+    [Theory]
+    [InlineData("box", 1f, "")]
+    [InlineData("box", 2f, "")]
+    [InlineData("box", 2f, "height")]
+    [InlineData("capsule", 2f, "")]
+    [InlineData("capsule", 2f, "radius")]
+    [InlineData("capsule", 1f, "height")]
+    [InlineData("cylinder", 2f, "")]
+    [InlineData("cylinder", 2f, "radius")]
+    [InlineData("cylinder", 1f, "height")]
+    [InlineData("mesh", 2f, "")]
+    [InlineData("mesh", 2f, "radius")]
+    public void A_shape_grows_with_its_object_and_follows_a_size_changed_at_run_time(string shape, float scale, string wrong)
+    {
+        var obj = At(new Vector3(0f, 0f, 5f), scale);
+        AddShape(obj, shape, wrong);
+        host.Step();
+        if (wrong != "")
+        {
+            Resize(obj, wrong);
+            host.Step();
+        }
+
+        // Through the centre, where the mesh box's face is split into its two triangles.
+        Assert.Equal(5f - 0.5f * scale, DistanceAlongZ(0f, 0f)!.Value, 3);
+        Assert.NotNull(DistanceAlongZ(0f, 0.9f * scale));
+        Assert.Null(DistanceAlongZ(0f, 1.1f * scale));
+        Assert.Null(DistanceAlongZ(0.6f * scale, 0f));
+        // From inside: a solid does not report itself, and a mesh's faces hold only from the front.
+        Assert.False(PhysicsWorld.Current.Raycast(new Ray(new Vector3(0f, 0.05f, 5f), Vector3.UnitZ), out _));
+    }
 }

@@ -40,6 +40,26 @@ public sealed class LayerTests : PhysicsHostTest
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(b, a));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 31)]
+    [InlineData(31, 31)]
+    public void A_layer_pair_ignored_and_then_not_ignored_touches_again(int a, int b)
+    {
+        var settings = new PhysicsSettings();
+        settings.IgnoreLayerCollision(a, b);
+        Assert.True(settings.GetIgnoreLayerCollision(b, a));
+        Assert.Equal(~0 & ~(1 << b), settings.GetCollisionMask(a));
+        settings.IgnoreLayerCollision(a, b, false);
+        Assert.False(settings.GetIgnoreLayerCollision(a, b));
+        Assert.False(settings.GetIgnoreLayerCollision(b, a));
+        Assert.Equal(~0, settings.GetCollisionMask(b));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.IgnoreLayerCollision(a, 32));
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.IgnoreLayerCollision(-1, b));
+        Assert.Equal(0, settings.GetCollisionMask(32));
+    }
+
     [Fact]
     public void An_object_moved_to_a_hole_layer_falls_through_the_ground_and_is_held_by_that_hole_only()
     {

@@ -172,4 +172,24 @@ public sealed class RigidbodyTests : PhysicsHostTest
         host.Step();
         Assert.Equal(20.02f, rb.Velocity.Z, 3);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    [InlineData(10f)]
+    [InlineData(80f)] // more than a step can take: the body stops
+    public void Drag_takes_its_share_of_the_velocity_every_step(float drag)
+    {
+        var box = PhysicsScene.Box("Puck", new Vector3(0f, 10f, 0f), Vector3.One, rigidbody: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        host.Step();
+        rb.Drag = drag;
+        rb.Velocity = new Vector3(10f, 0f, 0f);
+        host.Step(25);
+
+        // Each step of dt keeps 1 - drag·dt of the velocity.
+        float expected = 10f * MathF.Pow(MathF.Max(0f, 1f - drag * 0.02f), 25);
+        Assert.Equal(expected, rb.Velocity.X, 2);
+    }
 }

@@ -11,10 +11,17 @@ public sealed class DueTimeTests
     private sealed class Probe : Behaviour
     {
         public int Fired = -1, Resumed = -1, Repeats;
+        private int frame, thisFrame;
 
         private void Fire() => Fired = Time.FrameCount;
 
-        private void Repeat() => Repeats++;
+        private void Repeat()
+        {
+            Repeats++;
+            if (frame != Time.FrameCount) (frame, thisFrame) = (Time.FrameCount, 0);
+            // A runaway schedule stops itself, so a fault shows as a wrong count instead of a hung run.
+            if (++thisFrame > 1000) CancelInvoke(nameof(Repeat));
+        }
 
         public IEnumerator Wait(float seconds)
         {
@@ -69,7 +76,25 @@ public sealed class DueTimeTests
         probe.InvokeRepeating("Repeat", 0f, 0.1f);
         host.Step(20_000);
 
-        // Once a frame: due at 0, 0.1 … 1999.9 and then 2000 s itself.
-        Assert.Equal(20_001, probe.Repeats);
+        // Once a frame: the first frame (0.1 s) runs the call due at 0 and, at most once a frame, not the
+        // one due at 0.1 as well; then 0.2 … 2000 s, one each frame.
+        Assert.Equal(20_000, probe.Repeats);
+    }
+
+    [Theory]
+    // Periods that a frame's time swamps: every frame, once.
+    [InlineData(1e-30f, 0.02f, 50, 50)]
+    [InlineData(1e-9f, 0.02f, 50, 50)]
+    [InlineData(0.005f, 0.02f, 50, 50)]
+    // Longer than a frame: the schedule of due time plus period (0, 0.25, 0.5 … 2.5 in 2.5 s).
+    [InlineData(0.25f, 0.1f, 25, 11)]
+    public void A_repeating_call_runs_at_most_once_a_frame(float period, float frameTime, int frames, int expected)
+    {
+        using var host = new HeadlessHost(frameTime);
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        probe.InvokeRepeating("Repeat", 0f, period);
+        host.Step(frames);
+
+        Assert.Equal(expected, probe.Repeats);
     }
 }

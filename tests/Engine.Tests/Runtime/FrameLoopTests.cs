@@ -185,4 +185,79 @@ public sealed class FrameLoopTests : HostTest
         Assert.Equal("two", SceneManager.ActiveScene.Name);
         Assert.False(SceneManager.LoadScene("missing"));
     }
+
+    private sealed class EveryHook : Behaviour
+    {
+        protected override void FixedUpdate() => Calls.Add("FixedUpdate");
+        protected override void Update() => Calls.Add("Update");
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+        protected override void OnGUI() => Calls.Add("OnGUI");
+    }
+
+    [Fact]
+    public void A_switched_off_behaviour_gets_no_per_frame_hook()
+    {
+        var b = new SceneObject("b").AddComponent<EveryHook>();
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "FixedUpdate", "LateUpdate", "OnGUI", "Update" }, Calls.Distinct().Order());
+
+        b.Enabled = false;
+        Calls.Clear();
+        host.Step(3);
+        Assert.Empty(Calls);
+    }
+
+    private sealed class LateStarter : Behaviour
+    {
+        public Func<object?> Wait = () => null;
+        protected override void Update()
+        {
+            if (Time.FrameCount == 2) StartRoutine(Run());
+        }
+
+        private IEnumerator Run()
+        {
+            yield return Wait();
+            Calls.Add("resumed@" + Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("seconds")]
+    [InlineData("until")]
+    public void A_routine_started_during_update_resumes_on_the_next_frame_at_the_earliest(string wait)
+    {
+        var b = new SceneObject("b").AddComponent<LateStarter>();
+        b.Wait = wait switch
+        {
+            "seconds" => () => new WaitForSeconds(0f),
+            "until" => () => new WaitUntil(() => true),
+            _ => () => null,
+        };
+        host.Step(4);
+        Assert.Equal(new[] { "resumed@3" }, Calls);
+    }
+
+    private sealed class Sequence : Behaviour
+    {
+        public void A() => Calls.Add("A");
+        public void B() => Calls.Add("B");
+        public void C() => Calls.Add("C");
+    }
+
+    [Fact]
+    public void Calls_due_at_the_same_moment_run_in_the_order_they_were_scheduled()
+    {
+        var first = new SceneObject("1").AddComponent<Sequence>();
+        var second = new SceneObject("2").AddComponent<Sequence>();
+        first.Invoke("C", 0.1f);
+        second.Invoke("A", 0.1f);
+        first.Invoke("B", 0.1f);
+        second.InvokeRepeating("C", 0.1f, 0.1f);
+        first.Invoke("A", 0.1f);
+        host.Step(2);
+        Assert.Equal(new[] { "C", "A", "B", "C", "A" }, Calls);
+    }
 }

@@ -129,4 +129,43 @@ public sealed class InstantiateTests : HostTest
         Assert.False(obj);
         Assert.Null(SceneObject.Find("x"));
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Enables, Updates;
+        protected override void OnEnable() => Enables++;
+        protected override void Update() => Updates++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clone_keeps_layers_tags_switched_off_children_and_behaviours(bool templateInactive)
+    {
+        var template = new SceneObject("Car") { Layer = 9, Tag = "Player" };
+        var off = new SceneObject("Off") { Layer = 12 };
+        off.Transform.SetParent(template.Transform);
+        off.AddComponent<Ticker>();
+        off.SetActive(false);
+        var resting = template.AddComponent<Ticker>();
+        resting.Enabled = false;
+        var running = template.AddComponent<Ticker>();
+        template.SetActive(!templateInactive);
+        // The counts are fields, copied with the rest: start the copy from none.
+        foreach (var t in template.GetComponentsInChildren<Ticker>(includeInactive: true)) t.Enables = t.Updates = 0;
+
+        var copy = SceneObject.Instantiate(template);
+        host.Step();
+
+        Assert.Equal((9, "Player"), (copy.Layer, copy.Tag));
+        Assert.Equal(!templateInactive, copy.ActiveSelf);
+        var copiedOff = copy.Transform.Find("Off")!.SceneObject;
+        Assert.Equal(12, copiedOff.Layer);
+        Assert.False(copiedOff.ActiveSelf);
+        Assert.Equal(0, copiedOff.GetComponent<Ticker>()!.Enables);
+        var tickers = copy.GetComponents<Ticker>();
+        Assert.Equal((false, 0, 0), (tickers[0].Enabled, tickers[0].Enables, tickers[0].Updates));
+        Assert.True(tickers[1].Enabled);
+        Assert.Equal(templateInactive ? 0 : 1, tickers[1].Updates);
+    }
 }

@@ -131,6 +131,57 @@ public sealed class LifecycleTests : HostTest
         Assert.Single(SceneObject.FindObjectsOfType<Quiet>(includeInactive: true));
     }
 
+    private sealed class LookupTarget : Behaviour
+    {
+        public string Id = "";
+    }
+
+    private static string Ids(IEnumerable<LookupTarget?> found) => string.Join(",", found.Where(m => m is not null).Select(m => m!.Id));
+
+    [Theory]
+    [InlineData("in-parent", false, "")]
+    [InlineData("in-parent", true, "leaf")]
+    [InlineData("in-children", false, "")]
+    [InlineData("in-children", true, "leaf")]
+    [InlineData("all-in-children", false, "")]
+    [InlineData("all-in-children", true, "leaf")]
+    [InlineData("objects", false, "z")]
+    [InlineData("objects", true, "leaf,z")]
+    [InlineData("object", false, "z")]
+    [InlineData("object", true, "leaf")]
+    [InlineData("find:leaf", false, "")]
+    [InlineData("find:a/mid/leaf", false, "")]
+    [InlineData("find:/off", false, "")]
+    [InlineData("find:z", false, "z")]
+    [InlineData("tag:Hidden", false, "")]
+    [InlineData("tag:Shown", false, "z")]
+    public void Lookups_pass_over_inactive_objects_unless_asked_not_to(string lookup, bool includeInactive, string expected)
+    {
+        // a > mid (switched off) > leaf [leaf]; z [z]; off (switched off)
+        var a = new SceneObject("a");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf") { Tag = "Hidden" };
+        mid.Transform.SetParent(a.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        leaf.AddComponent<LookupTarget>().Id = "leaf";
+        mid.SetActive(false);
+        var z = new SceneObject("z") { Tag = "Shown" };
+        z.AddComponent<LookupTarget>().Id = "z";
+        new SceneObject("off") { Tag = "Hidden" }.SetActive(false);
+
+        string found = lookup switch
+        {
+            "in-parent" => Ids([leaf.GetComponentInParent<LookupTarget>(includeInactive)]),
+            "in-children" => Ids([a.GetComponentInChildren<LookupTarget>(includeInactive)]),
+            "all-in-children" => Ids(a.GetComponentsInChildren<LookupTarget>(includeInactive)),
+            "objects" => Ids(SceneObject.FindObjectsOfType<LookupTarget>(includeInactive)),
+            "object" => Ids([SceneObject.FindObjectOfType<LookupTarget>(includeInactive)]),
+            _ when lookup.StartsWith("find:") => SceneObject.Find(lookup[5..])?.Name ?? "",
+            _ => SceneObject.FindWithTag(lookup[4..])?.Name ?? "",
+        };
+        Assert.Equal(expected, found);
+    }
+
     [Fact]
     public void Time_scale_slows_scheduled_calls_and_leaves_real_time_alone()
     {
@@ -139,5 +190,7 @@ public sealed class LifecycleTests : HostTest
         host.Step(60);
         Assert.Equal(0.5f, Time.GameTime, 3);
         Assert.Equal(1f, Time.RealtimeSinceStartup, 3);
+        Assert.Equal(1f, Time.UnscaledTime, 3);
+        Assert.Equal(0.5f, Time.FixedTime, 3);
     }
 }

@@ -111,4 +111,41 @@ public sealed class TransformTests : HostTest
         a.SetParent(b);
         Assert.Null(a.Parent);
     }
+
+    [Theory]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    public void A_local_turn_or_scale_moves_the_world_pose_the_children_and_the_physics_body(string change)
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.AddComponent<Engine.Physics.Rigidbody>().IsKinematic = true;
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.AddComponent<Engine.Physics.BoxCollider>();
+        host.Step();
+
+        // A yaw of 90 degrees turns +x to -z; a scale of 2 doubles the child's offset and size.
+        Vector3 where;
+        if (change == "rotation")
+        {
+            parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            Near(new Vector3(0, 0, -1), parent.Transform.Right);
+            where = new Vector3(10, 0, -1);
+        }
+        else
+        {
+            parent.Transform.LocalScale = new Vector3(2, 2, 2);
+            Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+            where = new Vector3(12, 0, 0);
+        }
+        Near(where, child.Transform.Position);
+        Near(where, parent.Transform.TransformPoint(new Vector3(1, 0, 0)));
+        host.Step();
+
+        var down = new Ray(where + new Vector3(0, 5, 0), -Vector3.UnitY);
+        Assert.True(Engine.Physics.PhysicsWorld.Current.Raycast(down, out var hit));
+        Assert.Equal(change == "rotation" ? 4.5f : 4f, hit.Distance, 3);
+    }
 }

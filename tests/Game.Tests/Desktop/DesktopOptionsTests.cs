@@ -15,6 +15,8 @@ public sealed class DesktopOptionsTests
     // No frame is drawn, so there would be nothing to save.
     [InlineData("--frames 0 --screenshot shot.png")]
     [InlineData("--frobnicate")]
+    [InlineData("--scripts")]
+    [InlineData("--scripts /no/such/folder/here")]
     public void A_command_line_that_makes_no_sense_is_refused_with_a_reason(string line)
     {
         var options = DesktopOptions.Parse(line.Split(' '), out var error);
@@ -29,5 +31,7 @@ public sealed class DesktopOptionsTests
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal((640, 480, 3, "a.png"), (options.Width, options.Height, options.Frames, options.Screenshot));
+        Assert.Null(options.Scripts);
+        Assert.Equal(Path.GetTempPath(), DesktopOptions.Parse(["--scripts", Path.GetTempPath()], out _)!.Scripts);
     }
 }

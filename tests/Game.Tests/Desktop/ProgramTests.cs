@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Audio.Desktop;
 using TestSupport;
 
 namespace Game.Tests.Desktop;
@@ -12,6 +13,25 @@ public sealed class ProgramTests
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
         return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
+    }
+
+    [Theory]
+    [InlineData(0, "--check-args")]
+    [InlineData(0, "--check-args", "--frames", "3", "--width", "320")]
+    [InlineData(2, "--check-args", "--width", "0")]
+    [InlineData(2, "--check-args", "--bogus")]
+    public void Checking_the_arguments_only_judges_them(int code, params string[] args)
+    {
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(code, global::Desktop.Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
     }
 
     [SkippableFact]
@@ -40,5 +60,26 @@ public sealed class ProgramTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [SkippableFact]
+    public void On_a_machine_without_sound_a_window_run_logs_one_line_about_it_and_none_of_the_sound_library()
+    {
+        Skip.If(SoundDeviceProbe.WhyNoPlayback(SoundDeviceProbe.Machine) is null, "this machine can play sound");
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240" })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = xvfb!.Display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) p.Kill(true);
+        var output = stdout.Result + stderr.Result;
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.Single(output.Split('\n'), l => l.Contains("no sound device, playing silently", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA", output);
     }
 }

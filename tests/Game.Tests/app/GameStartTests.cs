@@ -228,13 +228,17 @@ public sealed class GameStartTests : StartupTest
         var entry = SceneObject.Find(GameScenes.EntryObjectName)!.GetComponent<GameStart>()!;
         var first = SDKHandler.Instance;
         var firstUi = VarekEngine.UI.UiManager.Instance;
+        var firstScripts = VarekEngine.Lua.LuaManager.Instance;
         entry.ClearResource();
         Host.StepSeconds(0.2f);
         Assert.NotSame(first, SDKHandler.Instance);
         Assert.NotNull(SDKHandler.Instance);
-        // The old singletons are gone; the new start has built only its own UI root.
+        // The old singletons are gone; the restarted game made its own UI root and script manager.
         Assert.False(EngineObject.IsAlive(firstUi));
-        var ui = Assert.Single(SingletonRegistry.SingleBuffer);
-        Assert.IsType<VarekEngine.UI.UiManager>(ui);
+        Assert.True(firstScripts.IsDestroyed);
+        Assert.Equal(2, SingletonRegistry.SingleBuffer.Count);
+        var single = Assert.Single(SingletonRegistry.SingleBuffer, s => s is VarekEngine.Lua.LuaManager);
+        Assert.NotSame(firstScripts, single);
+        Assert.Single(SingletonRegistry.SingleBuffer, s => s is VarekEngine.UI.UiManager);
     }
 }

@@ -74,11 +74,19 @@ public sealed class ProjectSettingsTests : GameHostTest
     [InlineData("HoleTrigger", "Default", false)]
     [InlineData("HoleTrigger", "HoleTrigger", false)]
     [InlineData("HoleTrigger", "UI", false)]
+    // The last of each range: the last hole layer, the last layer of all (31, unnamed).
+    [InlineData("HoleTrigger", "Hole6", true)]
+    [InlineData("Hole6", "Default", false)]
+    [InlineData("Hole6", "31", false)]
+    [InlineData("HoleTrigger", "31", false)]
+    [InlineData("31", "31", true)]
+    [InlineData("Building", "31", true)]
     public void The_content_collision_matrix(string a, string b, bool collide)
     {
         Assert.True(ProjectSettings.Apply(Host, ContentSettings));
         var settings = PhysicsSettings.For(Host);
-        int la = LayerMask.NameToLayer(a), lb = LayerMask.NameToLayer(b);
+        int la = int.TryParse(a, out int na) ? na : LayerMask.NameToLayer(a);
+        int lb = int.TryParse(b, out int nb) ? nb : LayerMask.NameToLayer(b);
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(la, lb));
         Assert.Equal(collide, !settings.GetIgnoreLayerCollision(lb, la));
     }

@@ -37,6 +37,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; null (with the reason) when there is none or raylib cannot load.</summary>
     public static RaylibAudioBackend? TryOpen(out string problem)
     {
+        // With nowhere to play, the sound library would fill the log with its own errors before failing.
+        if (OperatingSystem.IsLinux() && SoundDeviceProbe.WhyNoPlayback(SoundDeviceProbe.Machine) is { } none)
+        {
+            problem = none;
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();

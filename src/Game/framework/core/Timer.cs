@@ -37,9 +37,17 @@ public class Timer : Behaviour
 
     private void FinishInvoke()
     {
-        Item.FinishCallBack?.Invoke();
-        CancelInvoke(nameof(FinishInvoke));
-        TimerManager.Remove(this);
+        // A callback that throws still finishes the call (the scheduler logs the exception); otherwise the
+        // timer and its object would stay under the key for good.
+        try
+        {
+            Item.FinishCallBack?.Invoke();
+        }
+        finally
+        {
+            CancelInvoke(nameof(FinishInvoke));
+            TimerManager.Remove(this);
+        }
     }
 
     /// <summary>
@@ -79,9 +87,17 @@ public class Timer : Behaviour
     {
         yield return OneSecond;
         CurrentTime -= 1f;
-        cb?.Invoke();
-        if (CurrentTime >= 1f && _isTicking) StartRoutine(DownTime(cb));
-        else _isTicking = false;
+        // A tick whose callback throws goes on as if it had returned, so a failed last tick cannot leave
+        // the countdown "running" and refusing every new start.
+        try
+        {
+            cb?.Invoke();
+        }
+        finally
+        {
+            if (CurrentTime >= 1f && _isTicking) StartRoutine(DownTime(cb));
+            else _isTicking = false;
+        }
     }
 
     /// <summary>Ends the countdown after the tick already waiting.</summary>

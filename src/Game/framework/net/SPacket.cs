@@ -34,7 +34,8 @@ public class SPacket
         desid = 0;
     }
 
-    /// <summary>Multi-byte integers are in network (big-endian) order when set; every packet sets it.</summary>
+    /// <summary>The typed values' multi-byte integers are in network (big-endian) order when set, otherwise in the
+    /// machine's own; every packet sets it. The header's length field is always in network order.</summary>
     public bool HostToNetwork;
 
     public short SubCommand;
@@ -163,9 +164,9 @@ public class SPacket
     {
         if (!lengthStale) return;
         lengthStale = false;
-        var field = dataBuffers.AsSpan(LengthOffset, PACKET_LEN);
-        if (NetworkOrder) BinaryPrimitives.WriteInt32BigEndian(field, count);
-        else BinaryPrimitives.WriteInt32LittleEndian(field, count);
+        // Always in network order, like the rest of the header the constructor wrote: a packet switched to
+        // host order after construction keeps a header every reader can parse.
+        BinaryPrimitives.WriteInt32BigEndian(dataBuffers.AsSpan(LengthOffset, PACKET_LEN), count);
     }
 
     /// <summary>Big-endian when <see cref="HostToNetwork"/> is set, otherwise the machine's own order.</summary>

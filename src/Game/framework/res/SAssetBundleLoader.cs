@@ -26,7 +26,7 @@ public class SAssetBundleLoader
         // bundle folder, so a name that would reach another folder is refused like a missing file.
         if (fileName.IndexOfAny(['/', '\\', ':']) >= 0 || fileName is "." or "..")
         {
-            Log.Error("bundle file is not exist == " + fileName);
+            Log.Error("bundle file is not exist == " + fileName + " (a bundle name cannot name another folder)");
             return null;
         }
         var candidate = SAssetBundleManager.AssetBundlePath + "/" + fileName;
@@ -37,8 +37,10 @@ public class SAssetBundleLoader
             if (!File.Exists(candidate)) candidate = SPathTools.GetPlatformStreamingAssetsPathDataPath() + "/" + fileName;
         }
         Log.Critical("AassetBundle File Load : " + candidate);
-        if (AssetBundle.TryLoadFromFile(candidate, out var bundle, out _) && bundle is not null) return bundle;
-        Log.Error("bundle file is not exist == " + fileName);
+        if (AssetBundle.TryLoadFromFile(candidate, out var bundle, out var error) && bundle is not null) return bundle;
+        // The reason beside the fixed text tells a damaged download from a missing file.
+        var reason = File.Exists(candidate) ? error : "no such file";
+        Log.Error("bundle file is not exist == " + fileName + " (" + candidate + ": " + reason + ")");
         return null;
     }
 }

@@ -56,7 +56,14 @@ public class SAssetBundleManager : BehaviourSingleton<SAssetBundleManager>
         var file = bundleName + AssetExtension;
         if (manager._bundleResHelper.TryGetValue(file, out var cached) && cached.IsLoadRes(resName)) return cached.GetResObj(resName);
         var record = manager.RecordOf(file);
-        var asset = record.ResLoader?.LoadAsset(resName);
+        var loader = record.ResLoader;
+        if (loader is null)
+        {
+            // A bundle whose file failed to open: the same warning as an asset it does not hold.
+            Log.Warning("res not contain");
+            return null;
+        }
+        var asset = loader.LoadAsset(resName);
         if (asset is not null) manager.AddBundleRes(file, [asset]);
         return asset;
     }

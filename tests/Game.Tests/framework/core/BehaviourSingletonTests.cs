@@ -16,6 +16,10 @@ public sealed class BehaviourSingletonTests : GameHostTest
     {
     }
 
+    private sealed class Hostless : BehaviourSingleton<Hostless>
+    {
+    }
+
     [Fact]
     public void Instance_creates_one_named_object_that_survives_scene_loads()
     {
@@ -30,6 +34,18 @@ public sealed class BehaviourSingletonTests : GameHostTest
         Host.Step();
         Assert.True(first == Manager.Instance);
         Assert.Same(Host.Scenes.PersistentScene, first.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void Instance_outside_a_running_host_is_made_once_and_kept()
+    {
+        Host.Dispose();
+        Assert.Null(GameHost.Current);
+
+        var first = Hostless.Instance;
+        Assert.NotNull(first);
+        Assert.Equal("[Hostless]", first.SceneObject.Name);
+        Assert.Same(first, Hostless.Instance);
     }
 
     [Fact]

@@ -75,4 +75,23 @@ public sealed class LogTests : GameHostTest
         Parallel.For(0, 200, i => Log.Info("n" + i));
         Assert.Equal(200, Messages.Count);
     }
+
+    [Fact]
+    public void Every_switch_is_on_in_a_fresh_process()
+    {
+        // The reset between tests turns the switches on, which would hide a wrong default: look at them
+        // in a fresh copy of the game's assembly, whose statics start as a new process's do.
+        var context = new System.Runtime.Loader.AssemblyLoadContext("fresh-log", isCollectible: true);
+        try
+        {
+            var fresh = context.LoadFromAssemblyPath(typeof(Log).Assembly.Location).GetType(typeof(Log).FullName!)!;
+            Assert.NotSame(typeof(Log), fresh);
+            foreach (var name in new[] { "IsOpen", "IsScreenOpen", "IsDebug", "IsInfo", "IsWarning", "IsError", "IsExcept", "IsCritical" })
+                Assert.True((bool)fresh.GetProperty(name)!.GetValue(null)!, name);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
 }

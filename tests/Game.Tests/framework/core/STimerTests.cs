@@ -49,10 +49,11 @@ public sealed class STimerTests : GameHostTest
         int count = 0;
         timer.StartTimer(1200f, 0.1f, _ => count++);
         Host.StepSeconds(119.8f);
-        Assert.Equal(1200, count);
+        Assert.Equal(1199, count);
         Host.StepSeconds(10f);
 
-        // At once, then at 0 s, 0.1 s … 119.9 s.
+        // At once, then once a frame from the first frame (0.1 s, which holds the steps due at 0 and at
+        // 0.1 s; a repeating call runs at most once a frame) to 120 s.
         Assert.Equal(1201, count);
         Assert.Equal(0f, timer.CurTime);
     }
@@ -89,6 +90,21 @@ public sealed class STimerTests : GameHostTest
         Host.Step(20);
         // Restarted at one step a second from the restart (0.7 s, 1.7 s …), not the half second it was started with.
         Assert.Equal([(47, 4f), (57, 3f)], calls.Skip(3));
+    }
+
+    [Fact]
+    public void Continue_after_Stop_does_not_bring_the_countdown_back()
+    {
+        var timer = NewTimer();
+        timer.StartTimer(5f, Record);
+        Host.Step(5);
+        timer.Stop();
+        timer.Continue();
+        Host.Step(40);
+
+        Assert.Equal([(0, 5f), (1, 4f)], calls);
+        Assert.Equal(0f, timer.CurTime);
+        Assert.False(timer.IsInvoking());
     }
 
     [Fact]

@@ -181,15 +181,63 @@ public sealed class TimerManagerTests : GameHostTest
     }
 
     [Fact]
-    public void A_failing_callback_leaves_its_timer_under_the_key()
+    public void A_callback_that_throws_is_logged_and_its_timer_cleaned_up_as_if_it_had_returned()
     {
-        TimerManager.Invoke("k", 1f, () => throw new InvalidOperationException("boom"));
+        for (int i = 0; i < 3; i++) TimerManager.Invoke("k", 0.5f, () => throw new InvalidOperationException("boom"));
+        TimerManager.Invoke("k", 1f, () => calls.Add("after"));
+        Host.Step(6);
+        Assert.Equal(["k:1"], Tree());
+
+        Host.Step(10);
+        Assert.Equal(["after"], calls);
+        Assert.Empty(Tree());
+        Assert.Empty(TimerManager.helper);
+        Assert.Equal(3, Messages.Count(m => m.Type == LogType.Exception));
+    }
+
+    /// <summary>Every live object in the scene other than the manager's own, by name.</summary>
+    private static string[] LeftBehind() =>
+        SceneObject.EnumerateLive(includeInactive: true).Where(o => o.Name != "[TimerManager]").Select(o => o.Name).ToArray();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_that_fired_or_was_cancelled_leaves_no_object_behind(bool cancel)
+    {
+        TimerManager.Invoke("k", 1f, () => calls.Add("a"));
+        TimerManager.Invoke("k", 1.5f, () => calls.Add("b"));
+        Host.Step(5);
+        if (cancel) TimerManager.CancleInvoke("k");
         Host.Step(20);
 
-        Assert.Equal(1, Messages.Count(m => m.Type == LogType.Exception));
-        Assert.Equal(["k:1"], Tree());
-        TimerManager.CancleInvoke("k");
-        Host.Step();
-        Assert.Empty(Tree());
+        Assert.Equal(cancel ? 0 : 2, calls.Count);
+        Assert.Empty(LeftBehind());
+        Assert.Equal(0, Root.ChildCount);
+    }
+
+    [Fact]
+    public void Cancelling_no_key_with_calls_pending_does_nothing()
+    {
+        TimerManager.Invoke("k", 1f, () => calls.Add("a"));
+        TimerManager.CancleInvoke(null!);
+        Host.Step(10);
+
+        Assert.Equal(["a"], calls);
+    }
+
+    [Fact]
+    public void Removing_the_manager_component_takes_its_pending_keys_and_calls_with_it()
+    {
+        TimerManager.Invoke("k", 1f, () => calls.Add("a"));
+        TimerManager.Invoke("j", 1f, () => calls.Add("b"));
+        var manager = TimerManager.Instance;
+        var holder = manager.SceneObject;
+        EngineObject.Destroy(manager);
+        Host.Step(20);
+
+        Assert.True(manager == null);
+        Assert.Empty(calls);
+        Assert.Empty(TimerManager.helper);
+        Assert.Equal(0, holder.Transform.ChildCount);
     }
 }

@@ -143,6 +143,28 @@ public sealed class TimerTests : GameHostTest
         Assert.Equal(0.5f, timer.CurrentTime);
     }
 
+    [Theory]
+    // The last tick fails: the countdown is over and takes a new start.
+    [InlineData(0f)]
+    // A middle tick fails: the countdown goes on to zero.
+    [InlineData(2f)]
+    public void A_countdown_whose_callback_throws_goes_on_as_if_it_had_returned(float failAt)
+    {
+        var timer = NewTimer();
+        timer.StartTimer(3f, () =>
+        {
+            Record(timer.CurrentTime);
+            if (timer.CurrentTime == failAt) throw new InvalidOperationException("boom");
+        });
+        Host.Step(40);
+        Assert.Equal([2f, 1f, 0f], Values);
+        Assert.Equal(1, Messages.Count(m => m.Type == LogType.Exception));
+
+        timer.StartTimer(1f, () => Record(100f));
+        Host.Step(15);
+        Assert.Equal([2f, 1f, 0f, 100f], Values);
+    }
+
     [Fact]
     public void StopTimer_lets_the_waiting_tick_run_once_more()
     {

@@ -164,6 +164,7 @@ public sealed class PacketTests : GameHostTest
     public void Parsing_the_bare_header_gives_its_fields_and_an_empty_body()
     {
         var packet = new SReadPacket(Hex(BareHeader));
+        Assert.Empty(Lines());
 
         Assert.Equal(4097, packet.Version);
         Assert.Equal(28, packet.PacketLen);
@@ -326,5 +327,58 @@ public sealed class PacketTests : GameHostTest
         Assert.Equal(0, packet.PacketLen);
         Assert.Empty(packet.Body!);
         Assert.Empty(packet.PacketBytes);
+    }
+
+    [Theory]
+    // A fresh packet has 100 bytes free after its header; 33 characters of three bytes need 101 with the prefix.
+    [InlineData(0, 33)]
+    [InlineData(1, 33)]
+    [InlineData(2, 32)]
+    [InlineData(2, 33)]
+    [InlineData(0, 34)]
+    public void A_text_of_three_byte_characters_at_the_edge_of_the_buffer_is_written_whole(int lead, int characters)
+    {
+        var packet = new SWritePacket(1);
+        for (int i = 0; i < lead; i++) packet.WriteByte(9);
+        var text = new string('中', characters);
+        packet.WriteString(text);
+
+        var read = new SReadPacket(packet.PacketBytes);
+        Assert.Equal(28 + lead + 2 + 3 * characters, read.PacketLen);
+        read.curPos = 28 + lead;
+        Assert.Equal(text, read.ReadString());
+        Assert.Empty(Lines());
+    }
+
+    [Fact]
+    public void Host_order_packets_read_back_what_they_wrote_under_a_network_order_header()
+    {
+        var written = new SWritePacket(3) { HostToNetwork = false };
+        written.WriteShort(-2);
+        written.WriteInt(0x01020304);
+        written.WriteInt64(-5L);
+        written.WriteString("ab");
+
+        var bytes = written.PacketBytes;
+        Assert.Equal(BitConverter.IsLittleEndian ? "04030201" : "01020304", Convert.ToHexString(bytes, 30, 4));
+        var read = new SReadPacket(bytes) { HostToNetwork = false };
+        Assert.Equal((3, bytes.Length), ((int)read.MesgId, read.PacketLen));
+        Assert.Empty(Lines(LogType.Error));
+        read.curPos = 28;
+        Assert.Equal(-2, read.ReadShort());
+        Assert.Equal(0x01020304, read.ReadInt());
+        Assert.Equal(-5L, read.ReadInt64());
+        Assert.Equal("ab", read.ReadString());
+    }
+
+    [Fact]
+    public void Writing_absent_bytes_is_refused_and_leaves_the_packet_as_it_was()
+    {
+        var packet = new SWritePacket(1);
+        packet.WriteByte(1);
+        var before = packet.PacketBytes;
+        packet.WriteBytes(null);
+        Assert.Equal(before, packet.PacketBytes);
+        Assert.Equal(29, packet.PacketLen);
     }
 }

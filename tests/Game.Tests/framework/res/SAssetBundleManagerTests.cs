@@ -146,6 +146,18 @@ public sealed class SAssetBundleManagerTests : GameHostTest
     }
 
     [Fact]
+    public void A_finished_asynchronous_load_is_cached_for_the_next_call()
+    {
+        SAssetBundleManager.LoadAssetAnync("x", "b", (_, _) => { });
+        Host.Step(1);
+        Assert.True(Manager.Cached["x.ld"].IsLoadRes("b"));
+
+        SAssetBundleManager.LoadAllAssetsAsync("y", (_, _) => { });
+        Host.Step(1);
+        Assert.True(Manager.Cached["y.ld"].IsLoadRes("y1"));
+    }
+
+    [Fact]
     public void A_refused_second_manager_leaves_the_live_one_its_manifest_and_bundles()
     {
         Assert.NotNull(SAssetBundleManager.LoadAsset("x", "a"));
@@ -172,6 +184,32 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         Assert.Equal(1, CountContaining("bundle file is not exist == z.ld"));
         Assert.Equal(1, Opened().Count(f => f == "z.ld"));
         Assert.Null(Manager.Registered["z.ld"].ResLoader);
+    }
+
+    [Theory]
+    [InlineData("missing", "no such file")]
+    [InlineData("truncated", "truncated")]
+    [InlineData("checksum", "checksum mismatch")]
+    [InlineData("other version", "format version")]
+    public void A_bundle_that_fails_to_open_says_why_and_every_load_from_it_warns(string damage, string reason)
+    {
+        var path = set.Bundle("y.ld");
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "missing": File.Delete(path); break;
+            case "truncated": File.WriteAllBytes(path, bytes[..(bytes.Length - 3)]); break;
+            case "checksum": bytes[^1] ^= 0x5A; File.WriteAllBytes(path, bytes); break;
+            default: bytes[4] = 2; File.WriteAllBytes(path, bytes); break;
+        }
+        Assert.Null(SAssetBundleManager.LoadAsset("y", "y1"));
+        Assert.Null(SAssetBundleManager.LoadAsset("y", "y1"));
+
+        var line = Assert.Single(Texts, t => t.Contains("bundle file is not exist == y.ld", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        // The place that was tried: the damaged file itself, or the last of the folders searched.
+        Assert.Contains(damage == "missing" ? Path.Combine(set.Root, "streaming") : path, line);
+        Assert.Equal(2, CountContaining("res not contain"));
     }
 
     [Fact]
@@ -204,20 +242,23 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         Assert.Null(a.GetComponent<Holder>()!.A);
     }
 
-    [Fact]
-    public void A_manifest_cannot_send_the_loader_outside_the_bundle_folders()
+    [Theory]
+    [InlineData("../../evil.ld")]
+    [InlineData("/../../evil.ld")]
+    [InlineData("..\\..\\evil.ld")]
+    public void A_manifest_cannot_send_the_loader_outside_the_bundle_folders(string name)
     {
         var outside = Path.Combine(set.Root, "evil.ld");
         File.Copy(set.Bundle("c.ld"), outside);
         var writer = new BundleWriter("Windows", BundleKind.Manifest);
         writer.AddEntry(AssetBundleManifest.AssetName, AssetKind.Manifest,
-            AssetEncoder.Manifest(new AssetBundleManifest([("x.ld", ["../../evil.ld"], ["../../evil.ld"])])));
+            AssetEncoder.Manifest(new AssetBundleManifest([("x.ld", [name], [name])])));
         writer.WriteTo(set.Bundle("Windows"));
 
         Assert.NotNull(SAssetBundleManager.LoadAsset("x", "b"));
-        Assert.Equal(1, CountContaining("bundle file is not exist == ../../evil.ld"));
+        Assert.Equal(1, CountContaining("bundle file is not exist == " + name));
         Assert.DoesNotContain(Texts, t => t.Contains("evil.ld") && t.Contains("AassetBundle File Load"));
-        Assert.Null(Manager.Registered["../../evil.ld"].ResLoader);
+        Assert.Null(Manager.Registered[name].ResLoader);
     }
 
     [Fact]
@@ -302,5 +343,18 @@ public sealed class SAssetBundleManagerTests : GameHostTest
         EngineObject.DestroyImmediate(Manager.SceneObject);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.Empty(SAssetBundleManifestLoader.GetDependences("x.ld"));
+    }
+
+    [Fact]
+    public void A_restart_closes_every_open_bundle()
+    {
+        SAssetBundleManager.LoadAsset("x", "a");
+        SAssetBundleManager.LoadAsset("y", "y1");
+        Assert.Contains(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "x.ld");
+
+        SingletonRegistry.Clear();
+        Host.Step();
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(4, CountContaining("AssetBundle UnLoad "));
     }
 }

@@ -169,6 +169,25 @@ public sealed class SResourcesTests : GameHostTest
     }
 
     [Fact]
+    public void Init_again_listens_once_and_a_destroyed_atlas_is_loaded_afresh()
+    {
+        AtlasTool.Init();
+        AtlasTool.Init();
+        var listeners = (Delegate?)typeof(SpriteAtlasManager)
+            .GetField(nameof(SpriteAtlasManager.AtlasRequested), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .GetValue(null);
+        Assert.Single(listeners!.GetInvocationList(), d => d.Method.DeclaringType == typeof(AtlasTool));
+
+        var first = AtlasTool.LoadAtlas("Atlas/common")!;
+        SResources.UnLoadAssetBundle("Atlas/common", true);
+        EngineObject.DestroyImmediate(first);
+        var again = AtlasTool.LoadAtlas("Atlas/common");
+        Assert.True(again != null);
+        Assert.NotSame(first, again);
+        Assert.NotNull(again!.GetSprite("a"));
+    }
+
+    [Fact]
     public void An_atlas_request_that_nobody_holds_stays_unanswered()
     {
         AtlasTool.Init();

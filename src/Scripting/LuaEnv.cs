@@ -1,0 +1,269 @@
+using System.Text;
+using KeraLua;
+using NLua;
+using LuaFunction = NLua.LuaFunction;
+using LuaState = KeraLua.Lua;
+
+namespace Scripting;
+
+/// <summary>
+/// The program's one Lua 5.4 environment. Scripts reach the program's types through the global table
+/// <c>CS</c> (see <see cref="ObjectBridge"/>); modules come from native openers registered by name and
+/// from the loaders the program adds. Everything runs on the main thread.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private readonly NLua.Lua lua;
+    private readonly LuaFunction errorHandler;
+    private readonly List<Func<string, byte[]?>> loaders = new();
+    private readonly KeraLua.LuaFunction searcher;
+    private readonly List<KeraLua.LuaFunction> keptAlive = new();
+    private bool disposed;
+
+    public LuaEnv()
+    {
+        lua = new NLua.Lua();
+        // Texts cross the boundary as UTF-8 (scripts carry Chinese texts); the default is ASCII.
+        lua.State.Encoding = Encoding.UTF8;
+        // Keeps the error's own value (a program exception) beside the traceback text.
+        errorHandler = (LuaFunction)lua.DoString(
+            "local tb, ts, reg = debug.traceback, tostring, debug.getregistry() " +
+            "return function(e) reg.__lastError = e if type(e) == 'string' then return tb(e, 2) end return tb(ts(e), 2) end",
+            "errorhandler")[0];
+        searcher = Search;
+        InstallSearchers();
+        Bridge = new ObjectBridge(this);
+    }
+
+    /// <summary>The native state, for modules that register themselves (they put their openers in <c>package.preload</c>).</summary>
+    public LuaState State => lua.State;
+
+    /// <summary>The NLua interpreter beneath, for the bridge's conversions.</summary>
+    internal NLua.Lua Interpreter => lua;
+
+    /// <summary>The bridge between scripts and the program's types.</summary>
+    public ObjectBridge Bridge { get; }
+
+    /// <summary>The global table; the handle belongs to the environment (do not release it).</summary>
+    public LuaTable Global => globals ??= (LuaTable)lua.DoString("return _G", "chunk")[0];
+
+    private LuaTable? globals;
+
+    // ---- modules ----------------------------------------------------------------------------
+
+    /// <summary>Makes <c>require(name)</c> open the module with <paramref name="opener"/> (before any loader is asked).</summary>
+    public void RegisterModule(string name, KeraLua.LuaFunction opener)
+    {
+        keptAlive.Add(opener);
+        var L = lua.State;
+        L.GetGlobal("package");
+        L.GetField(-1, "preload");
+        L.PushCFunction(opener);
+        L.SetField(-2, name);
+        L.Pop(2);
+    }
+
+    /// <summary>
+    /// Adds a loader asked by <c>require</c> after the native modules: it returns the chunk of a module name,
+    /// or null to pass. The chunk is loaded under the module's name.
+    /// </summary>
+    public void AddLoader(Func<string, byte[]?> loader) => loaders.Add(loader);
+
+    private void InstallSearchers()
+    {
+        // Only the native modules and our loaders: no file system search paths.
+        var L = lua.State;
+        L.GetGlobal("package");
+        L.GetField(-1, "searchers");
+        L.RawGetInteger(-1, 1); // the preload searcher
+        L.NewTable();
+        L.Rotate(-2, 1);
+        L.RawSetInteger(-2, 1);
+        L.PushCFunction(searcher);
+        L.RawSetInteger(-2, 2);
+        L.SetField(-3, "searchers");
+        L.Pop(2);
+    }
+
+    private int Search(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        var name = L.ToString(1, false) ?? string.Empty;
+        byte[]? chunk = null;
+        try
+        {
+            foreach (var loader in loaders)
+            {
+                chunk = loader(name);
+                if (chunk is not null) break;
+            }
+        }
+        catch (Exception e)
+        {
+            L.PushString("\n\tloader failed for '" + name + "': " + e.Message);
+            return 1;
+        }
+        if (chunk is null)
+        {
+            L.PushString("\n\tno script '" + name + "'");
+            return 1;
+        }
+        if (L.LoadBuffer(WithoutByteOrderMark(chunk), name) != LuaStatus.OK) return L.Error();
+        L.PushString(name);
+        return 2;
+    }
+
+    // ---- running code ---------------------------------------------------------------------
+
+    /// <summary>Runs <paramref name="source"/> under <paramref name="chunkName"/>, in <paramref name="env"/> when given
+    /// (otherwise the globals), and returns what it returned. A Lua error throws <see cref="ScriptException"/>.</summary>
+    public object?[] DoString(string source, string chunkName = "chunk", LuaTable? env = null) =>
+        DoBytes(Encoding.UTF8.GetBytes(source), chunkName, env);
+
+    /// <inheritdoc cref="DoString"/>
+    public object?[] DoBytes(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var L = lua.State;
+        int top = L.GetTop();
+        lua.Push(errorHandler);
+        int handler = top + 1;
+        if (L.LoadBuffer(WithoutByteOrderMark(chunk), chunkName) != LuaStatus.OK)
+        {
+            var message = L.ToString(-1, false) ?? "syntax error";
+            L.SetTop(top);
+            throw new ScriptException(message);
+        }
+        if (env is not null)
+        {
+            lua.Push(env);
+            L.SetUpValue(-2, 1);
+        }
+        if (L.PCall(0, LuaMultRet, handler) != LuaStatus.OK) throw Failure(top);
+        var results = Collect(top + 1);
+        L.SetTop(top);
+        return results;
+    }
+
+    private const int LuaMultRet = -1;
+
+    // Editors save UTF-8 with a byte order mark now and then; Lua reads it as a stray symbol.
+    private static byte[] WithoutByteOrderMark(byte[] chunk) =>
+        chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? chunk[3..] : chunk;
+
+    /// <summary>Calls <paramref name="function"/> with no arguments, ignoring its results.</summary>
+    public void Call(LuaFunction function)
+    {
+        var L = lua.State;
+        int top = L.GetTop();
+        lua.Push(errorHandler);
+        lua.Push(function);
+        if (L.PCall(0, 0, top + 1) != LuaStatus.OK) throw Failure(top);
+        L.SetTop(top);
+    }
+
+    /// <summary>Calls <paramref name="function"/> with one argument, ignoring its results.</summary>
+    public void Call(LuaFunction function, object? arg)
+    {
+        var L = lua.State;
+        int top = L.GetTop();
+        lua.Push(errorHandler);
+        lua.Push(function);
+        lua.Push(arg);
+        if (L.PCall(1, 0, top + 1) != LuaStatus.OK) throw Failure(top);
+        L.SetTop(top);
+    }
+
+    /// <summary>Calls <paramref name="function"/> with <paramref name="args"/> and returns its results.</summary>
+    public object?[] CallWithResults(LuaFunction function, params object?[] args)
+    {
+        var L = lua.State;
+        int top = L.GetTop();
+        lua.Push(errorHandler);
+        lua.Push(function);
+        foreach (var a in args) lua.Push(a);
+        if (L.PCall(args.Length, LuaMultRet, top + 1) != LuaStatus.OK) throw Failure(top);
+        var results = Collect(top + 1);
+        L.SetTop(top);
+        return results;
+    }
+
+    private object?[] Collect(int handler)
+    {
+        var L = lua.State;
+        int n = L.GetTop() - handler;
+        if (n <= 0) return Array.Empty<object?>();
+        var results = new object?[n];
+        for (int i = n - 1; i >= 0; i--) results[i] = lua.Pop();
+        return results;
+    }
+
+    private ScriptException Failure(int top)
+    {
+        var L = lua.State;
+        var message = L.ToString(-1, false) ?? "error";
+        L.SetTop(top);
+        L.PushString("__lastError");
+        L.RawGet(LuaRegistry.Index);
+        var raw = lua.Pop();
+        L.PushString("__lastError");
+        L.PushNil();
+        L.RawSet(LuaRegistry.Index);
+        var inner = raw as Exception;
+        if (inner is NLua.Exceptions.LuaScriptException { InnerException: { } program }) inner = program;
+        return new ScriptException(message, inner);
+    }
+
+    // ---- tables and handles ---------------------------------------------------------------------
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        var L = lua.State;
+        L.NewTable();
+        return (LuaTable)lua.Pop();
+    }
+
+    /// <summary>Makes <paramref name="meta"/> the metatable of <paramref name="table"/>.</summary>
+    public void SetMetatable(LuaTable table, LuaTable? meta)
+    {
+        var L = lua.State;
+        lua.Push(table);
+        if (meta is null) L.PushNil();
+        else lua.Push(meta);
+        L.SetMetaTable(-2);
+        L.Pop(1);
+    }
+
+    /// <summary>Gives the program's handle back; the table or function lives on while Lua still refers to it.</summary>
+    public static void Release(LuaBase? handle) => handle?.Dispose();
+
+    /// <summary>The periodic maintenance step: a full collection, which also frees the Lua values whose program handles were dropped.</summary>
+    public void Tick()
+    {
+        if (disposed) return;
+        // Taking a handle lets NLua give back the references of the handles the .NET collector finalized since.
+        NewTable().Dispose();
+        lua.State.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    /// <summary>Seeds <c>math.random</c>, so a seeded run repeats.</summary>
+    public void Seed(int seed)
+    {
+        var L = lua.State;
+        L.GetGlobal("math");
+        L.GetField(-1, "randomseed");
+        L.PushInteger(seed);
+        L.Call(1, 0);
+        L.Pop(1);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        errorHandler.Dispose();
+        globals?.Dispose();
+        lua.Dispose();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Scripting.Tests.Fixtures;
+
+public enum Mood { Calm = 1, Angry = 4 }
