@@ -20,7 +20,7 @@ public static class LuaConfig
         "Engine.Tweening.SequenceMember", "Engine.Tweening.Vector3Tweener", "Engine.Tweening.TweenCallback",
         "Engine.Tweening.TweenExtensions", "Engine.Tweening.TweenSettingsExtensions", "Engine.Tweening.ShortcutExtensions",
         // the program
-        "VarekEngine.UI.UiManager", "VarekEngine.UI.Utility", "VarekEngine.UI.NodeExtend", "VarekEngine.SResources",
+        "VarekEngine.UI.UiManager", "VarekEngine.Utility", "VarekEngine.NodeExtend", "VarekEngine.SResources",
         "VarekEngine.Timer", "VarekEngine.TimerManager", "VarekEngine.SpriteAnimation", "VarekEngine.LoadType",
         "VarekEngine.SSoundManager", "Com.VarekGame.Hole.JoystickData", "Com.VarekGame.Hole.Joystick", "SCameraTransparent",
         "VarekEngine.Lua.LuaManager", "VarekEngine.Lua.LuaTool", "VarekEngine.Net.SNetMgr",
