@@ -17,7 +17,7 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden;
+    private readonly KeraLua.LuaFunction resolve, isHidden, arrayLength;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
     private readonly HashSet<string> skipped = new(StringComparer.Ordinal);
@@ -30,11 +30,14 @@ public sealed class ObjectBridge
         this.env = env;
         resolve = Resolve;
         isHidden = IsHidden;
+        arrayLength = ArrayLength;
         var L = env.State;
         L.PushCFunction(resolve);
         L.SetGlobal("__cs_resolve");
         L.PushCFunction(isHidden);
         L.SetGlobal("__cs_hidden");
+        L.PushCFunction(arrayLength);
+        L.SetGlobal("__cs_arraylen");
         env.DoString(Setup, "bridge");
         // The engine's extension methods (tween shortcuts on transforms, …) are found before a script names an engine type.
         LoadAssembly(typeof(Engine.Scenes.SceneObject).Assembly);
@@ -43,8 +46,8 @@ public sealed class ObjectBridge
     // The bridge keeps NLua's own type access (import_type, load_assembly, luanet) in upvalues and takes it out
     // of the globals, so scripts reach types through CS alone.
     private const string Setup = """
-        local resolve, hiddenCheck = __cs_resolve, __cs_hidden
-        __cs_resolve, __cs_hidden = nil, nil
+        local resolve, hiddenCheck, arrayLength = __cs_resolve, __cs_hidden, __cs_arraylen
+        __cs_resolve, __cs_hidden, __cs_arraylen = nil, nil, nil
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
         luanet = nil
@@ -56,6 +59,11 @@ public sealed class ObjectBridge
 
         local objectIndex = reg.luaNet_indexfunction
         reg.luaNet_indexfunction = function(obj, name)
+          -- An index outside an array reads as nil: NLua's own array access would throw through the Lua frames.
+          if type(name) == "number" then
+            local n = arrayLength(obj)
+            if n and (name < 0 or name >= n or name % 1 ~= 0) then return nil end
+          end
           if hiddenNames[name] and hiddenCheck(obj, name) then return nil end
           return objectIndex(obj, name)
         end
@@ -191,6 +199,17 @@ public sealed class ObjectBridge
         L.RawGet(LuaRegistry.Index);
         L.PushString(name);
         L.Call(1, 0);
+    }
+
+    /// <summary>The length of the array at stack slot 1, or nil when it holds no array.</summary>
+    private int ArrayLength(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        L.PushCopy(1);
+        if (L.Handle != env.State.Handle) L.XMove(env.State, 1);
+        if (env.Interpreter.Pop() is Array array) L.PushInteger(array.Length);
+        else L.PushNil();
+        return 1;
     }
 
     private int IsHidden(IntPtr state)

@@ -21,7 +21,7 @@ public sealed class LuaUiPanelTests : LuaScriptsTest
     private const string TipScript = """
         local t = {}
         function t.Awake()
-          note("Awake " .. t.gameObject.Name .. " " .. (t.Args.Length > 0 and tostring(t.Args[0]) or "-") .. " " .. t.UIComponents["Lab_Title"].Content
+          note("Awake " .. t.gameObject.Name .. " " .. tostring(t.Args[0]) .. " " .. t.UIComponents["Lab_Title"].Content
             .. " listed:" .. tostring(t.ParentPanel:GetChildPanel("TipPanel") ~= nil))
         end
         function t.Start() note("Start") end
