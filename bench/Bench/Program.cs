@@ -5,5 +5,14 @@ namespace Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Bench -- match [wander]   (the match frame-time harness)
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "match")
+        {
+            MatchFrameBench.Run(hunting: !(args.Length > 1 && args[1] == "wander"));
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -17,6 +17,11 @@ public static class ProcessStatics
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
         CommonData.Reset();
+        ConfigMgr.Reset();
+        PlayerPool.Reset();
+        ScenePool.Reset();
+        SceneMgr.ResetStatics();
+        GroundHoles.Reset();
         AtlasTool.Reset();
         Engine.Rendering.SpriteAtlasManager.Reset();
         SAssetBundleManifestLoader.Reset();

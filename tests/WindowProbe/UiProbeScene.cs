@@ -27,9 +27,36 @@ public sealed class UiProbeScene
 
     public void Build()
     {
-        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Background;
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+
+        // A world-space canvas in the 3D pass (as a hole's name label floats over it): a magenta board, tilted, up right.
+        var boardObj = new SceneObject("Board") { Layer = 0 };
+        var board = boardObj.AddComponent<Canvas>();
+        board.RenderMode = RenderMode.WorldSpace;
+        board.RectTransform.SizeDelta = new Vector2(2f, 1f);
+        board.RectTransform.Position = new Vector3(3f, 2.5f, 0f);
+        board.RectTransform.EulerAngles = new Vector3(0f, 30f, 0f);
+        var boardImage = new SceneObject("Board Image").AddComponent<Image>();
+        boardImage.RectTransform.SetParent(board.Transform, false);
+        boardImage.RectTransform.AnchorMin = Vector2.Zero;
+        boardImage.RectTransform.AnchorMax = Vector2.One;
+        boardImage.RectTransform.SizeDelta = Vector2.Zero;
+        boardImage.Color = new Color(0.9f, 0.1f, 0.9f);
+        var boardCentre = cam.WorldToScreenPoint(new Vector3(3f, 2.5f, 0f));
+        Points["worldBoard"] = [boardCentre.X, boardCentre.Y];
+        // Beside the board's left edge (1 unit left of its centre, turned 30° away): the background.
+        var beside = cam.WorldToScreenPoint(new Vector3(3f - 1.3f, 2.5f, 0f));
+        Points["worldBeside"] = [beside.X, beside.Y];
+
+        // A second camera drawing only its clear colour into a render texture, shown by a raw image.
+        var previewCam = new SceneObject("Preview Camera").AddComponent<Camera>();
+        previewCam.ClearFlags = CameraClearFlags.SolidColor;
+        previewCam.BackgroundColor = new Color(0f, 0.9f, 0.9f);
+        previewCam.CullingMask = 0;
+        previewCam.TargetTexture = new RenderTexture(64, 64);
 
         var root = new SceneObject("Canvas") { Layer = 5 };
         var canvas = root.AddComponent<Canvas>();
@@ -66,7 +93,13 @@ public sealed class UiProbeScene
 
         var button = Image(panel.Transform, "Btn_Play", 20, 190, 120, 44, new Color(1f, 0.6f, 0.1f), plain);
         button.SceneObject.AddComponent<Button>();
-        Label(button.Transform, "Lab_Play", 0, 0, 120, 44, "Play", 24).Alignment = TextAnchor.MiddleCenter;
+        var play = Label(button.Transform, "Lab_Play", 0, 0, 120, 44, "Play 开始", 24);
+        play.Alignment = TextAnchor.MiddleCenter;
+        play.FontStyle = FontStyle.Bold;
+        play.Color = Color.White;
+        var rim = play.SceneObject.AddComponent<Outline>();
+        rim.EffectColor = new Color(0.2f, 0.1f, 0f);
+        rim.EffectDistance = new Vector2(1.5f, 1.5f);
         Points["button"] = [45, 215];
 
         var toggleBox = Image(panel.Transform, "Tgl_Sound", 160, 194, 36, 36, Color.White, plain);
@@ -109,6 +142,10 @@ public sealed class UiProbeScene
         radial.FillAmount = 0.25f;
         Points["radialFilled"] = [300 + 15, 140 + 15];
         Points["radialEmpty"] = [300 + 65, 140 + 65];
+
+        var preview = Rect(root.Transform, "RawImg_Preview", 500, 20, 60, 60).SceneObject.AddComponent<RawImage>();
+        preview.RenderTexture = previewCam.TargetTexture;
+        Points["renderTexture"] = [530, 50];
 
         // A stencil-masked scroll view: the content's rows reach beyond the view and are cut at its edge.
         var view = Image(panel.Transform, "ScrlRect_List", 20, 20, 240, 100, new Color(0.3f, 0.3f, 0.3f), plain);

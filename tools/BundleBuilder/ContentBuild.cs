@@ -225,6 +225,7 @@ public static class ContentBuild
                 ".atlas" => AssetKind.Atlas,
                 ".sprite" => AssetKind.Sprite,
                 ".wav" => AssetKind.Audio,
+                ".ttf" or ".otf" or ".ttc" => AssetKind.Font,
                 ".lua" => AssetKind.Text,
                 _ when ImageExtensions.Contains(ext) => AssetKind.Texture,
                 _ when TextExtensions.Contains(ext) => AssetKind.Text,
@@ -285,6 +286,12 @@ public static class ContentBuild
             }
             case AssetKind.Texture:
                 return AssetEncoder.Texture(ImageDecoder.Decode(File.ReadAllBytes(item.FullPath), item.Name));
+            case AssetKind.Font:
+            {
+                var bytes = File.ReadAllBytes(item.FullPath);
+                if (!TrueTypeCollection.TryFirstFace(bytes, out _, out var error)) throw new ContentFault(0, "", error);
+                return AssetEncoder.Font(bytes);
+            }
             case AssetKind.Audio:
                 return AssetEncoder.Audio(WavDecoder.Decode(File.ReadAllBytes(item.FullPath), item.Name));
             case AssetKind.Sprite:
@@ -483,6 +490,7 @@ public static class ContentBuild
                 AssetKind.Material => typeof(Material),
                 AssetKind.Mesh => typeof(Mesh),
                 AssetKind.Audio => typeof(AudioClip),
+                AssetKind.Font => typeof(Font),
                 AssetKind.Template => typeof(Engine.Scenes.SceneObject),
                 _ => typeof(object),
             };

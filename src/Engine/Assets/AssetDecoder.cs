@@ -22,10 +22,24 @@ internal static class AssetDecoder
             AssetKind.Audio => ReadAudio(r, name),
             AssetKind.Template => TemplateMaterializer.Materialize(ReadObject(r, 0), resolve, source + "/" + name),
             AssetKind.Manifest => ReadManifest(r),
+            AssetKind.Font => ReadFont(r, name),
             _ => throw new BundleFormatException($"entry '{name}' of kind {kind} cannot be loaded as an asset"),
         };
         if (!r.AtEnd) throw new BundleFormatException($"entry '{name}' has trailing data");
         return result;
+    }
+
+    private static Font ReadFont(ByteReader r, string name)
+    {
+        var bytes = r.ReadBytes(r.ReadCount(0));
+        try
+        {
+            return Font.FromBytes(name, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException($"font '{name}': {e.Message}");
+        }
     }
 
     private static Texture2D Named(Texture2D t, string name)

@@ -15,6 +15,9 @@ public static class AssetEncoder
         return w.ToArray();
     }
 
+    /// <summary>A font file's bytes, stored as they are (the decoder takes the first face of a collection).</summary>
+    public static byte[] Font(byte[] bytes) => Text(bytes);
+
     public static byte[] Texture(Texture2D texture)
     {
         var w = new ByteWriter();

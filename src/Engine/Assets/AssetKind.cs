@@ -13,4 +13,6 @@ public enum AssetKind : byte
     Template = 8,
     Scene = 9,
     Manifest = 10,
+    /// <summary>A TrueType or OpenType font file (the first face of a collection).</summary>
+    Font = 11,
 }

@@ -47,7 +47,7 @@ internal sealed class BundleFile
         {
             var n = r.ReadString();
             byte k = r.ReadByte();
-            if (k < (byte)AssetKind.Text || k > (byte)AssetKind.Manifest) throw new BundleFormatException($"entry '{n}' has an unknown kind {k}");
+            if (k < (byte)AssetKind.Text || k > (byte)AssetKind.Font) throw new BundleFormatException($"entry '{n}' has an unknown kind {k}");
             entries[i] = new Entry(n, (AssetKind)k, r.ReadCount(), r.ReadCount());
         }
         int blobLength = r.ReadCount();

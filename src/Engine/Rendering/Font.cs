@@ -10,8 +10,8 @@ namespace Engine.Rendering;
 public sealed class Font : Asset
 {
     private static readonly Lock DefaultGate = new();
-    private static Font? defaultFont;
-    private static bool defaultSearched;
+    private static Font? defaultFont, boldFont;
+    private static bool defaultSearched, boldSearched;
 
     /// <summary>Fonts tried for <see cref="Default"/>, in order: a CJK face first (it has Latin glyphs too).</summary>
     public static readonly string[] SystemFontPaths =
@@ -23,6 +23,15 @@ public sealed class Font : Asset
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "C:/Windows/Fonts/msyh.ttc",
         "/System/Library/Fonts/PingFang.ttc",
+    ];
+
+    /// <summary>Bold faces tried for <see cref="DefaultBold"/>, in order.</summary>
+    public static readonly string[] SystemBoldFontPaths =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Bold.otf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "C:/Windows/Fonts/msyhbd.ttc",
     ];
 
     private Font(string name, byte[] data, string? path) : base(name)
@@ -63,25 +72,46 @@ public sealed class Font : Asset
         {
             lock (DefaultGate)
             {
-                if (defaultSearched) return defaultFont;
-                defaultSearched = true;
-                foreach (var path in SystemFontPaths)
+                if (!defaultSearched)
                 {
-                    try
-                    {
-                        if (File.Exists(path))
-                        {
-                            defaultFont = FromFile(path);
-                            break;
-                        }
-                    }
-                    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-                    {
-                        Runtime.Debug.LogWarning("Skipping font " + path + ": " + e.Message);
-                    }
+                    defaultSearched = true;
+                    defaultFont = FirstLoading(SystemFontPaths);
                 }
                 return defaultFont;
             }
         }
+    }
+
+    /// <summary>The first of <see cref="SystemBoldFontPaths"/> that loads, else <see cref="Default"/>.</summary>
+    public static Font? DefaultBold
+    {
+        get
+        {
+            lock (DefaultGate)
+            {
+                if (!boldSearched)
+                {
+                    boldSearched = true;
+                    boldFont = FirstLoading(SystemBoldFontPaths);
+                }
+            }
+            return boldFont ?? Default;
+        }
+    }
+
+    private static Font? FirstLoading(string[] paths)
+    {
+        foreach (var path in paths)
+        {
+            try
+            {
+                if (File.Exists(path)) return FromFile(path);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Runtime.Debug.LogWarning("Skipping font " + path + ": " + e.Message);
+            }
+        }
+        return null;
     }
 }

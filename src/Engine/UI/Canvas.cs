@@ -70,7 +70,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The canvas's rectangle transform (made when the canvas is added).</summary>
-    public RectTransform RectTransform => (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
 
     /// <summary>The camera pointer rays are cast from: none for screen-space canvases (their units are pixels),
     /// the world camera or the main camera for world-space ones.</summary>

@@ -18,7 +18,24 @@ public sealed class CanvasGroup : Behaviour
         set => alpha = Math.Clamp(value, 0f, 1f);
     }
 
-    public bool Interactable { get; set; } = true;
+    private bool interactable = true;
+    private readonly List<Selectable> scratch = new();
+
+    /// <summary>Whether the controls below react; changing it shows them disabled or enabled at once.</summary>
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            if (IsDestroyed) return;
+            scratch.Clear();
+            SceneObject.GetComponentsInChildren(scratch);
+            foreach (var s in scratch) s.RefreshState();
+            scratch.Clear();
+        }
+    }
 
     public bool BlocksRaycasts { get; set; } = true;
 

@@ -16,6 +16,7 @@ public sealed class FontAtlas
     private readonly Dictionary<int, Glyph> glyphs = new();
     private readonly List<int> missing = new();
     private readonly List<RasterGlyph> made = new();
+    private const int MaxHeight = 8192;
     private int shelfX = 1, shelfY = 1, shelfHeight;
 
     internal FontAtlas(Font? font, int pixelSize)
@@ -76,7 +77,12 @@ public sealed class FontAtlas
             shelfX = 1;
             shelfHeight = 0;
         }
-        while (shelfY + g.Height + 1 > Texture.Height) Grow();
+        while (shelfY + g.Height + 1 > Texture.Height)
+        {
+            // A glyph that would need an atlas beyond what any GPU takes is left out (drawn as nothing).
+            if (Texture.Height >= MaxHeight) return;
+            Grow();
+        }
         // Shelves fill from the top of the picture down; texture rows count from the bottom.
         int x = shelfX, top = Texture.Height - shelfY;
         var pixels = Texture.RawPixels;

@@ -74,7 +74,10 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture the mesh samples (null: plain white). Consecutive graphics of one texture draw together.</summary>
     public virtual Texture2D? MainTexture => null;
 
-    public RectTransform RectTransform => (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
+    /// <summary>A render texture the mesh samples in place of <see cref="MainTexture"/> (what a camera drew), or null.</summary>
+    public virtual RenderTexture? MainRenderTexture => null;
+
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
 
     /// <summary>The nearest enabled canvas above (or on) the graphic's object, or null.</summary>
     public Canvas? Canvas
@@ -131,11 +134,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty() => verticesDirty = true;
 
     /// <summary>Asks for the material to be worked out again (through the modifiers) before it is next drawn.</summary>
-    public virtual void SetMaterialDirty()
-    {
-        materialDirty = true;
-        UiSystem.Current?.MarkMaterialsChanged();
-    }
+    public virtual void SetMaterialDirty() => materialDirty = true;
 
     public void SetAllDirty()
     {
@@ -177,7 +176,9 @@ public abstract class Graphic : Behaviour
         return mesh;
     }
 
-    /// <summary>The mesh's triangles in world space (as a flat list of corners), remade when the mesh or the transform changed.</summary>
+    /// <summary>The mesh in world space as quads (four corners each, as raylib's 2D batch takes them): two triangles
+    /// that share an edge the way <see cref="VertexHelper.AddQuad"/> makes them become one quad, any other triangle a
+    /// quad with its last corner doubled. Remade when the mesh or the transform changed.</summary>
     internal void UpdateWorldVertices()
     {
         var vh = GetMesh();
@@ -188,14 +189,32 @@ public abstract class Graphic : Behaviour
         var m = t.LocalToWorldMatrix;
         var indices = vh.Indices;
         var vertices = vh.Vertices;
-        if (WorldVertices.Length < indices.Count) WorldVertices = new UiVertex[Math.Max(indices.Count, WorldVertices.Length * 2)];
-        for (int i = 0; i < indices.Count; i++)
+        int most = indices.Count / 3 * 4;
+        if (WorldVertices.Length < most) WorldVertices = new UiVertex[Math.Max(most, WorldVertices.Length * 2)];
+        int n = 0;
+        int i = 0;
+        while (i + 2 < indices.Count)
         {
-            var v = vertices[indices[i]];
-            v.Position = Vector3.Transform(v.Position, m);
-            WorldVertices[i] = v;
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            int d = c;
+            if (i + 5 < indices.Count && indices[i + 3] == c && indices[i + 5] == a)
+            {
+                d = indices[i + 4];
+                i += 6;
+            }
+            else i += 3;
+            WorldVertices[n++] = ToWorld(vertices[a], m);
+            WorldVertices[n++] = ToWorld(vertices[b], m);
+            WorldVertices[n++] = ToWorld(vertices[c], m);
+            WorldVertices[n++] = ToWorld(vertices[d], m);
         }
-        WorldVertexCount = indices.Count;
+        WorldVertexCount = n;
+    }
+
+    private static UiVertex ToWorld(UiVertex v, in Matrix4x4 m)
+    {
+        v.Position = Vector3.Transform(v.Position, m);
+        return v;
     }
 
     /// <summary>Fades the drawn colour towards <paramref name="target"/> (multiplied with the vertex colours) over

@@ -27,7 +27,7 @@ public class Mask : Behaviour, ICanvasRaycastFilter, IMaterialModifier
         }
     }
 
-    public RectTransform RectTransform => (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
 
     /// <summary>The graphic on the same object whose shape the mask uses.</summary>
     public Graphic? Graphic => SceneObject.GetComponent<Graphic>();

@@ -3,12 +3,22 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>Draws a texture (a loaded picture, a downloaded one, what a camera drew) over the element's rectangle,
-/// showing the part <see cref="UvRect"/> of it (texture coordinates, origin lower left).</summary>
+/// <summary>Draws a texture (a loaded picture, a downloaded one) or a render texture (what a camera drew, a 3D preview)
+/// over the element's rectangle, showing the part <see cref="UvRect"/> of it (texture coordinates, origin lower left).</summary>
 public class RawImage : MaskableGraphic
 {
     private Texture2D? texture;
     private Rect uvRect = new(0f, 0f, 1f, 1f);
+    private RenderTexture? renderTexture;
+
+    /// <summary>A camera's target shown in place of <see cref="Texture"/> while set.</summary>
+    public RenderTexture? RenderTexture
+    {
+        get => renderTexture;
+        set { if (!ReferenceEquals(renderTexture, value)) { renderTexture = value; SetAllDirty(); } }
+    }
+
+    public override RenderTexture? MainRenderTexture => renderTexture is { IsDestroyed: false } ? renderTexture : null;
 
     public Texture2D? Texture
     {

@@ -15,7 +15,7 @@ public sealed class RectMask2D : Behaviour, ICanvasRaycastFilter
     private int computedFrame = -1;
     private Rect screenRect;
 
-    public RectTransform RectTransform => (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !IsActiveAndEnabled || RectTransform.ContainsScreenPoint(screenPoint, eventCamera);

@@ -215,7 +215,14 @@ public sealed class RectTransform : Transform
 
     private static float NonZero(float f) => MathF.Abs(f) < 1e-12f ? 1f : f;
 
-    internal override void ParentChanged(bool worldPositionStays) => Relayout(keepAnchoredPosition: !worldPositionStays);
+    internal override void ParentChanged(bool worldPositionStays)
+    {
+        Relayout(keepAnchoredPosition: !worldPositionStays);
+        UiSystem.Current?.MarkStructureChanged();
+    }
+
+    // Siblings draw in child order: a move among them changes what lies above what.
+    internal override void OrderChanged() => UiSystem.Current?.MarkStructureChanged();
 
     private void ParentRectChanged() => Relayout(keepAnchoredPosition: true);
 

@@ -51,6 +51,18 @@ public class Text : MaskableGraphic
         set { if (!ReferenceEquals(font, value)) { font = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>Bold picks the system's bold face when <see cref="Font"/> is not set.</summary>
+    public FontStyle FontStyle
+    {
+        get => fontStyle;
+        set { if (fontStyle != value) { fontStyle = value; SetVerticesDirty(); } }
+    }
+
+    private FontStyle fontStyle;
+
+    /// <summary>The font glyphs come from: <see cref="Font"/>, else the system's default (bold) face.</summary>
+    private Font? EffectiveFont => font ?? (fontStyle == FontStyle.Bold ? Font.DefaultBold : Font.Default);
+
     public int FontSize
     {
         get => fontSize;
@@ -192,7 +204,7 @@ public class Text : MaskableGraphic
         int px = Math.Max(1, (int)MathF.Round(size * scale));
         unitsPerPixel = size / (float)px;
         var ui = host is null ? null : UiSystem.Of(host);
-        var a = ui?.GetFontAtlas(font ?? Font.Default, px) ?? new FontAtlas(font, px);
+        var a = ui?.GetFontAtlas(EffectiveFont, px) ?? new FontAtlas(EffectiveFont, px);
         a.Ensure(text, ui?.GlyphRasterizer ?? new BoxGlyphRasterizer());
         return a;
     }

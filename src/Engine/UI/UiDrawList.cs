@@ -4,7 +4,7 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// What canvases give a renderer to draw: triangle corners (world positions; screen pixels for screen-space
+/// What canvases give a renderer to draw: quad corners, four per quad, round the quad (world positions; screen pixels for screen-space
 /// canvases), and the draws over them. The arrays are kept and reused from frame to frame.
 /// </summary>
 public sealed class UiDrawList
@@ -24,9 +24,9 @@ public sealed class UiDrawList
         commands.Clear();
     }
 
-    /// <summary>Appends triangle corners tinted by <paramref name="tint"/> under one texture, clip and stencil state,
+    /// <summary>Appends quad corners tinted by <paramref name="tint"/> under one texture, clip and stencil state,
     /// joining the last draw when those agree.</summary>
-    internal void Add(UiVertex[] source, int count, Color tint, Texture2D? texture, bool clipped, Rect clip, in StencilState stencil)
+    internal void Add(UiVertex[] source, int count, Color tint, Texture2D? texture, bool clipped, Rect clip, in StencilState stencil, RenderTexture? renderTexture = null)
     {
         if (count <= 0) return;
         if (VertexCount + count > vertices.Length) Array.Resize(ref vertices, Math.Max(VertexCount + count, vertices.Length * 2));
@@ -46,13 +46,13 @@ public sealed class UiDrawList
         if (commands.Count > 0)
         {
             var last = commands[^1];
-            if (ReferenceEquals(last.Texture, texture) && last.Clipped == clipped && (!clipped || last.Clip == clip) &&
+            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.RenderTexture, renderTexture) && last.Clipped == clipped && (!clipped || last.Clip == clip) &&
                 last.Stencil == stencil && last.First + last.Count == start)
             {
                 commands[^1] = last with { Count = last.Count + count };
                 return;
             }
         }
-        commands.Add(new UiDrawCommand(texture, start, count, clipped, clip, stencil));
+        commands.Add(new UiDrawCommand(texture, start, count, clipped, clip, stencil, renderTexture));
     }
 }

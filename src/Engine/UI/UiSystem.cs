@@ -7,10 +7,17 @@ namespace Engine.UI;
 
 /// <summary>
 /// The UI of one host: its enabled canvases, their layout and drawing order, and the glyph source texts are
-/// rasterised with. <see cref="Prepare"/> runs once per frame before the first use (the event system's raycast
-/// in Update, or the renderer's drawing): it sizes screen-space canvases to the screen and rebuilds the drawing
-/// order of canvases whose structure changed. Renderers then ask for the draw lists of the canvases to draw at
-/// each point of the frame.
+/// rasterised with. A UI frame, within the engine's frame:
+/// <list type="number">
+/// <item><see cref="Prepare"/>, once per frame at the first use (the event system's raycast in Update, else the
+/// renderer's drawing): screen-space root canvases take the screen size and their scaler's factor; layout groups and
+/// content size fitters arrange their children; the drawing order of the canvases is rebuilt if graphics, masks,
+/// groups or the hierarchy changed since the last time.</item>
+/// <item>The event system (Update): the pointer's raycast through the canvases' raycasters, then the events.</item>
+/// <item>Drawing, for each camera by depth: the world-space canvases on the layers it sees, inside its 3D pass; then the
+/// screen-space canvases of that camera; after every camera the overlay canvases by sorting order; then the
+/// immediate-mode overlay. Meshes are rebuilt only for graphics that changed.</item>
+/// </list>
 /// </summary>
 public sealed class UiSystem
 {
@@ -81,6 +88,39 @@ public sealed class UiSystem
 
     internal void RemoveRaycaster(BaseRaycaster r) => raycasters.Remove(r);
 
+    private readonly List<LayoutGroup> layouts = new();
+    private readonly List<ContentSizeFitter> fitters = new();
+
+    internal void AddLayout(LayoutGroup g) { if (!layouts.Contains(g)) layouts.Add(g); }
+
+    internal void RemoveLayout(LayoutGroup g) => layouts.Remove(g);
+
+    internal void AddFitter(ContentSizeFitter f) { if (!fitters.Contains(f)) fitters.Add(f); }
+
+    internal void RemoveFitter(ContentSizeFitter f) => fitters.Remove(f);
+
+    /// <summary>Runs the layout groups and content size fitters; twice, so nested ones settle (an inner group's size
+    /// feeds the outer one). Setting what a rectangle already has changes nothing.</summary>
+    private void RunLayouts()
+    {
+        if (layouts.Count == 0 && fitters.Count == 0) return;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < layouts.Count; i++)
+            {
+                try
+                {
+                    layouts[i].SetLayout();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            for (int i = 0; i < fitters.Count; i++) fitters[i].Fit();
+        }
+    }
+
     /// <summary>The event system that handles the pointer: the last one switched on.</summary>
     public EventSystem? EventSystem { get; internal set; }
 
@@ -107,8 +147,6 @@ public sealed class UiSystem
     /// <summary>Something that decides the drawing order changed: the contents are rebuilt at the next <see cref="Prepare"/>.</summary>
     public void MarkStructureChanged() => structureVersion++;
 
-    internal void MarkMaterialsChanged() { }
-
     /// <summary>Lays the canvases out for the screen and rebuilds changed drawing orders; cheap when nothing changed.</summary>
     public void Prepare()
     {
@@ -124,6 +162,7 @@ public sealed class UiSystem
                 if (canvases[i].IsRootCanvas) roots.Add(canvases[i]);
         }
         for (int i = 0; i < roots.Count; i++) roots[i].RefreshLayout(w, h);
+        RunLayouts();
         if (preparedVersion != structureVersion)
         {
             for (int i = 0; i < roots.Count; i++) roots[i].Content.Rebuild(roots[i]);
@@ -144,7 +183,7 @@ public sealed class UiSystem
         SortByOrder(into);
     }
 
-    /// <summary>The screen-space root canvases drawn right after <paramref name="camera"/>, by sorting order.</summary>
+    /// <summary>The screen-space root canvases drawn right after <paramref name="camera"/> (those on a layer it sees), by sorting order.</summary>
     public void GetCameraCanvases(Camera camera, List<Canvas> into)
     {
         into.Clear();
@@ -152,7 +191,8 @@ public sealed class UiSystem
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            if (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera) && !c.DrawsAsOverlay) into.Add(c);
+            if (c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera) && !c.DrawsAsOverlay &&
+                (camera.CullingMask & (1 << c.SceneObject.Layer)) != 0) into.Add(c);
         }
         SortByOrder(into);
     }
@@ -220,7 +260,7 @@ public sealed class UiSystem
                 clip = content.ClipRect(e.ClipNode, camera, frame);
                 if (camera is null && !Overlaps(g, clip)) continue;
             }
-            list.Add(g.WorldVertices, g.WorldVertexCount, tint, g.MainTexture, clipped, clip, stencil);
+            list.Add(g.WorldVertices, g.WorldVertexCount, tint, g.MainTexture, clipped, clip, stencil, g.MainRenderTexture);
         }
     }
 

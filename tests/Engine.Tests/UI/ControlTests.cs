@@ -31,6 +31,14 @@ public sealed class ControlTests
         ui.Click(new Vector2(10, 10));
         Assert.Equal(1, clicks);
         Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+
+        // A group above that stops interaction shows the button disabled at once and keeps its clicks away.
+        button.Interactable = true;
+        var group = ui.Canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        Assert.Equal(button.Colors.DisabledColor, image.CurrentTint());
+        ui.Click(new Vector2(10, 10));
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
@@ -204,6 +212,50 @@ public sealed class ControlTests
         ui.Host.Step();
         Assert.False(field.IsFocused);
         Assert.Equal(("Hi! 你", "Hi! 你"), (ended, submitted));
+    }
+
+    [Fact]
+    public void Cut_and_paste_go_through_the_clipboard_and_pasted_text_through_the_content_type()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui, ContentType.IntegerNumber);
+        field.Text = "1234";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.PressKey(Key.LeftControl).TapKey(Key.A);
+        ui.Host.Step();
+        ui.Input.TapKey(Key.X);
+        ui.Host.Step();
+        Assert.Equal(("", "1234"), (field.Text, Clipboard.Text));
+
+        Clipboard.Text = "12ab34";
+        ui.Input.TapKey(Key.V);
+        ui.Host.Step();
+        ui.Input.ReleaseKey(Key.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("1234", field.Text);
+        Clipboard.Use(null);
+    }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_pause()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        field.Text = "abcdefghij";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TapKey(Key.End);
+        ui.Host.Step();
+        ui.Input.PressKey(Key.Backspace);
+        ui.Host.Step();
+        Assert.Equal("abcdefghi", field.Text);
+        // At 60 frames a second: nothing more for half a second, then one character every three frames.
+        ui.Host.Step(29);
+        Assert.Equal("abcdefghi", field.Text);
+        ui.Host.Step(7);
+        Assert.Equal("abcdefg", field.Text);
+        ui.Input.ReleaseKey(Key.Backspace);
+        ui.Host.Step(30);
+        Assert.Equal("abcdefg", field.Text);
     }
 
     [Theory]

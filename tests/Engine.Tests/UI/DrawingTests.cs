@@ -34,12 +34,54 @@ public sealed class DrawingTests
         var list = Draw(ui);
 
         Assert.Equal(3, list.Commands.Count);
-        Assert.Equal((atlas, 60), (list.Commands[0].Texture, list.Commands[0].Count));
+        Assert.Equal((atlas, 40), (list.Commands[0].Texture, list.Commands[0].Count));
         Assert.Same(other, list.Commands[1].Texture);
         // The clipped one carries the mask's screen rectangle; the one wholly outside is not drawn.
         Assert.True(list.Commands[2].Clipped);
         Assert.Equal(new Rect(0, 200, 50, 50), list.Commands[2].Clip);
-        Assert.Equal(6, list.Commands[2].Count);
+        Assert.Equal(4, list.Commands[2].Count);
+    }
+
+    [Fact]
+    public void Camera_canvases_draw_in_their_cameras_depth_order_and_overlays_last_and_the_pointer_hits_in_reverse()
+    {
+        using var ui = new UiFixture();
+        Texture2D Tex(string name) => new(1, 1, name);
+        Camera Cam(string name, float depth)
+        {
+            var c = new SceneObject(name).AddComponent<Camera>();
+            c.Depth = depth;
+            return c;
+        }
+        Image CanvasWith(string name, Camera? camera, int order, Texture2D tex)
+        {
+            var obj = new SceneObject(name) { Layer = 5 };
+            var canvas = obj.AddComponent<Canvas>();
+            canvas.RenderMode = camera is null ? RenderMode.ScreenSpaceOverlay : RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = camera;
+            canvas.SortingOrder = order;
+            obj.AddComponent<GraphicRaycaster>();
+            var image = ui.Image(obj.Transform, name + " Image", 0, 0, 100, 100);
+            image.Sprite = Sprite.Create(tex, new Rect(0, 0, 1, 1), Vector2.Zero);
+            return image;
+        }
+        var high = Cam("High", 10f);
+        var low = Cam("Low", 0f);
+        var hidden = Cam("Hidden", 5f);
+        hidden.CullingMask = 1;
+        CanvasWith("OnHigh", high, 0, Tex("onHigh"));
+        CanvasWith("OnLow", low, 5, Tex("onLow"));
+        CanvasWith("OnHidden", hidden, 0, Tex("onHidden"));
+        CanvasWith("Overlay", null, -5, Tex("overlay"));
+        // The fixture's own overlay canvas holds nothing.
+
+        var list = Draw(ui);
+
+        Assert.Equal(["onLow", "onHigh", "overlay"], list.Commands.Select(c => c.Texture!.Name));
+        var hits = new List<RaycastResult>();
+        ui.EventSystem.RaycastAll(new PointerEventData(ui.EventSystem) { Position = new Vector2(50, 50) }, hits);
+        // The canvas its camera does not draw is not hit either.
+        Assert.Equal(["Overlay Image", "OnHigh Image", "OnLow Image"], hits.Select(h => h.GameObject!.Name));
     }
 
     [Fact]
@@ -183,9 +225,10 @@ public sealed class DrawingTests
 
         var list = Draw(ui);
 
+        // The panel's quad, then the child's two rebuilt triangles, each sent as a quad with a doubled corner.
         Assert.Equal(12, list.VertexCount);
-        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(128, list.Vertices[i].Color.A));
-        var childVerts = Enumerable.Range(6, 6).Select(i => list.Vertices[i]).ToArray();
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(128, list.Vertices[i].Color.A));
+        var childVerts = Enumerable.Range(4, 8).Select(i => list.Vertices[i]).ToArray();
         Assert.All(childVerts, v => Assert.Equal(v.Position.Y > 25f ? (byte)255 : (byte)0, v.Color.G));
     }
 
@@ -207,6 +250,23 @@ public sealed class DrawingTests
             vh.Clear();
             vh.AddTriangleStream(stream);
         }
+    }
+
+    [Fact]
+    public void An_outline_draws_four_shifted_copies_in_its_colour_under_the_graphic()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image(ui.Canvas.Transform, "Lab", 100, 100, 10, 10, Color.White);
+        var outline = image.SceneObject.AddComponent<Outline>();
+        outline.EffectColor = Color.Black;
+        outline.EffectDistance = new Vector2(2f, 2f);
+        var stream = new List<UiVertex>();
+        image.GetMesh().GetTriangleStream(stream);
+        Assert.Equal(5 * 6, stream.Count);
+        Assert.All(stream.Take(24), v => Assert.Equal(new Color32(0, 0, 0, 255), v.Color));
+        Assert.All(stream.Skip(24), v => Assert.Equal(new Color32(255, 255, 255, 255), v.Color));
+        Assert.Equal(-2f, stream.Take(24).Min(v => v.Position.X));
+        Assert.Equal(12f, stream.Take(24).Max(v => v.Position.X));
     }
 
     [Fact]

@@ -155,7 +155,25 @@ public sealed class EventRoutingTests
         Assert.Equal(3, ui.EventSystem.Pointer.PointerId);
         ui.Input.EndTouch(3);
         ui.Host.Step();
-        Assert.Equal(["Button:enter", "Button:down", "Button:up", "Button:click"], log);
+        // The lifted finger leaves the button: it is no longer shown highlighted.
+        Assert.Equal(["Button:enter", "Button:down", "Button:up", "Button:click", "Button:exit"], log);
+    }
+
+    [Fact]
+    public void Moving_an_element_to_the_last_sibling_puts_it_on_top_for_the_pointer()
+    {
+        using var ui = new UiFixture();
+        var first = ui.Image(ui.Canvas.Transform, "First", 0, 0, 100, 100);
+        ui.Image(ui.Canvas.Transform, "Second", 0, 0, 100, 100);
+        var hits = new List<RaycastResult>();
+        var data = new PointerEventData(ui.EventSystem) { Position = new Vector2(50, 50) };
+        ui.Host.Step();
+        ui.EventSystem.RaycastAll(data, hits);
+        Assert.Equal("Second", hits[0].GameObject!.Name);
+
+        first.Transform.SetAsLastSibling();
+        ui.EventSystem.RaycastAll(data, hits);
+        Assert.Equal("First", hits[0].GameObject!.Name);
     }
 
     [Fact]

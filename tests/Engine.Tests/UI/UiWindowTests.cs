@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Engine.Tests.Rendering;
 using StbImageSharp;
 
 namespace Engine.Tests.UI;
@@ -75,6 +74,11 @@ public sealed class UiWindowTests
             Assert.True(Near(At("rowInside"), (51, 204, 77), 6), $"row inside the view {At("rowInside")}");
             Assert.True(Near(At("rowBeyondView"), centre, 6), $"row beyond the view's edge {At("rowBeyondView")}");
             Assert.True(Near(At("rowBelowView"), centre, 6), $"row below the view {At("rowBelowView")}");
+
+            Assert.True(Near(At("renderTexture"), (0, 230, 230), 8), $"raw image of a camera's render texture {At("renderTexture")}");
+            // The world-space canvas is drawn in the camera's 3D pass, where the camera's projection puts it.
+            Assert.True(Near(At("worldBoard"), (230, 26, 230), 8), $"world-space board {At("worldBoard")}");
+            Assert.True(Near(At("worldBeside"), (26, 31, 51), 8), $"beside the world-space board {At("worldBeside")}");
 
             // Dark ink in the label boxes: many pixels for the Latin and the CJK lines, and the typed input text.
             var boxes = doc.RootElement.GetProperty("boxes");

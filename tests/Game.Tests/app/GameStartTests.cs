@@ -12,6 +12,8 @@ public sealed class GameStartTests : StartupTest
     public void With_the_test_host_the_game_starts_at_once_in_portrait_and_muted()
     {
         Host.Settings.Orientation = ScreenOrientation.LandscapeLeft;
+        // A mode left over from a match, which the start-up puts back to 1.
+        CommonData.GameMode = 2;
         Host.Scenes.LoadNow(GameScenes.Game);
         var handler = SDKHandler.Instance!;
 

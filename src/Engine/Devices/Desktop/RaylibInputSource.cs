@@ -26,6 +26,7 @@ public sealed class RaylibInputSource : InputSource
 
     public RaylibInputSource(GameHost host) : base(host)
     {
+        Clipboard.Use(new RaylibClipboard());
     }
 
     /// <summary>Plugs a raylib input source into <paramref name="host"/>; call once the window is open.</summary>

@@ -13,7 +13,8 @@ namespace Engine.UI;
 /// A one-line (or multi-line) text entry. A click focuses it and puts the caret under the pointer; while focused,
 /// the characters the window delivers (any script) are inserted at the caret as the content type allows, up to the
 /// character limit; backspace and delete remove the selection or a character; the arrows, Home and End move the caret
-/// (with Shift extending the selection; Ctrl+A selects everything). Enter ends a single-line edit (and submits),
+/// (with Shift extending the selection; Ctrl+A selects everything; Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through
+/// the <see cref="Clipboard"/>, pasted text going through the content type like typed text). Enter ends a single-line edit (and submits),
 /// Escape ends it restoring the text it started with, and a click elsewhere ends it. <see cref="TextComponent"/>
 /// shows the text (asterisks for passwords), <see cref="Placeholder"/> shows while it is empty.
 /// </summary>
@@ -26,7 +27,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float blinkStart;
     private InputCaret? caretGraphic;
     private readonly List<Rect> caretRects = new();
-    private readonly StringBuilder edit = new();
+    private Key repeatKey;
+    private float repeatNext;
+
+    /// <summary>Seconds a held editing key (backspace, delete, the arrows) waits before it repeats, and between repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.5f;
+
+    public float RepeatInterval { get; set; } = 0.05f;
 
     public Text? TextComponent { get; set; }
 
@@ -180,14 +187,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
         }
         if (ctrl && input.GetKeyDown(Key.A)) { anchor = 0; caret = text.Length; moved = true; }
-        if (input.GetKeyDown(Key.LeftArrow)) { MoveCaret(PreviousBoundary(caret), shift); moved = true; }
-        if (input.GetKeyDown(Key.RightArrow)) { MoveCaret(NextBoundary(caret), shift); moved = true; }
+        // Copying out of a password field would give its text away: it copies nothing.
+        if (ctrl && (input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && caret != anchor && !Masked)
+        {
+            int a = Math.Min(caret, anchor), b = Math.Max(caret, anchor);
+            Clipboard.Text = text[a..b];
+            if (input.GetKeyDown(Key.X) && !ReadOnly) changed |= DeleteSelection();
+        }
+        if (ctrl && input.GetKeyDown(Key.V) && !ReadOnly) changed |= Insert(Clipboard.Text);
+        if (Pressed(input, Key.LeftArrow)) { MoveCaret(PreviousBoundary(caret), shift); moved = true; }
+        if (Pressed(input, Key.RightArrow)) { MoveCaret(NextBoundary(caret), shift); moved = true; }
         if (input.GetKeyDown(Key.Home)) { MoveCaret(0, shift); moved = true; }
         if (input.GetKeyDown(Key.End)) { MoveCaret(text.Length, shift); moved = true; }
         if (!ReadOnly)
         {
-            if (input.GetKeyDown(Key.Backspace)) changed |= DeleteBack();
-            if (input.GetKeyDown(Key.Delete)) changed |= DeleteForward();
+            if (Pressed(input, Key.Backspace)) changed |= DeleteBack();
+            if (Pressed(input, Key.Delete)) changed |= DeleteForward();
             var typed = input.TextInput;
             for (int i = 0; i < typed.Count; i++)
             {
@@ -203,6 +218,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         else if (moved) Refresh();
         else UpdateCaretBlink();
+    }
+
+    /// <summary>Whether an editing key acts this frame: when it goes down, then repeatedly while it is held.</summary>
+    private bool Pressed(InputState input, Key key)
+    {
+        float now = Time.UnscaledTime;
+        if (input.GetKeyDown(key))
+        {
+            repeatKey = key;
+            repeatNext = now + RepeatDelay;
+            return true;
+        }
+        if (repeatKey != key || !input.GetKey(key)) return false;
+        if (now < repeatNext) return false;
+        repeatNext = now + RepeatInterval;
+        return true;
     }
 
     private void MoveCaret(int to, bool extend)
@@ -361,11 +392,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         UpdateCaretGraphic();
     }
 
+    /// <summary>Blinks the caret by its alpha, so the canvas's drawing order stays as it is.</summary>
     private void UpdateCaretBlink()
     {
-        if (caretGraphic is null || caret != anchor) return;
+        if (caretGraphic is null || caretGraphic.IsDestroyed || caret != anchor) return;
         bool on = CaretBlinkRate <= 0f || ((Time.UnscaledTime - blinkStart) * CaretBlinkRate * 2f % 2f) < 1f;
-        if (caretGraphic.Enabled != on) caretGraphic.Enabled = on;
+        float alpha = on ? 1f : 0f;
+        if (caretGraphic.CurrentTint().A != alpha) caretGraphic.CrossFadeAlpha(alpha, 0f, true);
     }
 
     private void UpdateCaretGraphic()
@@ -414,6 +447,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             caretGraphic.Set(caretRects, SelectionColor);
         }
         caretGraphic.Enabled = true;
+        caretGraphic.CrossFadeAlpha(1f, 0f, true);
     }
 
     /// <summary>The x of the place before shown character <paramref name="shownIndex"/>, on the first line, in the label's space.</summary>

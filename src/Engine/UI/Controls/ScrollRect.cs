@@ -49,7 +49,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public RectTransform Viewport
     {
-        get => viewport ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
+        get => viewport ?? SceneObject.Transform as RectTransform ?? (RectTransform)SceneObject.AddComponentUnawakened(typeof(RectTransform));
         set => viewport = value;
     }
 

@@ -128,6 +128,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (!IsDestroyed && !SceneObject.IsDestroyed) ApplyState(true);
     }
 
+    /// <summary>Shows the state again after something above changed it (a canvas group's interactable flag).</summary>
+    internal void RefreshState() => ApplyState(false);
+
     /// <summary>Shows the current state on the target graphic (at once when <paramref name="instant"/>).</summary>
     protected void ApplyState(bool instant)
     {

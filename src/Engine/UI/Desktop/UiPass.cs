@@ -14,8 +14,8 @@ namespace Engine.UI.Desktop;
 /// </summary>
 internal sealed class UiPass
 {
-    private const int DrawModeTriangles = 0x0004;
-    private const int Chunk = 3000;
+    private const int DrawModeQuads = 0x0007;
+    private const int Chunk = 4000;
 
     private readonly GpuResources resources;
     private readonly UiDrawList list = new();
@@ -88,7 +88,6 @@ internal sealed class UiPass
         Rect clip = default;
         var stencil = StencilState.None;
         var colorMask = ColorWriteMask.All;
-        uint lastTexture = uint.MaxValue;
         try
         {
             for (int c = 0; c < commands.Count; c++)
@@ -97,7 +96,6 @@ internal sealed class UiPass
                 if (cmd.Clipped != clipped || (cmd.Clipped && cmd.Clip != clip))
                 {
                     Rlgl.DrawRenderBatchActive();
-                    lastTexture = uint.MaxValue;
                     if (cmd.Clipped)
                     {
                         Rlgl.EnableScissorTest();
@@ -111,7 +109,6 @@ internal sealed class UiPass
                 if (cmd.Stencil != stencil)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    lastTexture = uint.MaxValue;
                     StencilApi.Apply(cmd.Stencil);
                     var m = cmd.Stencil.ColorMask;
                     if (m != colorMask)
@@ -121,26 +118,27 @@ internal sealed class UiPass
                     }
                     stencil = cmd.Stencil;
                 }
-                uint texture = resources.GetTexture(cmd.Texture).Id;
+                uint texture = cmd.RenderTexture is { IsDestroyed: false } rt ? resources.GetRenderTexture(rt).Texture.Id : resources.GetTexture(cmd.Texture).Id;
                 Draws++;
-                // raylib's batch starts a draw of a new texture in the mode of a fresh batch (quads); flushing first
-                // and naming the texture after Begin keeps the triangles' mode and the texture together.
-                if (texture != lastTexture)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    lastTexture = texture;
-                }
                 int end = cmd.First + cmd.Count;
                 for (int start = cmd.First; start < end; start += Chunk)
                 {
                     int n = Math.Min(Chunk, end - start);
                     Rlgl.CheckRenderBatchLimit(n);
-                    Rlgl.Begin(DrawModeTriangles);
+                    // Texture first, then Begin: raylib's batch joins quads of one texture into one draw.
                     Rlgl.SetTexture(texture);
+                    Rlgl.Begin(DrawModeQuads);
+                    // raylib keeps the current colour for the vertices that follow: most quads are one colour.
+                    var color = vertices[start].Color;
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                     for (int v = start; v < start + n; v++)
                     {
                         ref readonly var vx = ref vertices[v];
-                        Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, vx.Color.A);
+                        if (vx.Color != color)
+                        {
+                            color = vx.Color;
+                            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                        }
                         Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
                         Rlgl.Vertex3f(vx.Position.X, vx.Position.Y, vx.Position.Z);
                     }

@@ -174,7 +174,9 @@ public sealed class EventSystem : Behaviour
         {
             if (input.PointerDown) Press(data, over);
             if (input.PointerUp) Release(data, over);
-            HandlePointerExitAndEnter(data, over);
+            // A lifted finger is no longer over anything (a mouse stays where it is).
+            bool fingerLifted = input.PointerUp && input.TouchCount > 0;
+            HandlePointerExitAndEnter(data, fingerLifted ? null : over);
             if (input.PointerHeld || input.PointerUp) ProcessDrag(data);
             if (data.ScrollDelta != Vector2.Zero)
                 ExecuteEvents.ExecuteHierarchy(ExecuteEvents.GetEventHandler<IScrollHandler>(over), data, ExecuteEvents.ScrollHandler);

@@ -35,6 +35,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var canvas = Canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) return;
         var camera = EventCamera;
+        // What no camera draws cannot be hit: a camera canvas or a world canvas on a layer its camera does not see.
+        var seenBy = canvas.RenderMode == RenderMode.WorldSpace ? camera : canvas.DrawsAsOverlay ? null : canvas.WorldCamera;
+        if (seenBy is not null && (seenBy.CullingMask & (1 << canvas.SceneObject.Layer)) == 0) return;
         var point = eventData.Position;
         var elements = canvas.Content.Elements;
         Vector3 rayOrigin = default, rayDir = default;
