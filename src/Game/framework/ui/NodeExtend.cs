@@ -174,9 +174,7 @@ public static class NodeExtend
         return found is null ? null : found.SceneObject.GetComponent<T>();
     }
 
-    public static bool IsExistComponent(this SceneObject o, Type type) => o.GetComponent(type) != null;
-
-    public static bool IsExistComponent(this Transform t, Type type) => t.SceneObject.IsExistComponent(type);
+    // The name forms come first: the script bridge gives method calls on an object the first overload declared.
 
     /// <summary>Whether the object carries a component whose type has that simple or full name (or derives from one that has).</summary>
     public static bool IsExistComponent(this SceneObject o, string typeName)
@@ -192,6 +190,10 @@ public static class NodeExtend
     }
 
     public static bool IsExistComponent(this Transform t, string typeName) => t.SceneObject.IsExistComponent(typeName);
+
+    public static bool IsExistComponent(this SceneObject o, Type type) => o.GetComponent(type) != null;
+
+    public static bool IsExistComponent(this Transform t, Type type) => t.SceneObject.IsExistComponent(type);
 
     // ---- listening and timing ----------------------------------------------------------------
 

@@ -161,6 +161,26 @@ public sealed class LuaUiPanelTests : LuaScriptsTest
     }
 
     [Fact]
+    public void Scripts_call_the_toolbox_as_methods_of_objects_and_hand_it_lua_functions()
+    {
+        var lua = (LuaUiPanel)Win.NewChildPanel(Tip, []);
+        Host.Step();
+        ClearNotes();
+        Env.DoString("""
+            local t = panelTable
+            local ok = t.gameObject:GetChildByName("Btn_OK")
+            ok:OnClick(function(o) note("clicked " .. o.Name) end)
+            note(t.transform:GetTextByName("Lab_Title").Content)
+            note(tostring(ok:IsExistComponent("Button")) .. " " .. tostring(CS.VarekEngine.NodeExtend.IsExistComponent(ok, typeof(CS.Engine.UI.Image))))
+            local c = CS.VarekEngine.NodeExtend.ConvertToColor("FF8A3D")
+            note(string.format("%.3f", c.G))
+            """, "test", PanelTable(lua));
+        Click(lua.SceneObject.GetChildByName("Btn_OK")!);
+
+        Assert.Equal("提示 Tip,true true,0.541,BtnClick Btn_OK,clicked Btn_OK", Notes);
+    }
+
+    [Fact]
     public void A_panel_whose_script_returns_no_table_still_works_as_a_plain_panel()
     {
         Script("Quiet", "local x = 1");
