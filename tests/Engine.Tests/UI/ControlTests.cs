@@ -237,6 +237,25 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Tab_moves_the_typing_on_to_the_next_field()
+    {
+        using var ui = new UiFixture();
+        var first = Field(ui);
+        var box = ui.Image(ui.Canvas.Transform, "Input_Second", 100, 300, 300, 40);
+        var second = box.SceneObject.AddComponent<InputField>();
+        second.TextComponent = UiFixture.Rect(box.Transform, "Text", 0, 0, 300, 40).SceneObject.AddComponent<Text>();
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TypeText("a");
+        ui.Host.Step();
+        ui.Input.TapKey(Key.Tab);
+        ui.Host.Step();
+        ui.Input.TypeText("b");
+        ui.Host.Step();
+        Assert.Equal(("a", "b"), (first.Text, second.Text));
+        Assert.True(second.IsFocused && !first.IsFocused);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_pause()
     {
         using var ui = new UiFixture();

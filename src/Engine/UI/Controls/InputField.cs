@@ -14,7 +14,8 @@ namespace Engine.UI;
 /// the characters the window delivers (any script) are inserted at the caret as the content type allows, up to the
 /// character limit; backspace and delete remove the selection or a character; the arrows, Home and End move the caret
 /// (with Shift extending the selection; Ctrl+A selects everything; Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through
-/// the <see cref="Clipboard"/>, pasted text going through the content type like typed text). Enter ends a single-line edit (and submits),
+/// the <see cref="Clipboard"/>, pasted text going through the content type like typed text; Tab and Shift+Tab move on
+/// to the next or previous control). Enter ends a single-line edit (and submits),
 /// Escape ends it restoring the text it started with, and a click elsewhere ends it. <see cref="TextComponent"/>
 /// shows the text (asterisks for passwords), <see cref="Placeholder"/> shows while it is empty.
 /// </summary>
@@ -175,6 +176,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             eventData.Use();
             return;
         }
+        if (input.GetKeyDown(Key.Tab))
+        {
+            // Tab (Shift+Tab) moves on to the next (previous) control of the canvas, as forms do.
+            MoveFocus(shift ? -1 : 1);
+            eventData.Use();
+            return;
+        }
         if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter))
         {
             if (MultiLine && !ReadOnly) changed |= Insert("\n");
@@ -218,6 +226,31 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         else if (moved) Refresh();
         else UpdateCaretBlink();
+    }
+
+    private void MoveFocus(int step)
+    {
+        var canvas = Canvas();
+        if (canvas is null) return;
+        var all = canvas.SceneObject.GetComponentsInChildren<Selectable>();
+        int at = Array.IndexOf(all, this);
+        for (int k = 1; k < all.Length; k++)
+        {
+            var next = all[((at + step * k) % all.Length + all.Length) % all.Length];
+            if (!next.IsInteractable()) continue;
+            DeactivateInputField();
+            if (next is InputField field) field.ActivateInputField();
+            else next.Select();
+            return;
+        }
+    }
+
+    private Canvas? Canvas()
+    {
+        Canvas? found = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) found = c;
+        return found;
     }
 
     /// <summary>Whether an editing key acts this frame: when it goes down, then repeatedly while it is held.</summary>
