@@ -5,9 +5,10 @@ using VarekEngine.Net;
 namespace Fuzz;
 
 /// <summary>
-/// Fuzzing harness of the packet parser.
+/// Fuzzing harness of the packet parser and, with a leading "modules", of the Lua modules' decoders
+/// (rapidjson.decode and pb.decode; instrument Hole.Scripting.dll for those).
 /// <code>
-///   Fuzz                      AFL++ target (run under afl-fuzz after instrumenting Hole.Game.dll with sharpfuzz)
+///   Fuzz [modules]            AFL++ target (run under afl-fuzz after instrumenting Hole.Game.dll with sharpfuzz)
 ///   Fuzz libfuzzer            libFuzzer target (under libfuzzer-dotnet)
 ///   Fuzz random [count] [seed] plain random-input loop, no fuzzer needed
 ///   Fuzz seed DIR             writes a starting corpus of valid packets into DIR
@@ -16,9 +17,18 @@ namespace Fuzz;
 /// </summary>
 public static class Program
 {
+    private static readonly FuzzTarget Packets = new("packet", PacketTarget.Run, Seeds);
+    private static readonly FuzzTarget Modules = new("module", ModuleTarget.Run, ModuleTarget.Seeds);
+    private static FuzzTarget target = Packets;
+
     public static int Main(string[] args)
     {
         Engine.Runtime.Debug.Console.Enabled = false;
+        if (args.Length > 0 && args[0] is "modules" or "packets")
+        {
+            target = args[0] == "modules" ? Modules : Packets;
+            args = args[1..];
+        }
         string mode = args.Length > 0 ? args[0] : "afl";
         // Under a fuzzer the game assembly is instrumented and may run only once the fuzzer has set
         // up its shared memory, that is inside the callbacks.
@@ -30,14 +40,14 @@ public static class Program
                     Quiet();
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
-                    PacketTarget.Run(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+                    target.Run(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
                 });
                 return 0;
             case "libfuzzer":
                 Fuzzer.LibFuzzer.Run(span =>
                 {
                     Quiet();
-                    PacketTarget.Run(span);
+                    target.Run(span);
                 });
                 return 0;
             case "random":
@@ -48,7 +58,7 @@ public static class Program
                 return 0;
             case "replay":
                 Quiet();
-                foreach (var file in args.Skip(1)) PacketTarget.Run(File.ReadAllBytes(file));
+                foreach (var file in args.Skip(1)) target.Run(File.ReadAllBytes(file));
                 Console.WriteLine($"replayed {args.Length - 1} inputs without a failure");
                 return 0;
             default:
@@ -84,7 +94,7 @@ public static class Program
     {
         Directory.CreateDirectory(dir);
         int i = 0;
-        foreach (var seed in Seeds()) File.WriteAllBytes(Path.Combine(dir, $"seed{i++}"), seed);
+        foreach (var seed in target.Seeds()) File.WriteAllBytes(Path.Combine(dir, $"seed{i++}"), seed);
         Console.WriteLine($"wrote {i} seeds into {dir}");
     }
 
@@ -92,7 +102,7 @@ public static class Program
     private static int RandomLoop(int count, int seed)
     {
         var random = new Random(seed);
-        var seeds = Seeds().ToArray();
+        var seeds = target.Seeds().ToArray();
         var watch = Stopwatch.StartNew();
         for (int n = 0; n < count; n++)
         {
@@ -121,11 +131,11 @@ public static class Program
             }
             try
             {
-                PacketTarget.Run(input);
+                target.Run(input);
             }
             catch (Exception e)
             {
-                var file = Path.GetFullPath($"packet-failure-{seed}-{n}.bin");
+                var file = Path.GetFullPath($"{target.Name}-failure-{seed}-{n}.bin");
                 File.WriteAllBytes(file, input);
                 Console.Error.WriteLine($"input {n} failed ({e.GetType().Name}: {e.Message}); saved as {file}");
                 return 1;

@@ -222,6 +222,7 @@ public static class ContentBuild
                 ".scene" => AssetKind.Scene,
                 ".mat" => AssetKind.Material,
                 ".mesh" => AssetKind.Mesh,
+                ".anim" => AssetKind.AnimationClip,
                 ".atlas" => AssetKind.Atlas,
                 ".sprite" => AssetKind.Sprite,
                 ".wav" => AssetKind.Audio,
@@ -316,6 +317,8 @@ public static class ContentBuild
             }
             case AssetKind.Mesh:
                 return AssetEncoder.Mesh(ReadMesh(item));
+            case AssetKind.AnimationClip:
+                return AssetEncoder.AnimationClip(ClipReader.Read(YamlReader.Read(File.ReadAllText(item.FullPath)), item.Name));
             case AssetKind.Material:
                 return AssetEncoder.Material(ReadMaterial(item, refs));
             case AssetKind.Template:
@@ -490,6 +493,7 @@ public static class ContentBuild
                 AssetKind.Material => typeof(Material),
                 AssetKind.Mesh => typeof(Mesh),
                 AssetKind.Audio => typeof(AudioClip),
+                AssetKind.AnimationClip => typeof(Engine.Animation.AnimationClip),
                 AssetKind.Font => typeof(Font),
                 AssetKind.Template => typeof(Engine.Scenes.SceneObject),
                 _ => typeof(object),

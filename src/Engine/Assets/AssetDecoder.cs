@@ -22,6 +22,7 @@ internal static class AssetDecoder
             AssetKind.Audio => ReadAudio(r, name),
             AssetKind.Template => TemplateMaterializer.Materialize(ReadObject(r, 0), resolve, source + "/" + name),
             AssetKind.Manifest => ReadManifest(r),
+            AssetKind.AnimationClip => ReadAnimationClip(r, name),
             AssetKind.Font => ReadFont(r, name),
             _ => throw new BundleFormatException($"entry '{name}' of kind {kind} cannot be loaded as an asset"),
         };
@@ -127,6 +128,32 @@ internal static class AssetDecoder
             m.SetTexture(property, texture);
         }
         return m;
+    }
+
+    private static Animation.AnimationClip ReadAnimationClip(ByteReader r, string name)
+    {
+        var clip = new Animation.AnimationClip(name);
+        float length = r.ReadSingle();
+        if (float.IsNaN(length) || float.IsInfinity(length)) throw new BundleFormatException($"clip '{name}' has a length that is not a number");
+        if (length >= 0f) clip.Length = length;
+        clip.IsLooping = r.ReadBool();
+        int curves = r.ReadCount(6);
+        for (int i = 0; i < curves; i++)
+        {
+            var path = r.ReadString();
+            byte channel = r.ReadByte();
+            if (channel > (byte)Animation.ClipChannel.ScaleZ) throw new BundleFormatException($"clip '{name}' has an unknown channel {channel}");
+            var keys = new Animation.Keyframe[r.ReadCount(16)];
+            for (int k = 0; k < keys.Length; k++)
+            {
+                keys[k] = new Animation.Keyframe(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                // Infinite tangents are steps; NaN anywhere would spread into every pose the clip gives.
+                if (!float.IsFinite(keys[k].Time) || !float.IsFinite(keys[k].Value) || float.IsNaN(keys[k].InTangent) || float.IsNaN(keys[k].OutTangent))
+                    throw new BundleFormatException($"clip '{name}' has a key that is not a number");
+            }
+            clip.SetCurve(path, (Animation.ClipChannel)channel, new Animation.AnimationCurve(keys));
+        }
+        return clip;
     }
 
     private static Mesh ReadMesh(ByteReader r, string name)

@@ -87,6 +87,30 @@ public static class AssetEncoder
         return w.ToArray();
     }
 
+    /// <summary>Length (-1: from the keys), looping flag, then each curve: path, channel, keys (time, value, tangents).</summary>
+    public static byte[] AnimationClip(Animation.AnimationClip clip)
+    {
+        var w = new ByteWriter();
+        w.WriteSingle(clip.HasExplicitLength ? clip.Length : -1f);
+        w.WriteByte(clip.IsLooping ? (byte)1 : (byte)0);
+        w.WriteCount(clip.Curves.Count);
+        foreach (var c in clip.Curves)
+        {
+            w.WriteString(c.Path);
+            w.WriteByte((byte)c.Channel);
+            w.WriteCount(c.Curve.Length);
+            for (int i = 0; i < c.Curve.Length; i++)
+            {
+                var k = c.Curve[i];
+                w.WriteSingle(k.Time);
+                w.WriteSingle(k.Value);
+                w.WriteSingle(k.InTangent);
+                w.WriteSingle(k.OutTangent);
+            }
+        }
+        return w.ToArray();
+    }
+
     public static byte[] Audio(AudioClip clip)
     {
         var w = new ByteWriter();

@@ -13,6 +13,7 @@ public enum AssetKind : byte
     Template = 8,
     Scene = 9,
     Manifest = 10,
+    AnimationClip = 11,
     /// <summary>A TrueType or OpenType font file (the first face of a collection).</summary>
-    Font = 11,
+    Font = 12,
 }

@@ -12,12 +12,14 @@ namespace Engine.Runtime;
 /// <list type="number">
 /// <item>advance the clocks;</item>
 /// <item>as many fixed steps as the accumulated game time asks (capped by the maximum frame time):
-/// each runs FixedUpdate, then the physics step with its trigger and collision notifications;</item>
+/// each runs FixedUpdate, then <see cref="FixedUpdatesDone"/> (fixed tweens), then the physics step with its
+/// trigger and collision notifications;</item>
 /// <item>poll input, then pointer notifications on colliders (a camera raycast from the pointer);</item>
 /// <item>Start for behaviours not yet started;</item>
-/// <item>Update;</item>
+/// <item>Update, then <see cref="UpdatesDone"/> (tweens, animators);</item>
 /// <item>due scheduled calls, then resumed routines;</item>
-/// <item>LateUpdate, then visibility notifications (renderers entering or leaving every camera's view);</item>
+/// <item>LateUpdate, then <see cref="LateUpdatesDone"/> (late tweens), then visibility notifications (renderers
+/// entering or leaving every camera's view);</item>
 /// <item>render the cameras by depth, then the immediate-mode overlay (OnGUI);</item>
 /// <item>end-of-frame routines, then the renderer's end of frame (present, captures);</item>
 /// <item>deferred destruction;</item>
@@ -56,9 +58,13 @@ public abstract class GameHost : IDisposable
         render = () => Renderer?.Render(runGuis);
         endRendererFrame = () => Renderer?.EndFrame();
         raiseFrameEnded = () => FrameEnded?.Invoke();
+        raiseFixedUpdatesDone = () => FixedUpdatesDone?.Invoke();
+        raiseUpdatesDone = () => UpdatesDone?.Invoke();
+        raiseLateUpdatesDone = () => LateUpdatesDone?.Invoke();
     }
 
     private readonly Action stepPhysics, pollInput, runGuis, render, endRendererFrame, raiseFrameEnded;
+    private readonly Action raiseFixedUpdatesDone, raiseUpdatesDone, raiseLateUpdatesDone;
 
     /// <summary>The running host, or null when none runs.</summary>
     public static GameHost? Current => current;
@@ -107,6 +113,18 @@ public abstract class GameHost : IDisposable
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised in each fixed step after every FixedUpdate, before the physics step; engine systems that
+    /// move things in fixed time (fixed-step tweens) run here.</summary>
+    public event Action? FixedUpdatesDone;
+
+    /// <summary>Raised each frame after every Update, before the due scheduled calls and the resumed routines (so a
+    /// routine waiting for a tween goes on in the frame it ends); engine systems that animate things (tweens,
+    /// animators) run here.</summary>
+    public event Action? UpdatesDone;
+
+    /// <summary>Raised each frame after every LateUpdate, before drawing; late-update tweens run here.</summary>
+    public event Action? LateUpdatesDone;
+
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void RunFrame(double realDeltaSeconds)
     {
@@ -127,6 +145,7 @@ public abstract class GameHost : IDisposable
             try
             {
                 Behaviours.RunFixedUpdates();
+                if (FixedUpdatesDone is not null) Protect(raiseFixedUpdatesDone);
                 Protect(stepPhysics);
             }
             finally
@@ -139,9 +158,11 @@ public abstract class GameHost : IDisposable
         if (Listeners.Pointer > 0) PointerEvents?.Run();
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
+        if (UpdatesDone is not null) Protect(raiseUpdatesDone);
         Scheduler.RunDue();
         Routines.Resume(endOfFrame: false);
         Behaviours.RunLateUpdates();
+        if (LateUpdatesDone is not null) Protect(raiseLateUpdatesDone);
         if (Listeners.Visibility > 0) VisibilityEvents?.Run();
         if (Renderer is not null) Protect(render);
         else runGuis();

@@ -41,6 +41,9 @@ public sealed class BundleReaderFuzzTests : HostTest
         w.AddEntry("paint", AssetKind.Material, AssetEncoder.Material(new MaterialData("S", 2000, [new("_F", 1f)], [new("_C", Vector4.One)], [new("_MainTex", new AssetRefValue("fuzz.ld", "tex"))])));
         w.AddEntry("tri", AssetKind.Mesh, AssetEncoder.Mesh(mesh));
         w.AddEntry("horn", AssetKind.Audio, AssetEncoder.Audio(new AudioClip("horn", [0f, 0.5f], 1, 8000)));
+        var walk = new Engine.Animation.AnimationClip("walk") { IsLooping = true };
+        walk.SetCurve("Body/Arm", Engine.Animation.ClipChannel.RotationX, Engine.Animation.AnimationCurve.Linear(0f, 0f, 1f, 90f));
+        w.AddEntry("walk", AssetKind.AnimationClip, AssetEncoder.AnimationClip(walk));
         w.AddEntry("scene", AssetKind.Scene, AssetEncoder.Scene(scene));
         w.AddEntry("AssetBundleManifest", AssetKind.Manifest, AssetEncoder.Manifest(new AssetBundleManifest([("fuzz.ld", ["other.ld"], ["other.ld"])])));
         return w.ToArray();
@@ -50,7 +53,7 @@ public sealed class BundleReaderFuzzTests : HostTest
     public void The_sample_bundle_loads_whole()
     {
         var bundle = AssetBundle.Parse(Sample.Value);
-        Assert.Equal(9, bundle.LoadAllAssets().Length);
+        Assert.Equal(10, bundle.LoadAllAssets().Length);
         Assert.Equal(["scene"], bundle.GetAllScenePaths());
     }
 

@@ -31,4 +31,22 @@ public sealed class FrameOrderTests : HostTest
             "r:OnApplicationPause true", "r:OnApplicationPause false",
         }, log);
     }
+
+    [Fact]
+    public void Engine_systems_hooks_run_after_each_phase_of_behaviours()
+    {
+        var log = new List<string>();
+        var r = new SceneObject("a").AddComponent<NotificationRecorder>();
+        r.Log = log;
+        host.Step(1);
+        log.Clear();
+        host.FixedUpdatesDone += () => log.Add("FixedUpdatesDone");
+        host.UpdatesDone += () => log.Add("UpdatesDone");
+        host.LateUpdatesDone += () => log.Add("LateUpdatesDone");
+        host.UpdatesDone += () => throw new InvalidOperationException("a system fails");
+
+        host.Step(1);
+
+        Assert.Equal(new[] { "r:FixedUpdate", "FixedUpdatesDone", "r:Update", "UpdatesDone", "r:LateUpdate", "LateUpdatesDone" }, log);
+    }
 }

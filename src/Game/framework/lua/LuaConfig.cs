@@ -13,12 +13,14 @@ public static class LuaConfig
     public static readonly IReadOnlyList<string> LuaCallCSharp =
     [
         // tweening
-        "Engine.Tweening.Ease", "Engine.Tweening.LoopType", "Engine.Tweening.PathType", "Engine.Tweening.PathMode",
+        // (Tween is also the base of sequence members; its controls are its own methods; the shortcut operations are
+        // TransformTweens, MaterialTweens and GraphicTweens.)
+        "Engine.Tweening.Ease", "Engine.Tweening.LoopType", "Engine.Tweening.PathType",
         "Engine.Tweening.RotateMode", "Engine.Tweening.ScrambleMode", "Engine.Tweening.TweenType", "Engine.Tweening.UpdateType",
         "Engine.Tweening.LogBehaviour", "Engine.Tweening.Tweens", "Engine.Tweening.VirtualTweens", "Engine.Tweening.EaseFactory",
         "Engine.Tweening.Tween", "Engine.Tweening.Tweener", "Engine.Tweening.Sequence", "Engine.Tweening.TweenParams",
-        "Engine.Tweening.SequenceMember", "Engine.Tweening.Vector3Tweener", "Engine.Tweening.TweenCallback",
-        "Engine.Tweening.TweenExtensions", "Engine.Tweening.TweenSettingsExtensions", "Engine.Tweening.ShortcutExtensions",
+        "Engine.Tweening.Vector3Tweener", "Engine.Tweening.TweenCallback",
+        "Engine.Tweening.TweenSettings", "Engine.Tweening.TransformTweens", "Engine.Tweening.MaterialTweens", "Engine.Tweening.GraphicTweens",
         // the program
         "VarekEngine.UI.UiManager", "VarekEngine.Utility", "VarekEngine.NodeExtend", "VarekEngine.SResources",
         "VarekEngine.Timer", "VarekEngine.TimerManager", "VarekEngine.SpriteAnimation", "VarekEngine.LoadType",

@@ -55,13 +55,15 @@ public class LuaManager : BehaviourSingleton<LuaManager>
         _luaEnv.AddLoader(CustomLoader);
     }
 
-    /// <summary>The native modules "rapidjson" and "pb" register their openers here.</summary>
+    /// <summary>The native modules "rapidjson" and "pb", then any others the start-up code adds.</summary>
     private static void RegisterNativeModules(LuaEnv env)
     {
+        Scripting.Modules.RapidJsonModule.Register(env.State);
+        Scripting.Modules.PbModule.Register(env.State);
         NativeModules?.Invoke(env);
     }
 
-    /// <summary>Registers the native modules in each new environment (set once at start-up).</summary>
+    /// <summary>Registers further native modules in each new environment (set once at start-up).</summary>
     public static Action<LuaEnv>? NativeModules { get; set; }
 
     public void Init() { }

@@ -38,6 +38,15 @@ public sealed class LuaManagerTests : LuaScriptsTest
     }
 
     [Fact]
+    public void The_native_modules_answer_require_before_the_scripts()
+    {
+        Script("GameStart", "local json, pb = require('rapidjson'), require('pb') started = json.encode({ pb.type('none') == nil, json.decode('[1]')[1] })");
+        LuaManager.Instance.LoadLuaFiles();
+        Assert.Equal("[true,1]", LuaManager.Instance.GetLuaEnv().Global["started"]);
+        Assert.Equal(0, CountContaining("is not exist..."));
+    }
+
+    [Fact]
     public void Without_an_entry_script_the_start_reports_it_missing()
     {
         LuaManager.Instance.LoadLuaFiles();

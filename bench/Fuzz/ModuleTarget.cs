@@ -1,0 +1,88 @@
+using System.Text;
+using Scripting.Modules;
+
+namespace Fuzz;
+
+/// <summary>
+/// Feeds one input to the Lua modules: the first byte picks rapidjson.decode or pb.decode (and the
+/// message type), the rest is the text or the bytes. Throws when a module breaks its promise: a value
+/// or nil and a message, never a Lua error; and a decoded value encodes again to a fixed point.
+/// </summary>
+public static class ModuleTarget
+{
+    private static readonly string[] Types = ["hole.test.AllScalars", "hole.test.Repeats", "hole.test.Holder", "hole.legacy.Old"];
+    private static NLua.Lua? lua;
+
+    private const string Checks = """
+        json = require "rapidjson"
+        pb = require "pb"
+        assert(pb.load(descriptors))
+        function same(a, b)
+          if type(a) ~= type(b) then return false end
+          if type(a) == "number" then return math.type(a) == math.type(b) and (a == b or a ~= a and b ~= b) end
+          if type(a) ~= "table" then return a == b end
+          for k, x in pairs(a) do if not same(x, b[k]) then return false end end
+          for k in pairs(b) do if a[k] == nil then return false end end
+          return true
+        end
+        function check_json(input)
+          local ok, v, e = pcall(json.decode, input)
+          if not ok then return "decode raised: " .. tostring(v) end
+          if v == nil then return type(e) == "string" and "ok" or "nil without a message" end
+          local once = json.encode(v, { sort_keys = true })
+          return json.encode(json.decode(once), { sort_keys = true }) == once and "ok" or "no fixed point"
+        end
+        function check_pb(name, input)
+          local ok, t, e = pcall(pb.decode, name, input)
+          if not ok then return "decode raised: " .. tostring(t) end
+          if t == nil then return type(e) == "string" and "ok" or "nil without a message" end
+          local ok2, once = pcall(pb.encode, name, t)
+          if not ok2 then return "a decoded table does not encode: " .. tostring(once) end
+          -- Map entries have no order, so the second round is compared by what it decodes to.
+          local first = pb.decode(name, once)
+          local twice = pb.encode(name, first)
+          return #once == #twice and same(first, pb.decode(name, twice)) and "ok" or "no fixed point"
+        end
+        """;
+
+    private static NLua.Lua State()
+    {
+        if (lua is not null) return lua;
+        lua = new NLua.Lua();
+        RapidJsonModule.Register(lua.State);
+        PbModule.Register(lua.State);
+        lua.State.PushBuffer(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures.pb")));
+        lua.State.SetGlobal("descriptors");
+        lua.DoString(Checks);
+        return lua;
+    }
+
+    public static void Run(ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0) return;
+        var state = State();
+        state.State.PushBuffer(data[1..].ToArray());
+        state.State.SetGlobal("input");
+        int pick = data[0] % (Types.Length + 1);
+        var outcome = (string)state.DoString(pick == 0 ? "return check_json(input)" : $"return check_pb('{Types[pick - 1]}', input)")[0];
+        if (outcome != "ok") throw new InvalidOperationException(outcome);
+    }
+
+    public static IEnumerable<byte[]> Seeds()
+    {
+        yield return [0, .. Encoding.UTF8.GetBytes("""{"a":[1,2.5,-3e-7,true,false,null,"x\u00e9\n"],"b":{"c":{},"d":[]},"":"中文"}""")];
+        yield return [0, .. Encoding.UTF8.GetBytes("""[[[["deep"]]],{"k":-9223372036854775808},9223372036854775808]""")];
+        var state = State();
+        state.DoString("""
+            seed = pb.encode("hole.test.Holder", { inner = { id = 5, name = "n", child = { id = -1 } }, counts = { a = 1, b = 2 },
+              by_id = { [7] = { name = "seven" } }, colors = { [1] = "BLUE" }, text = "t", stamp = { seconds = -1 }, far = 3 })
+            """);
+        state.State.GetGlobal("seed");
+        yield return [3, .. state.State.ToBuffer(-1, false)!];
+        state.State.Pop(1);
+        state.DoString("""seed = pb.encode("hole.test.Repeats", { r_int32 = { 1, -1 }, unpacked = { 3 }, r_string = { "a" }, r_msg = { { id = 1 } } })""");
+        state.State.GetGlobal("seed");
+        yield return [2, .. state.State.ToBuffer(-1, false)!];
+        state.State.Pop(1);
+    }
+}

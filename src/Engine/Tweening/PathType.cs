@@ -1,0 +1,10 @@
+namespace Engine.Tweening;
+
+/// <summary>How a path tween joins its points.</summary>
+public enum PathType
+{
+    /// <summary>Straight lines.</summary>
+    Linear,
+    /// <summary>A smooth Catmull-Rom curve through every point.</summary>
+    CatmullRom,
+}

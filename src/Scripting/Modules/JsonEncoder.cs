@@ -1,0 +1,383 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using static Scripting.Modules.LuaNative;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// Writes a Lua value as JSON. Integers stay integers, floats keep a fraction or exponent (so they
+/// decode as floats again), a table is an array when marked so or when its keys are exactly 1..n,
+/// and <c>rapidjson.null</c> writes null. Runs inside encode and dump, whose upvalue 1 is the string "__jsontype".
+/// One instance per thread, reused between calls.
+/// </summary>
+internal sealed unsafe class JsonEncoder
+{
+    [ThreadStatic] private static JsonEncoder? shared;
+    private bool inUse;
+
+    /// <summary>
+    /// The thread's instance, or a fresh one while that one is busy: an allocation made here may run a
+    /// Lua finalizer that calls the module again.
+    /// </summary>
+    public static JsonEncoder Acquire()
+    {
+        var instance = shared ??= new JsonEncoder();
+        if (instance.inUse) instance = new JsonEncoder();
+        instance.inUse = true;
+        return instance;
+    }
+
+    public void Release() => inUse = false;
+
+    private static readonly JsonWriterOptions CompactOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true, MaxDepth = RapidJsonModule.MaxDepth + 8,
+    };
+    private static readonly JsonWriterOptions PrettyOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true, MaxDepth = RapidJsonModule.MaxDepth + 8,
+        Indented = true, IndentSize = 4,
+    };
+
+    private readonly ArrayBufferWriter<byte> buffer = new(1 << 16);
+    private readonly Utf8JsonWriter compact;
+    private readonly Utf8JsonWriter pretty;
+    private Utf8JsonWriter writer;
+    private bool sortKeys;
+    private bool emptyAsArray;
+    private Entry[] entries = new Entry[64];
+    private int entryCount;
+    private byte[] keyScratch = new byte[256];
+    private int keyScratchUsed;
+
+    public string Error { get; private set; } = "";
+
+    private JsonEncoder()
+    {
+        compact = new Utf8JsonWriter(buffer, CompactOptions);
+        pretty = new Utf8JsonWriter(buffer, PrettyOptions);
+        writer = compact;
+    }
+
+    private struct Entry
+    {
+        public byte* Key;       // a string key's own bytes (kept alive by the table) ...
+        public int ScratchAt;   // ... or a number key written into keyScratch
+        public int Length;
+        public int StackSlot;   // where the value waits on the Lua stack
+    }
+
+    /// <summary>Encodes the value at <paramref name="valueIdx"/> with the option table at <paramref name="optionIdx"/>; the bytes stay valid until the next call.</summary>
+    public bool Encode(IntPtr L, int valueIdx, int optionIdx, out ReadOnlySpan<byte> json)
+    {
+        json = default;
+        ReadOptions(L, optionIdx, out bool prettyOption);
+        buffer.ResetWrittenCount();
+        writer = prettyOption ? pretty : compact;
+        writer.Reset(buffer);
+        entryCount = 0;
+        keyScratchUsed = 0;
+        if (lua_gettop(L) < valueIdx) lua_settop(L, valueIdx);
+        lua_pushvalue(L, valueIdx);
+        bool ok = Value(L, 0);
+        if (!ok)
+        {
+            writer.Reset(buffer);
+            return false;
+        }
+        writer.Flush();
+        json = buffer.WrittenSpan;
+        return true;
+    }
+
+    private void ReadOptions(IntPtr L, int idx, out bool prettyOption)
+    {
+        prettyOption = sortKeys = emptyAsArray = false;
+        if (lua_type(L, idx) != TTABLE) return;
+        prettyOption = Flag(L, idx, "pretty"u8);
+        sortKeys = Flag(L, idx, "sort_keys"u8);
+        emptyAsArray = Flag(L, idx, "empty_table_as_array"u8);
+    }
+
+    private static bool Flag(IntPtr L, int idx, ReadOnlySpan<byte> name)
+    {
+        GetField(L, idx, name);
+        bool on = lua_toboolean(L, -1) != 0;
+        Pop(L, 1);
+        return on;
+    }
+
+    private bool Fail(string message)
+    {
+        Error = "rapidjson.encode: " + message;
+        return false;
+    }
+
+    /// <summary>Writes the value on top of the stack and pops it.</summary>
+    private bool Value(IntPtr L, int depth)
+    {
+        bool ok = true;
+        switch (lua_type(L, -1))
+        {
+            case TNIL:
+                writer.WriteNullValue();
+                break;
+            case TBOOLEAN:
+                writer.WriteBooleanValue(lua_toboolean(L, -1) != 0);
+                break;
+            case TNUMBER:
+                ok = Number(L, -1);
+                break;
+            case TSTRING:
+            {
+                TryGetString(L, -1, out var s);
+                if (!ValidUtf8(s)) { ok = Fail(InvalidUtf8("a string", s)); break; }
+                writer.WriteStringValue(s);
+                break;
+            }
+            case TLIGHTUSERDATA when lua_touserdata(L, -1) == IntPtr.Zero:
+                writer.WriteNullValue();
+                break;
+            case TTABLE:
+                ok = Table(L, depth + 1);
+                break;
+            default:
+                ok = Fail("value of type " + RapidJsonModule.TypeName(lua_type(L, -1)) + " cannot be encoded");
+                break;
+        }
+        Pop(L, 1);
+        return ok;
+    }
+
+    // Most keys and strings are short ASCII; Utf8.IsValid has a fixed cost that outweighs them.
+    private static bool ValidUtf8(ReadOnlySpan<byte> s)
+    {
+        if (s.Length <= 32)
+        {
+            int any = 0;
+            foreach (byte b in s) any |= b;
+            if (any < 0x80) return true;
+        }
+        return Utf8.IsValid(s);
+    }
+
+    private static string InvalidUtf8(string what, ReadOnlySpan<byte> s)
+    {
+        int at = 0;
+        while (at < s.Length && System.Text.Rune.DecodeFromUtf8(s[at..], out _, out int used) == OperationStatus.Done) at += used;
+        return what + " is not valid UTF-8 (bad byte at offset " + at + ")";
+    }
+
+    private bool Number(IntPtr L, int idx)
+    {
+        if (lua_isinteger(L, idx) != 0)
+        {
+            writer.WriteNumberValue(lua_tointegerx(L, idx, null));
+            return true;
+        }
+        double d = lua_tonumberx(L, idx, null);
+        if (!double.IsFinite(d)) return Fail("the number " + d.ToString(CultureInfo.InvariantCulture) + " has no JSON form");
+        Span<byte> text = stackalloc byte[40];
+        d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        if (text[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
+        {
+            text[n++] = (byte)'.';
+            text[n++] = (byte)'0';
+        }
+        writer.WriteRawValue(text[..n], skipInputValidation: true);
+        return true;
+    }
+
+    private bool Table(IntPtr L, int depth)
+    {
+        if (depth > RapidJsonModule.MaxDepth)
+            return Fail("tables nested deeper than " + RapidJsonModule.MaxDepth + " levels (or a table that contains itself)");
+        if (lua_checkstack(L, 6) == 0) return Fail("out of Lua stack space");
+        int t = lua_gettop(L);
+        switch (Kind(L, t))
+        {
+            case TableKind.Array:
+            {
+                long n = (long)lua_rawlen(L, t);
+                writer.WriteStartArray();
+                for (long i = 1; i <= n; i++)
+                {
+                    lua_rawgeti(L, t, i);
+                    if (!Value(L, depth)) return false;
+                }
+                writer.WriteEndArray();
+                return true;
+            }
+            case TableKind.EmptyArray:
+                writer.WriteStartArray();
+                writer.WriteEndArray();
+                return true;
+            default:
+                return sortKeys ? SortedObject(L, t, depth) : Object(L, t, depth);
+        }
+    }
+
+    private enum TableKind { Array, EmptyArray, Object }
+
+    private TableKind Kind(IntPtr L, int t)
+    {
+        if (lua_getmetatable(L, t) != 0)
+        {
+            lua_pushvalue(L, UpvalueIndex(1));
+            int type = lua_rawget(L, -2);
+            if (type == TSTRING && TryGetString(L, -1, out var mark))
+            {
+                bool array = mark.SequenceEqual("array"u8), obj = mark.SequenceEqual("object"u8);
+                Pop(L, 2);
+                if (array) return TableKind.Array;
+                if (obj) return TableKind.Object;
+            }
+            else Pop(L, 2);
+        }
+        long n = (long)lua_rawlen(L, t);
+        lua_pushnil(L);
+        if (n == 0)
+        {
+            if (lua_next(L, t) == 0) return emptyAsArray ? TableKind.EmptyArray : TableKind.Object;
+            Pop(L, 2);
+            return TableKind.Object;
+        }
+        long count = 0;
+        while (lua_next(L, t) != 0)
+        {
+            Pop(L, 1);
+            long k = lua_isinteger(L, -1) != 0 ? lua_tointegerx(L, -1, null) : 0;
+            if (k < 1 || k > n)
+            {
+                Pop(L, 1);
+                return TableKind.Object;
+            }
+            count++;
+        }
+        return count == n ? TableKind.Array : TableKind.Object;
+    }
+
+    private bool Object(IntPtr L, int t, int depth)
+    {
+        writer.WriteStartObject();
+        lua_pushnil(L);
+        while (lua_next(L, t) != 0)
+        {
+            if (!PropertyName(L, -2))
+            {
+                Pop(L, 2);
+                return false;
+            }
+            if (!Value(L, depth))
+            {
+                Pop(L, 1);
+                return false;
+            }
+        }
+        writer.WriteEndObject();
+        return true;
+    }
+
+    private bool PropertyName(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TSTRING:
+                TryGetString(L, idx, out var key);
+                if (!ValidUtf8(key)) return Fail(InvalidUtf8("a key", key));
+                writer.WritePropertyName(key);
+                return true;
+            case TNUMBER:
+            {
+                Span<byte> text = stackalloc byte[40];
+                writer.WritePropertyName(text[..NumberKey(L, idx, text)]);
+                return true;
+            }
+            default:
+                return Fail("a table key of type " + RapidJsonModule.TypeName(lua_type(L, idx)) + " cannot be an object key");
+        }
+    }
+
+    // Number keys are written as decimal text, floats in the same form as float values.
+    private static int NumberKey(IntPtr L, int idx, Span<byte> text)
+    {
+        int n;
+        if (lua_isinteger(L, idx) != 0)
+            lua_tointegerx(L, idx, null).TryFormat(text, out n, default, CultureInfo.InvariantCulture);
+        else
+        {
+            double d = lua_tonumberx(L, idx, null);
+            d.TryFormat(text, out n, "R", CultureInfo.InvariantCulture);
+            if (double.IsFinite(d) && text[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
+            {
+                text[n++] = (byte)'.';
+                text[n++] = (byte)'0';
+            }
+        }
+        return n;
+    }
+
+    private bool SortedObject(IntPtr L, int t, int depth)
+    {
+        int first = entryCount;
+        int scratchMark = keyScratchUsed;
+        lua_pushnil(L);
+        while (lua_next(L, t) != 0)
+        {
+            // Keep each key and value on the stack while the object is written: the key's bytes stay valid.
+            if (lua_checkstack(L, 4) == 0) return Fail("an object with too many keys to sort");
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            ref var e = ref entries[entryCount++];
+            e.StackSlot = lua_gettop(L);
+            switch (lua_type(L, -2))
+            {
+                case TSTRING:
+                {
+                    nuint len;
+                    e.Key = lua_tolstring(L, -2, &len);
+                    e.Length = (int)len;
+                    e.ScratchAt = -1;
+                    if (!ValidUtf8(new ReadOnlySpan<byte>(e.Key, e.Length)))
+                        return Fail(InvalidUtf8("a key", new ReadOnlySpan<byte>(e.Key, e.Length)));
+                    break;
+                }
+                case TNUMBER:
+                {
+                    if (keyScratch.Length - keyScratchUsed < 40) Array.Resize(ref keyScratch, keyScratch.Length * 2);
+                    e.Key = null;
+                    e.ScratchAt = keyScratchUsed;
+                    e.Length = NumberKey(L, -2, keyScratch.AsSpan(keyScratchUsed));
+                    keyScratchUsed += e.Length;
+                    break;
+                }
+                default:
+                    return Fail("a table key of type " + RapidJsonModule.TypeName(lua_type(L, -2)) + " cannot be an object key");
+            }
+            // Leave key and value, and push a copy of the key for lua_next.
+            lua_pushvalue(L, -2);
+        }
+        int count = entryCount - first;
+        var span = entries.AsSpan(first, count);
+        var keys = keyScratch;
+        span.Sort((a, b) => KeyOf(a, keys).SequenceCompareTo(KeyOf(b, keys)));
+        writer.WriteStartObject();
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[first + i];
+            writer.WritePropertyName(KeyOf(e, keyScratch));
+            lua_pushvalue(L, e.StackSlot);
+            if (!Value(L, depth)) return false;
+        }
+        writer.WriteEndObject();
+        lua_settop(L, t);
+        entryCount = first;
+        keyScratchUsed = scratchMark;
+        return true;
+    }
+
+    private static ReadOnlySpan<byte> KeyOf(in Entry e, byte[] scratch) =>
+        e.Key != null ? new ReadOnlySpan<byte>(e.Key, e.Length) : scratch.AsSpan(e.ScratchAt, e.Length);
+}

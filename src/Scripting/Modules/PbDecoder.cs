@@ -1,0 +1,511 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using static Scripting.Modules.LuaNative;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// Reads the wire bytes of a message of a loaded type into a Lua table. Unknown fields and fields of an
+/// unexpected wire type are skipped, repeated scalars are read packed or unpacked, a message field seen
+/// twice is merged. Malformed bytes stop the read with a message naming the byte offset and field.
+/// </summary>
+internal sealed unsafe class PbDecoder
+{
+    [ThreadStatic] private static PbDecoder? shared;
+    private bool inUse;
+
+    /// <summary>
+    /// The thread's instance, or a fresh one while that one is busy: an allocation made here may run a
+    /// Lua finalizer that calls the module again.
+    /// </summary>
+    public static PbDecoder Acquire()
+    {
+        var instance = shared ??= new PbDecoder();
+        if (instance.inUse) instance = new PbDecoder();
+        instance.inUse = true;
+        return instance;
+    }
+
+    public void Release() => inUse = false;
+
+    public const int MaxDepth = 100;
+
+    private PbSchema schema = null!;
+    private byte* data;
+    private int length;
+    private int pos;
+
+    public string Error { get; private set; } = "";
+
+    /// <summary>Points the default-value helpers at a schema outside a decode.</summary>
+    public PbDecoder WithSchema(PbSchema schema)
+    {
+        this.schema = schema;
+        return this;
+    }
+
+    /// <summary>Decodes into the table on top of the stack.</summary>
+    public bool Decode(IntPtr L, ReadOnlySpan<byte> bytes, PbType type, PbSchema schema)
+    {
+        this.schema = schema;
+        Error = "";
+        fixed (byte* p = bytes)
+        {
+            data = p;
+            length = bytes.Length;
+            pos = 0;
+            bool ok = Message(L, lua_gettop(L), type, bytes.Length, 0);
+            data = null;
+            return ok;
+        }
+    }
+
+    private bool Fail(string what, PbType type, PbField? field = null, int at = -1)
+    {
+        Error = "pb.decode: " + what + " at byte offset " + (at < 0 ? pos : at)
+            + (field is null ? " in " + type.FullName : " in field '" + field.Name + "' of " + type.FullName);
+        return false;
+    }
+
+    private bool Message(IntPtr L, int t, PbType type, int end, int depth)
+    {
+        if (depth > MaxDepth) return Fail("messages nested deeper than " + MaxDepth + " levels", type);
+        if (lua_checkstack(L, 10) == 0) return Fail("out of Lua stack space", type);
+        // Fields read here are marked, so defaults go only where nothing was read; a table that
+        // already held values (a merge, or the caller's) is asked field by field instead.
+        int words = (type.Fields.Length + 63) >> 6;
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        lua_pushnil(L);
+        bool fresh = lua_next(L, t) == 0;
+        if (!fresh) Pop(L, 2);
+        while (pos < end)
+        {
+            int tagAt = pos;
+            if (!Varint(end, out ulong tag)) return Fail("a truncated field tag", type, null, tagAt);
+            int wire = (int)(tag & 7);
+            ulong number = tag >> 3;
+            if (number == 0 || number > int.MaxValue) return Fail("an invalid field number", type, null, tagAt);
+            var f = type.FieldByNumber((int)number);
+            if (f is null)
+            {
+                if (!Skip(wire, (int)number, end, depth)) return Fail("a malformed unknown field " + number, type, null, tagAt);
+                continue;
+            }
+            ulong bit = 1UL << f.Index;
+            bool seenBefore = (seen[f.Index >> 6] & bit) != 0;
+            seen[f.Index >> 6] |= bit;
+            bool ok, skipped = false;
+            if (f.Repeated)
+            {
+                if (f.IsMap(schema))
+                    ok = wire == PbWire.Len ? MapEntry(L, t, f, type, end, depth) : SkipField(wire, f, type, end, depth, out skipped);
+                else if (wire == PbWire.Len && f.IsScalarPackable)
+                    ok = Packed(L, t, f, type, end);
+                else if (wire == f.WireType)
+                {
+                    ListFor(L, t, f);
+                    int list = lua_gettop(L);
+                    ok = Value(L, f, type, end, depth);
+                    if (ok) lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
+                    Pop(L, 1);
+                }
+                else ok = SkipField(wire, f, type, end, depth, out skipped);
+            }
+            else if (wire != f.WireType) ok = SkipField(wire, f, type, end, depth, out skipped);
+            else
+            {
+                PbNames.Push(L, f);
+                if (f.Type == FieldType.Message)
+                {
+                    // A message field seen again merges into the table already read.
+                    lua_pushvalue(L, -1);
+                    if (lua_rawget(L, t) != TTABLE)
+                    {
+                        Pop(L, 1);
+                        lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                    }
+                    ok = SubMessage(L, f, type, end, depth);
+                }
+                else ok = Value(L, f, type, end, depth);
+                if (!ok) return false;
+                lua_rawset(L, t);
+                if (f.OneofNameBytes is not null)
+                {
+                    // Setting one member of a oneof clears the member set before it.
+                    PbNames.Push(L, f.OneofNameId, f.OneofNameBytes);
+                    if (lua_rawget(L, t) == TSTRING && TryGetString(L, -1, out var previous) && !previous.SequenceEqual(f.NameBytes))
+                    {
+                        lua_pushnil(L);
+                        lua_rawset(L, t);
+                    }
+                    else Pop(L, 1);
+                    PbNames.Push(L, f.OneofNameId, f.OneofNameBytes);
+                    PbNames.Push(L, f);
+                    lua_rawset(L, t);
+                }
+            }
+            if (!ok) return false;
+            if (skipped && !seenBefore) seen[f.Index >> 6] &= ~bit;
+        }
+        if (pos != end) return Fail("a field that runs past the end of its message", type);
+        FillDefaults(L, t, type, fresh ? seen : default);
+        return true;
+    }
+
+    private bool SkipField(int wire, PbField f, PbType type, int end, int depth, out bool skipped)
+    {
+        skipped = true;
+        return Skip(wire, f.Number, end, depth) || Fail("a malformed field of an unexpected wire type", type, f);
+    }
+
+    /// <summary>Gets or makes the list of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
+    private static bool ListFor(IntPtr L, int t, PbField f, int size = 4)
+    {
+        PbNames.Push(L, f);
+        if (lua_rawget(L, t) == TTABLE) return true;
+        Pop(L, 1);
+        lua_createtable(L, size, 0);
+        PbNames.Push(L, f);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, t);
+        return false;
+    }
+
+    private bool Packed(IntPtr L, int t, PbField f, PbType type, int end)
+    {
+        int at = pos;
+        if (!Length(end, out int n)) return Fail("a packed list longer than its message", type, f, at);
+        int stop = pos + n;
+        bool existed = ListFor(L, t, f, PackedCount(f, pos, stop));
+        int list = lua_gettop(L);
+        long count = existed ? (long)lua_rawlen(L, list) : 0;
+        while (pos < stop)
+        {
+            if (!Value(L, f, type, stop, 0)) return false;
+            lua_rawseti(L, list, ++count);
+        }
+        Pop(L, 1);
+        return true;
+    }
+
+    // How many values a packed run holds, so a new list is made at its size.
+    private int PackedCount(PbField f, int from, int stop)
+    {
+        switch (f.WireType)
+        {
+            case PbWire.Fixed32: return (stop - from) / 4;
+            case PbWire.Fixed64: return (stop - from) / 8;
+            default:
+                int count = 0;
+                for (int i = from; i < stop; i++)
+                    if (data[i] < 0x80) count++;
+                return count;
+        }
+    }
+
+    private bool SubMessage(IntPtr L, PbField f, PbType type, int end, int depth)
+    {
+        var sub = f.Resolve(schema);
+        if (sub is null) return Fail("type '" + f.TypeName + "' is not loaded", type, f);
+        int at = pos;
+        if (!Length(end, out int n)) return Fail("a message longer than its container", type, f, at);
+        return Message(L, lua_gettop(L), sub, pos + n, depth + 1);
+    }
+
+    private bool MapEntry(IntPtr L, int t, PbField f, PbType type, int end, int depth)
+    {
+        var entry = f.Resolve(schema)!;
+        var keyField = entry.FieldByNumber(1);
+        var valueField = entry.FieldByNumber(2);
+        int at = pos;
+        if (!Length(end, out int n)) return Fail("a map entry longer than its message", type, f, at);
+        int stop = pos + n;
+        if (keyField is null || valueField is null) return Fail("map entry type " + entry.FullName + " lacks its key or value field", type, f);
+        ListFor(L, t, f);
+        int map = lua_gettop(L);
+        int keySlot = map + 1, valueSlot = map + 2;
+        lua_pushnil(L);
+        lua_pushnil(L);
+        while (pos < stop)
+        {
+            int tagAt = pos;
+            if (!Varint(stop, out ulong tag)) return Fail("a truncated field tag", entry, null, tagAt);
+            int wire = (int)(tag & 7);
+            ulong number = tag >> 3;
+            var which = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (which is null || wire != which.WireType)
+            {
+                if (number == 0 || !Skip(wire, (int)Math.Min(number, int.MaxValue), stop, depth)) return Fail("a malformed map entry", type, f, tagAt);
+                continue;
+            }
+            int slot = number == 1 ? keySlot : valueSlot;
+            if (which.Type == FieldType.Message)
+            {
+                if (lua_type(L, slot) != TTABLE)
+                {
+                    lua_createtable(L, 0, 0);
+                    lua_copy(L, -1, slot);
+                    Pop(L, 1);
+                }
+                lua_pushvalue(L, slot);
+                if (!SubMessage(L, which, entry, stop, depth)) return false;
+                Pop(L, 1);
+                continue;
+            }
+            if (!Value(L, which, entry, stop, depth)) return false;
+            lua_copy(L, -1, slot);
+            Pop(L, 1);
+        }
+        if (pos != stop) return Fail("a map entry that runs past its end", type, f);
+        if (lua_type(L, keySlot) == TNIL) PushDefault(L, keyField, entry);
+        else lua_pushvalue(L, keySlot);
+        if (lua_type(L, valueSlot) == TNIL)
+        {
+            if (valueField.Type == FieldType.Message)
+            {
+                lua_createtable(L, 0, 0);
+                var sub = valueField.Resolve(schema);
+                if (sub is not null) FillDefaults(L, lua_gettop(L), sub, default);
+            }
+            else PushDefault(L, valueField, entry);
+        }
+        else lua_pushvalue(L, valueSlot);
+        lua_rawset(L, map);
+        lua_settop(L, map - 1);
+        return true;
+    }
+
+    /// <summary>Reads one scalar of the field's type and pushes it.</summary>
+    private bool Value(IntPtr L, PbField f, PbType type, int end, int depth)
+    {
+        int at = pos;
+        switch (f.Type)
+        {
+            case FieldType.Double:
+            {
+                if (end - pos < 8) return Fail("a truncated double", type, f, at);
+                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8))));
+                pos += 8;
+                return true;
+            }
+            case FieldType.Float:
+            {
+                if (end - pos < 4) return Fail("a truncated float", type, f, at);
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4))));
+                pos += 4;
+                return true;
+            }
+            case FieldType.Fixed32:
+            case FieldType.Sfixed32:
+            {
+                if (end - pos < 4) return Fail("a truncated fixed32", type, f, at);
+                uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4));
+                pos += 4;
+                lua_pushinteger(L, f.Type == FieldType.Fixed32 ? v : (int)v);
+                return true;
+            }
+            case FieldType.Fixed64:
+            case FieldType.Sfixed64:
+            {
+                if (end - pos < 8) return Fail("a truncated fixed64", type, f, at);
+                PushInt64(L, (long)BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8)), f.Type == FieldType.Fixed64);
+                pos += 8;
+                return true;
+            }
+            case FieldType.String:
+            case FieldType.Bytes:
+            {
+                if (!Length(end, out int n)) return Fail("a string longer than its message", type, f, at);
+                lua_pushlstring(L, data + pos, (nuint)n);
+                pos += n;
+                return true;
+            }
+            case FieldType.Message:
+                lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                return SubMessage(L, f, type, end, depth);
+            case FieldType.Group:
+                return Fail("groups are not supported", type, f, at);
+        }
+        if (!Varint(end, out ulong x)) return Fail("a truncated varint", type, f, at);
+        switch (f.Type)
+        {
+            case FieldType.Int32: lua_pushinteger(L, (int)x); break;
+            case FieldType.Uint32: lua_pushinteger(L, (uint)x); break;
+            case FieldType.Sint32: { uint u = (uint)x; lua_pushinteger(L, (int)(u >> 1) ^ -(int)(u & 1)); break; }
+            case FieldType.Int64: PushInt64(L, (long)x, false); break;
+            case FieldType.Uint64: PushInt64(L, (long)x, true); break;
+            case FieldType.Sint64: PushInt64(L, (long)(x >> 1) ^ -(long)(x & 1), false); break;
+            case FieldType.Bool: lua_pushboolean(L, x != 0 ? 1 : 0); break;
+            case FieldType.Enum: PushEnum(L, f, (int)x); break;
+            default: return Fail("an unsupported field type", type, f, at);
+        }
+        return true;
+    }
+
+    private void PushInt64(IntPtr L, long v, bool unsigned)
+    {
+        if (!schema.Int64AsString)
+        {
+            lua_pushinteger(L, v);
+            return;
+        }
+        Span<byte> text = stackalloc byte[24];
+        text[0] = (byte)'#';
+        int n = unsigned ? ((ulong)v).TryFormat(text[1..], out int u, default, CultureInfo.InvariantCulture) ? u : 0
+                         : v.TryFormat(text[1..], out int s, default, CultureInfo.InvariantCulture) ? s : 0;
+        PushBytes(L, text[..(n + 1)]);
+    }
+
+    private void PushEnum(IntPtr L, PbField f, int v)
+    {
+        if (schema.EnumAsName && f.Resolve(schema) is { } e && e.EnumNames.TryGetValue(v, out var name)) PushText(L, name);
+        else lua_pushinteger(L, v);
+    }
+
+    /// <summary>Pushes a field's default: its declared default (proto2), else the zero of its type.</summary>
+    public void PushDefault(IntPtr L, PbField f, PbType owner)
+    {
+        string? text = f.DefaultText;
+        switch (f.Type)
+        {
+            case FieldType.Bool:
+                lua_pushboolean(L, text == "true" ? 1 : 0);
+                return;
+            case FieldType.String:
+                PushText(L, text ?? "");
+                return;
+            case FieldType.Bytes:
+                PushBytes(L, text is null ? [] : PbText.Unescape(text));
+                return;
+            case FieldType.Double:
+            case FieldType.Float:
+                lua_pushnumber(L, text is null ? 0.0 : PbText.ParseFloat(text));
+                return;
+            case FieldType.Enum:
+            {
+                var e = f.Resolve(schema);
+                if (e is null)
+                {
+                    lua_pushinteger(L, 0);
+                    return;
+                }
+                int v = text is not null && e.EnumValues.TryGetValue(text, out int named) ? named : owner.ImplicitDefaults ? 0 : e.FirstEnumValue;
+                PushEnum(L, f, v);
+                return;
+            }
+            case FieldType.Message:
+            case FieldType.Group:
+                lua_pushnil(L);
+                return;
+            default:
+            {
+                bool unsigned = f.Type is FieldType.Uint64 or FieldType.Fixed64;
+                long v = 0;
+                if (text is not null)
+                {
+                    if (unsigned && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u)) v = (long)u;
+                    else long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+                }
+                if (f.Type is FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64 or FieldType.Fixed64 or FieldType.Sfixed64)
+                    PushInt64(L, v, unsigned);
+                else lua_pushinteger(L, v);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Sets the unset scalar fields to their defaults, as the defaults option asks.</summary>
+    /// <param name="seen">Fields known to be set, for a table that held nothing else; empty to look each field up.</param>
+    public void FillDefaults(IntPtr L, int t, PbType type, ReadOnlySpan<ulong> seen)
+    {
+        bool fill = schema.Defaults switch
+        {
+            PbSchema.DefaultsMode.Use => true,
+            PbSchema.DefaultsMode.None => false,
+            _ => type.ImplicitDefaults,
+        };
+        if (!fill && !schema.DecodeDefaultArray) return;
+        foreach (var f in type.Fields)
+        {
+            if (f.Repeated)
+            {
+                if (!schema.DecodeDefaultArray) continue;
+            }
+            else if (!fill || f.Type is FieldType.Message or FieldType.Group || f.OneofNameBytes is not null
+                     || (f.HasPresence && type.ImplicitDefaults && schema.Defaults != PbSchema.DefaultsMode.Use))
+                continue;
+            if (!seen.IsEmpty)
+            {
+                if ((seen[f.Index >> 6] & (1UL << f.Index)) != 0) continue;
+            }
+            else
+            {
+                PbNames.Push(L, f);
+                if (lua_rawget(L, t) != TNIL)
+                {
+                    Pop(L, 1);
+                    continue;
+                }
+                Pop(L, 1);
+            }
+            PbNames.Push(L, f);
+            if (f.Repeated) lua_createtable(L, 0, 0);
+            else PushDefault(L, f, type);
+            lua_rawset(L, t);
+        }
+    }
+
+    private bool Varint(int end, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            if (pos >= end) return false;
+            byte b = data[pos++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
+
+    private bool Length(int end, out int n)
+    {
+        n = 0;
+        if (!Varint(end, out ulong v) || v > (ulong)(end - pos)) return false;
+        n = (int)v;
+        return true;
+    }
+
+    private bool Skip(int wire, int number, int end, int depth)
+    {
+        switch (wire)
+        {
+            case PbWire.Varint:
+                return Varint(end, out _);
+            case PbWire.Fixed64:
+                if (end - pos < 8) return false;
+                pos += 8;
+                return true;
+            case PbWire.Fixed32:
+                if (end - pos < 4) return false;
+                pos += 4;
+                return true;
+            case PbWire.Len:
+                if (!Length(end, out int n)) return false;
+                pos += n;
+                return true;
+            case PbWire.StartGroup:
+                if (depth > MaxDepth) return false;
+                while (true)
+                {
+                    if (!Varint(end, out ulong tag)) return false;
+                    int w = (int)(tag & 7);
+                    if (w == PbWire.EndGroup) return (tag >> 3) == (ulong)number;
+                    if (!Skip(w, (int)Math.Min(tag >> 3, int.MaxValue), end, depth + 1)) return false;
+                }
+            default:
+                return false;
+        }
+    }
+}

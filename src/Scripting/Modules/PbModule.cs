@@ -1,0 +1,486 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Scripting.Modules.LuaNative;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// The Lua module "pb": protocol-buffers messages as Lua tables, for the types of serialized
+/// FileDescriptorSets loaded at run time (<c>pb.load</c>, <c>pb.loadfile</c>), with <c>encode</c>,
+/// <c>decode</c>, <c>clear</c>, <c>type</c>, <c>types</c>, <c>field</c>, <c>fields</c>, <c>enum</c>,
+/// <c>defaults</c> and <c>option</c>. Each opened module keeps its own types.
+/// Opened by <c>require "pb"</c> once <see cref="Register"/> has put it into package.preload.
+/// </summary>
+public static unsafe class PbModule
+{
+    private const string Wrapper = """
+        local raw = ...
+        local error, type = error, type
+        local M = { _NAME = "pb" }
+        M.load = raw.load
+        M.loadfile = raw.loadfile
+        function M.encode(name, data)
+          local s, e = raw.encode(name, data)
+          if s == nil then error(e, 2) end
+          return s
+        end
+        M.decode = raw.decode
+        M.clear = raw.clear
+        M.type = raw.type
+        M.field = raw.field
+        M.enum = raw.enum
+        M.defaults = raw.defaults
+        function M.types()
+          local names, i = raw.types(), 0
+          return function()
+            while true do
+              i = i + 1
+              local name = names[i]
+              if name == nil then return nil end
+              local full, base, kind = raw.type(name)
+              if full then return full, base, kind end
+            end
+          end
+        end
+        function M.fields(name)
+          local i = 0
+          return function()
+            i = i + 1
+            return raw.fieldat(name, i)
+          end
+        end
+        function M.option(name)
+          local ok, e = raw.option(name)
+          if not ok then error(e, 2) end
+        end
+        return M
+        """;
+
+    /// <summary>The luaopen entry: pushes the module table and returns 1.</summary>
+    public static int Open(KeraLua.Lua L) => OpenCore(L.Handle);
+
+    /// <summary>Makes <c>require "pb"</c> open this module in <paramref name="L"/>.</summary>
+    public static void Register(KeraLua.Lua L) => ModuleRegistration.Preload(L, "pb", &OpenEntry);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenEntry(IntPtr L)
+    {
+        try
+        {
+            return OpenCore(L);
+        }
+        catch (Exception e)
+        {
+            lua_pushnil(L);
+            PushText(L, "pb: " + e.Message);
+            return 2;
+        }
+    }
+
+    private static int OpenCore(IntPtr L)
+    {
+        lua_checkstack(L, 8);
+        int top = lua_gettop(L);
+        // The schema lives behind a handle in a userdata that frees it when Lua collects the module.
+        var handle = GCHandle.Alloc(new PbSchema());
+        var box = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
+        *box = GCHandle.ToIntPtr(handle);
+        lua_createtable(L, 0, 1);
+        lua_pushcclosure(L, &CollectEntry, 0);
+        SetField(L, -2, "__gc");
+        lua_setmetatable(L, -2);
+        int state = lua_gettop(L);
+        lua_createtable(L, 64, 0); // the field-name cache, upvalue 2
+
+        lua_createtable(L, 0, 16);
+        Add(L, state, "load", &LoadEntry);
+        Add(L, state, "loadfile", &LoadFileEntry);
+        Add(L, state, "encode", &EncodeEntry);
+        Add(L, state, "decode", &DecodeEntry);
+        Add(L, state, "clear", &ClearEntry);
+        Add(L, state, "type", &TypeEntry);
+        Add(L, state, "types", &TypesEntry);
+        Add(L, state, "field", &FieldEntry);
+        Add(L, state, "fieldat", &FieldAtEntry);
+        Add(L, state, "enum", &EnumEntry);
+        Add(L, state, "defaults", &DefaultsEntry);
+        Add(L, state, "option", &OptionEntry);
+        lua_rotate(L, state + 1, -1);
+        Pop(L, 1);
+        RunChunk(L, Wrapper, "=pb", 1); // the module table, or in a broken build the wrapper's error
+        lua_rotate(L, top + 1, 1);
+        lua_settop(L, top + 1);
+        return 1;
+    }
+
+    private static void Add(IntPtr L, int state, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_pushvalue(L, state);
+        lua_pushvalue(L, state + 1);
+        lua_pushcclosure(L, fn, 2);
+        SetField(L, -2, name);
+    }
+
+    private static PbSchema Schema(IntPtr L) =>
+        (PbSchema)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, UpvalueIndex(1))).Target!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CollectEntry(IntPtr L)
+    {
+        var box = (IntPtr*)lua_touserdata(L, 1);
+        if (box != null && *box != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(*box).Free();
+            *box = IntPtr.Zero;
+        }
+        return 0;
+    }
+
+    private static int Nil(IntPtr L, string message)
+    {
+        lua_pushnil(L);
+        PushText(L, message);
+        return 2;
+    }
+
+    private static PbType? TypeArg(IntPtr L, PbSchema schema, int idx, string op, out int fail)
+    {
+        fail = 0;
+        if (!TryGetString(L, idx, out var name))
+        {
+            fail = Nil(L, "pb." + op + ": type name expected, got " + RapidJsonModule.TypeName(lua_type(L, idx)));
+            return null;
+        }
+        var type = schema.Find(name);
+        if (type is null) fail = Nil(L, "pb." + op + ": type '" + System.Text.Encoding.UTF8.GetString(name) + "' does not exist");
+        return type;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadEntry(IntPtr L)
+    {
+        try
+        {
+            if (!TryGetString(L, 1, out var bytes)) return LoadFailed(L, 0, "pb.load: expects the bytes of a FileDescriptorSet");
+            return Load(L, Schema(L), bytes.ToArray());
+        }
+        catch (Exception e)
+        {
+            return LoadFailed(L, 0, "pb.load: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadFileEntry(IntPtr L)
+    {
+        try
+        {
+            var path = ToText(L, 1);
+            if (path is null) return LoadFailed(L, 0, "pb.loadfile: expects a file path");
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return LoadFailed(L, 0, "pb.loadfile: cannot read " + path + ": " + e.Message);
+            }
+            return Load(L, Schema(L), bytes);
+        }
+        catch (Exception e)
+        {
+            return LoadFailed(L, 0, "pb.loadfile: " + e.Message);
+        }
+    }
+
+    private static int Load(IntPtr L, PbSchema schema, byte[] bytes)
+    {
+        if (!schema.Load(bytes, out var error)) return LoadFailed(L, schema.FailedAt, "pb.load: " + error);
+        lua_pushboolean(L, 1);
+        lua_pushinteger(L, bytes.Length);
+        return 2;
+    }
+
+    private static int LoadFailed(IntPtr L, int at, string message)
+    {
+        lua_pushboolean(L, 0);
+        lua_pushinteger(L, at);
+        PushText(L, message);
+        return 3;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            var type = TypeArg(L, schema, 1, "encode", out int fail);
+            if (type is null) return fail;
+            if (type.IsEnum) return Nil(L, "pb.encode: " + type.FullName + " is an enum, not a message");
+            if (lua_type(L, 2) != TTABLE) return Nil(L, "pb.encode: table expected, got " + RapidJsonModule.TypeName(lua_type(L, 2)));
+            var encoder = PbEncoder.Acquire();
+            try
+            {
+                if (!encoder.Encode(L, 2, type, schema)) return Nil(L, encoder.Error);
+                PushBytes(L, encoder.Written);
+                return 1;
+            }
+            finally
+            {
+                encoder.Release();
+            }
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.encode: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            var type = TypeArg(L, schema, 1, "decode", out int fail);
+            if (type is null) return fail;
+            if (type.IsEnum) return Nil(L, "pb.decode: " + type.FullName + " is an enum, not a message");
+            ReadOnlySpan<byte> bytes = default;
+            int dt = lua_type(L, 2);
+            if (dt == TSTRING) TryGetString(L, 2, out bytes);
+            else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
+            if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
+            else lua_createtable(L, 0, type.Fields.Length);
+            var decoder = PbDecoder.Acquire();
+            try
+            {
+                return decoder.Decode(L, bytes, type, schema) ? 1 : Nil(L, decoder.Error);
+            }
+            finally
+            {
+                decoder.Release();
+            }
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.decode: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ClearEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            if (lua_type(L, 1) <= TNIL) schema.Clear();
+            else if (TryGetString(L, 1, out var name) && schema.Find(name) is { } type) schema.Remove(type);
+        }
+        catch (Exception)
+        {
+            // Nothing to report: clearing what is not there is not an error.
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypeEntry(IntPtr L)
+    {
+        try
+        {
+            if (!TryGetString(L, 1, out var name) || Schema(L).Find(name) is not { } type)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            PushText(L, type.FullName);
+            PushText(L, type.Name);
+            PushText(L, type.Kind);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.type: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypesEntry(IntPtr L)
+    {
+        try
+        {
+            var names = Schema(L).Names;
+            lua_createtable(L, names.Count, 0);
+            for (int i = 0; i < names.Count; i++)
+            {
+                PushText(L, names[i]);
+                lua_rawseti(L, -2, i + 1);
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.types: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FieldEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
+            PbField? f = null;
+            if (lua_type(L, 2) == TNUMBER) f = type.FieldByNumber((int)Math.Clamp(lua_tointegerx(L, 2, null), 0, int.MaxValue));
+            else if (ToText(L, 2) is { } fieldName) f = type.FieldsByName.GetValueOrDefault(fieldName);
+            return f is null ? NilOne(L) : PushField(L, schema, type, f);
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.field: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FieldAtEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
+            long i = lua_tointegerx(L, 2, null);
+            if (i < 1 || i > type.Fields.Length) return NilOne(L);
+            return PushField(L, schema, type, type.Fields[i - 1]);
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.fields: " + e.Message);
+        }
+    }
+
+    private static int NilOne(IntPtr L)
+    {
+        lua_pushnil(L);
+        return 1;
+    }
+
+    // name, number, type, default, label, oneof name, oneof index (from 1)
+    private static int PushField(IntPtr L, PbSchema schema, PbType owner, PbField f)
+    {
+        PushText(L, f.Name);
+        lua_pushinteger(L, f.Number);
+        PushText(L, f.TypeLabel);
+        if (f.DefaultText is null && owner.ImplicitDefaults == false || f.Repeated) lua_pushnil(L);
+        else
+        {
+            var decoder = PbDecoder.Acquire();
+            try
+            {
+                decoder.WithSchema(schema).PushDefault(L, f, owner);
+            }
+            finally
+            {
+                decoder.Release();
+            }
+        }
+        PushText(L, f.Label);
+        if (f.OneofName is null) return 5;
+        PushText(L, f.OneofName);
+        lua_pushinteger(L, f.OneofIndex + 1);
+        return 7;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EnumEntry(IntPtr L)
+    {
+        try
+        {
+            if (!TryGetString(L, 1, out var name) || Schema(L).Find(name) is not { IsEnum: true } type) return NilOne(L);
+            if (lua_type(L, 2) == TNUMBER)
+            {
+                int isnum;
+                long v = lua_tointegerx(L, 2, &isnum);
+                if (isnum == 0 || v < int.MinValue || v > int.MaxValue || !type.EnumNames.TryGetValue((int)v, out var valueName)) return NilOne(L);
+                PushText(L, valueName);
+                return 1;
+            }
+            if (ToText(L, 2) is { } text && type.EnumValues.TryGetValue(text, out int number))
+            {
+                lua_pushinteger(L, number);
+                return 1;
+            }
+            return NilOne(L);
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.enum: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DefaultsEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
+            var decoder = PbDecoder.Acquire().WithSchema(schema);
+            try
+            {
+                lua_createtable(L, 0, type.Fields.Length);
+                foreach (var f in type.Fields)
+                {
+                    if (f.Repeated || f.Type is Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message
+                            or Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Group || f.OneofName is not null)
+                        continue;
+                    PbNames.Push(L, f);
+                    decoder.PushDefault(L, f, type);
+                    lua_rawset(L, -3);
+                }
+                return 1;
+            }
+            finally
+            {
+                decoder.Release();
+            }
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.defaults: " + e.Message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OptionEntry(IntPtr L)
+    {
+        try
+        {
+            var schema = Schema(L);
+            switch (ToText(L, 1))
+            {
+                case "enum_as_name": schema.EnumAsName = true; break;
+                case "enum_as_value": schema.EnumAsName = false; break;
+                case "int64_as_number": schema.Int64AsString = false; break;
+                case "int64_as_string": schema.Int64AsString = true; break;
+                case "auto_default_values": schema.Defaults = PbSchema.DefaultsMode.Auto; break;
+                case "use_default_values": schema.Defaults = PbSchema.DefaultsMode.Use; break;
+                case "no_default_values": schema.Defaults = PbSchema.DefaultsMode.None; break;
+                case "decode_default_array": schema.DecodeDefaultArray = true; break;
+                case "no_decode_default_array": schema.DecodeDefaultArray = false; break;
+                case "encode_default_values": schema.EncodeDefaultValues = true; break;
+                case "no_encode_default_values": schema.EncodeDefaultValues = false; break;
+                case var other:
+                    return Nil(L, "pb.option: unknown option '" + other + "'");
+            }
+            lua_pushboolean(L, 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Nil(L, "pb.option: " + e.Message);
+        }
+    }
+}

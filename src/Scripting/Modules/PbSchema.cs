@@ -1,0 +1,196 @@
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// The message and enum types loaded into one "pb" module, by full name with a leading dot, and the
+/// module's options. Loading a type again replaces it; field references resolve by name on use.
+/// </summary>
+internal sealed class PbSchema
+{
+    private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> byChars;
+    private readonly List<string> order = [];
+    private int nameIds;
+
+    public PbSchema() => byChars = types.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>Bumped on every change, so fields drop the types they resolved.</summary>
+    public int Version { get; private set; }
+
+    public bool EnumAsName { get; set; } = true;
+    public bool Int64AsString { get; set; }
+    public DefaultsMode Defaults { get; set; } = DefaultsMode.Auto;
+    public bool DecodeDefaultArray { get; set; }
+    public bool EncodeDefaultValues { get; set; }
+
+    public enum DefaultsMode { Auto, Use, None }
+
+    public PbType? Find(string name) => types.GetValueOrDefault(name);
+
+    /// <summary>Looks a name up as scripts give it: with or without the leading dot.</summary>
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        if (name.Length == 0 || name.Length > 1024) return null;
+        Span<char> chars = stackalloc char[name.Length + 1];
+        int n = 0;
+        if (name[0] != '.') chars[n++] = '.';
+        foreach (byte b in name)
+        {
+            if (b >= 0x80) return FindSlow(name);
+            chars[n++] = (char)b;
+        }
+        return byChars.TryGetValue(chars[..n], out var type) ? type : null;
+    }
+
+    private PbType? FindSlow(ReadOnlySpan<byte> name)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(name);
+        return Find(text[0] == '.' ? text : "." + text);
+    }
+
+    public IReadOnlyList<string> Names => order;
+
+    public void Clear()
+    {
+        types.Clear();
+        order.Clear();
+        Version++;
+    }
+
+    public void Remove(PbType type)
+    {
+        types.Remove(type.FullName);
+        order.Remove(type.FullName);
+        Version++;
+    }
+
+    /// <summary>Adds every type of a serialized FileDescriptorSet; on failure nothing is added.</summary>
+    public bool Load(byte[] bytes, out string error)
+    {
+        FileDescriptorSet set;
+        try
+        {
+            set = FileDescriptorSet.Parser.ParseFrom(bytes);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            error = "not a FileDescriptorSet: " + e.Message;
+            FailedAt = BadOffset(bytes, 0, bytes.Length, FileDescriptorSet.Descriptor, 0);
+            return false;
+        }
+        var added = new List<PbType>();
+        foreach (var file in set.File)
+        {
+            string prefix = file.Package.Length == 0 ? "" : "." + file.Package;
+            foreach (var e in file.EnumType) added.Add(FromEnum(e, prefix));
+            foreach (var m in file.MessageType) AddMessage(m, file, prefix, added);
+        }
+        foreach (var t in added)
+        {
+            foreach (var f in t.Fields)
+            {
+                f.NameId = ++nameIds;
+                if (f.OneofName is not null) f.OneofNameId = ++nameIds;
+            }
+            if (!types.ContainsKey(t.FullName)) order.Add(t.FullName);
+            types[t.FullName] = t;
+        }
+        Version++;
+        error = "";
+        return true;
+    }
+
+    /// <summary>Byte offset where the last failed load found the descriptor bytes malformed.</summary>
+    public int FailedAt { get; private set; }
+
+    // Walks the bytes along descriptor.proto's own schema to name where they break; the parser does not say.
+    private static int BadOffset(byte[] b, int pos, int end, MessageDescriptor message, int depth)
+    {
+        while (pos < end)
+        {
+            int at = pos;
+            if (!ReadVarint(b, ref pos, end, out ulong tag) || tag >> 3 == 0) return at;
+            int wire = (int)(tag & 7);
+            switch (wire)
+            {
+                case PbWire.Varint:
+                    if (!ReadVarint(b, ref pos, end, out _)) return at;
+                    break;
+                case PbWire.Fixed64:
+                    if (end - pos < 8) return at;
+                    pos += 8;
+                    break;
+                case PbWire.Fixed32:
+                    if (end - pos < 4) return at;
+                    pos += 4;
+                    break;
+                case PbWire.Len:
+                {
+                    if (!ReadVarint(b, ref pos, end, out ulong n) || n > (ulong)(end - pos)) return at;
+                    var field = (int)Math.Min(tag >> 3, int.MaxValue) is var number ? message.FindFieldByNumber(number) : null;
+                    if (field?.FieldType == FieldType.Message && depth < 64)
+                    {
+                        int inner = BadOffset(b, pos, pos + (int)n, field.MessageType, depth + 1);
+                        if (inner >= 0) return inner;
+                    }
+                    pos += (int)n;
+                    break;
+                }
+                default:
+                    return at;
+            }
+        }
+        return depth == 0 ? 0 : -1;
+    }
+
+    private static bool ReadVarint(byte[] b, ref int pos, int end, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 64 && pos < end; shift += 7)
+        {
+            byte x = b[pos++];
+            value |= (ulong)(x & 0x7F) << shift;
+            if (x < 0x80) return true;
+        }
+        return false;
+    }
+
+    private static void AddMessage(DescriptorProto m, FileDescriptorProto file, string prefix, List<PbType> added)
+    {
+        string full = prefix + "." + m.Name;
+        var fields = new PbField[m.Field.Count];
+        for (int i = 0; i < fields.Length; i++) fields[i] = PbField.From(m.Field[i], file, m);
+        var type = new PbType(fields)
+        {
+            FullName = full,
+            Name = m.Name,
+            IsEnum = false,
+            IsMapEntry = m.Options is { MapEntry: true },
+            ImplicitDefaults = file.Syntax == "proto3",
+        };
+        foreach (var f in type.Fields) type.FieldsByName[f.Name] = f;
+        added.Add(type);
+        foreach (var e in m.EnumType) added.Add(FromEnum(e, full));
+        foreach (var nested in m.NestedType) AddMessage(nested, file, full, added);
+    }
+
+    private static PbType FromEnum(EnumDescriptorProto e, string prefix)
+    {
+        var type = new PbType
+        {
+            FullName = prefix + "." + e.Name,
+            Name = e.Name,
+            IsEnum = true,
+            FirstEnumValue = e.Value.Count > 0 ? e.Value[0].Number : 0,
+        };
+        foreach (var v in e.Value)
+        {
+            type.EnumValues[v.Name] = v.Number;
+            // With aliases the first name given for a number is the one decoded.
+            type.EnumNames.TryAdd(v.Number, v.Name);
+        }
+        return type;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Scripting.Modules;
+
+/// <summary>A loaded message or enum type.</summary>
+internal sealed class PbType
+{
+    public required string FullName { get; init; }
+    public required string Name { get; init; }
+    public required bool IsEnum { get; init; }
+    public bool IsMapEntry { get; init; }
+    /// <summary>Unset scalars read back as their zero values (proto3 rules) rather than absent.</summary>
+    public bool ImplicitDefaults { get; init; }
+
+    /// <summary>Fields by ascending number, the order they are written in.</summary>
+    public PbField[] Fields { get; init; } = [];
+    public Dictionary<string, PbField> FieldsByName { get; init; } = new(StringComparer.Ordinal);
+    private readonly PbField?[] byNumber = [];
+    private readonly Dictionary<int, PbField>? byLargeNumber;
+
+    public Dictionary<string, int> EnumValues { get; init; } = new(StringComparer.Ordinal);
+    public Dictionary<int, string> EnumNames { get; init; } = [];
+    public int FirstEnumValue { get; init; }
+
+    public string Kind => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
+
+    public PbType(PbField[]? fields = null)
+    {
+        if (fields is null) return;
+        Array.Sort(fields, (a, b) => a.Number.CompareTo(b.Number));
+        int max = 0;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            fields[i].Index = i;
+            max = Math.Max(max, fields[i].Number);
+        }
+        if (max <= 4096)
+        {
+            byNumber = new PbField?[max + 1];
+            foreach (var f in fields) byNumber[f.Number] = f;
+        }
+        else
+        {
+            byLargeNumber = [];
+            foreach (var f in fields) byLargeNumber[f.Number] = f;
+        }
+        Fields = fields;
+    }
+
+    public PbField? FieldByNumber(int number)
+    {
+        if (byLargeNumber is not null) return byLargeNumber.GetValueOrDefault(number);
+        return (uint)number < (uint)byNumber.Length ? byNumber[number] : null;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Scripting.Tests.Bridge;
+
+/// <summary>The tweening facility as game scripts use it: shortcut operations and chained settings as methods
+/// of their receivers, Lua functions as tween callbacks.</summary>
+public sealed class TweenScriptTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+    private readonly LuaEnv env = new();
+
+    public void Dispose()
+    {
+        env.Dispose();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_script_chains_a_tween_and_hears_its_completion()
+    {
+        var obj = new SceneObject("model");
+        env.DoString("""
+            local T = CS.Engine.Tweening
+            model = CS.Engine.Scenes.SceneObject.Find('model')
+            done = 0
+            model.Transform:TweenScale(CS.System.Numerics.Vector3(3, 3, 3), 0.5):SetEase(T.Ease.OutExpo):SetDelay(0.2):OnComplete(function() done = done + 1 end)
+            local s = T.Tweens.Sequence()
+            s:Append(model.Transform:TweenMoveX(2, 0.3))
+            s:AppendCallback(function() done = done + 10 end)
+            s:SetLoops(2, T.LoopType.Yoyo)
+            """);
+        host.Step(10);
+        Assert.Equal(new Vector3(3f), obj.Transform.LocalScale);
+        Assert.Equal(0f, obj.Transform.Position.X);
+        Assert.Equal(21L, env.DoString("return done")[0]);
+    }
+}
