@@ -54,6 +54,7 @@ public class UiPanel : UiComponent
     /// <summary>A panel beside this one (a child of the parent panel); none without a parent panel.</summary>
     public virtual UiPanel? NewPanel(string resPath, object?[]? args)
     {
+        ArgumentNullException.ThrowIfNull(resPath);
         GArgs = args;
         var name = GetPanelNameByResPath(resPath);
         if (ParentPanel == null) return null;
@@ -68,6 +69,7 @@ public class UiPanel : UiComponent
     /// </summary>
     public virtual UiPanel NewChildPanel(string resPath, object?[]? args)
     {
+        ArgumentNullException.ThrowIfNull(resPath);
         GArgs = args;
         var name = GetPanelNameByResPath(resPath);
         if (_panelHelper.TryGetValue(name, out var existing) && existing != null) return existing;
@@ -83,6 +85,7 @@ public class UiPanel : UiComponent
     /// child of that name is returned only when it is of the kind (otherwise none).</summary>
     public virtual T? NewChildPanel<T>(string resPath, LoadType type, object?[]? args) where T : UiPanel
     {
+        ArgumentNullException.ThrowIfNull(resPath);
         GArgs = args;
         var name = GetPanelNameByResPath(resPath);
         if (_panelHelper.TryGetValue(name, out var existing) && existing != null) return existing as T;

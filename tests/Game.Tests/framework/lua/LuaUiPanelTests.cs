@@ -181,6 +181,15 @@ public sealed class LuaUiPanelTests : LuaScriptsTest
     }
 
     [Fact]
+    public void A_nil_path_from_a_script_is_a_script_error_and_opens_nothing()
+    {
+        var count = Win.GetAllPanels().Count;
+        var error = Assert.Throws<Scripting.ScriptException>(() => Env.DoString("CS.VarekEngine.UI.PanelRoot.WinPanel:NewChildPanel(nil, nil)"));
+        Assert.Contains("NewChildPanel", error.Message);
+        Assert.Equal(count, Win.GetAllPanels().Count);
+    }
+
+    [Fact]
     public void A_panel_whose_script_returns_no_table_still_works_as_a_plain_panel()
     {
         Script("Quiet", "local x = 1");
