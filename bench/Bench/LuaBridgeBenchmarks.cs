@@ -8,8 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// The Lua boundary, each case beside a raw KeraLua call doing the same: a script calling an exported
-/// program method (static <c>LuaTool.SetPos</c>-like and an instance method), and the program calling a Lua
-/// function. Each benchmark runs <see cref="Calls"/> calls; the time per call is Mean / Calls.
+/// program method (static <c>LuaTool.SetPos</c>-like, an instance method, extension methods alone, among overloads and
+/// generic), and the program calling a Lua function. Each benchmark runs <see cref="Calls"/> calls; the time per call is Mean / Calls.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBridgeBenchmarks
@@ -17,11 +17,11 @@ public class LuaBridgeBenchmarks
     public const int Calls = 10_000;
 
     private LuaEnv env = null!;
-    private LuaFunction bridgeStatic = null!, bridgeInstance = null!, rawNative = null!, luaTarget = null!;
+    private LuaFunction bridgeStatic = null!, bridgeInstance = null!, bridgeExtension = null!, bridgeOverload = null!, bridgeGeneric = null!, rawNative = null!, luaTarget = null!;
     private KeraLua.LuaFunction native = null!;
     private int rawTarget;
 
-    public sealed class Mover
+    public class Mover
     {
         public static float X;
         public float Y;
@@ -41,16 +41,22 @@ public class LuaBridgeBenchmarks
             local m = M()
             local function s() for i = 1, {{Calls}} do M.SetPos(1, i, 2, 3) end end
             local function o() for i = 1, {{Calls}} do m:Move(1) end end
+            local function e() for i = 1, {{Calls}} do m:Push(1) end end
+            local function v() for i = 1, {{Calls}} do m:Nudge(1) end end
+            local function g() for i = 1, {{Calls}} do m:Touch(1) end end
             local n = nativeSetPos
             local function r() for i = 1, {{Calls}} do n(1, i, 2, 3) end end
             local count = 0
             local function target() count = count + 1 end
-            return s, o, r, target
+            return s, o, r, target, e, v, g
             """, "bench");
         bridgeStatic = (LuaFunction)loops[0]!;
         bridgeInstance = (LuaFunction)loops[1]!;
         rawNative = (LuaFunction)loops[2]!;
         luaTarget = (LuaFunction)loops[3]!;
+        bridgeExtension = (LuaFunction)loops[4]!;
+        bridgeOverload = (LuaFunction)loops[5]!;
+        bridgeGeneric = (LuaFunction)loops[6]!;
         rawTarget = RefTarget();
     }
 
@@ -76,6 +82,15 @@ public class LuaBridgeBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script → instance program method (bridge)")]
     public void ScriptCallsInstance() => env.Call(bridgeInstance);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script → extension method (bridge)")]
+    public void ScriptCallsExtension() => env.Call(bridgeExtension);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script → extension method of three overloads (bridge)")]
+    public void ScriptCallsOverloadedExtension() => env.Call(bridgeOverload);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script → generic extension method (bridge)")]
+    public void ScriptCallsGenericExtension() => env.Call(bridgeGeneric);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true, Description = "script → C function (raw KeraLua)")]
     public void ScriptCallsRawNative() => env.Call(rawNative);

@@ -17,7 +17,8 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, arrayLength;
+    private readonly KeraLua.LuaFunction resolve, isHidden, extensionFor, chooseOverload, arrayLength;
+    private readonly ExtensionMethods extensions;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
     private readonly HashSet<string> skipped = new(StringComparer.Ordinal);
@@ -30,12 +31,19 @@ public sealed class ObjectBridge
         this.env = env;
         resolve = Resolve;
         isHidden = IsHidden;
+        extensions = new ExtensionMethods(env);
+        extensionFor = extensions.ExtensionFor;
+        chooseOverload = extensions.Choose;
         arrayLength = ArrayLength;
         var L = env.State;
         L.PushCFunction(resolve);
         L.SetGlobal("__cs_resolve");
         L.PushCFunction(isHidden);
         L.SetGlobal("__cs_hidden");
+        L.PushCFunction(extensionFor);
+        L.SetGlobal("__cs_extension_for");
+        L.PushCFunction(chooseOverload);
+        L.SetGlobal("__cs_choose");
         L.PushCFunction(arrayLength);
         L.SetGlobal("__cs_arraylen");
         env.DoString(Setup, "bridge");
@@ -46,16 +54,35 @@ public sealed class ObjectBridge
     // The bridge keeps NLua's own type access (import_type, load_assembly, luanet) in upvalues and takes it out
     // of the globals, so scripts reach types through CS alone.
     private const string Setup = """
-        local resolve, hiddenCheck, arrayLength = __cs_resolve, __cs_hidden, __cs_arraylen
-        __cs_resolve, __cs_hidden, __cs_arraylen = nil, nil, nil
+        local resolve, hiddenCheck, extensionFor, choose, arrayLength = __cs_resolve, __cs_hidden, __cs_extension_for, __cs_choose, __cs_arraylen
+        __cs_resolve, __cs_hidden, __cs_extension_for, __cs_choose, __cs_arraylen = nil, nil, nil, nil, nil
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
         luanet = nil
-        local rawset, setmetatable, type = rawset, setmetatable, type
+        local rawset, setmetatable, getmetatable, type, error, pairs = rawset, setmetatable, getmetatable, type, error, pairs
         local reg = debug.getregistry()
         reg.__cs_load = load_assembly
         local hiddenNames = {}
         reg.__cs_hiddenNames = hiddenNames
+
+        -- Extension methods: NLua takes the first of a name; the bridge looks a name up once per type (in the type's
+        -- metatable, beside NLua's own cache) and finds every overload, a dispatcher choosing among several per call.
+        local function overloads(id, functions)
+          return function(...)
+            local k, message = choose(id, ...)
+            if k == nil then error(message, 2) end
+            return functions[k](...)
+          end
+        end
+        local decided = setmetatable({}, { __mode = "k" }) -- metatable → { name → true when an extension }
+        reg.__cs_forget_extensions = function()
+          for meta, names in pairs(decided) do
+            for name, isExtension in pairs(names) do
+              if isExtension then meta.cache[name] = nil end
+            end
+          end
+          decided = setmetatable({}, { __mode = "k" })
+        end
 
         local objectIndex = reg.luaNet_indexfunction
         reg.luaNet_indexfunction = function(obj, name)
@@ -65,6 +92,28 @@ public sealed class ObjectBridge
             if n and (name < 0 or name >= n or name % 1 ~= 0) then return nil end
           end
           if hiddenNames[name] and hiddenCheck(obj, name) then return nil end
+          local meta = getmetatable(obj)
+          local cache = meta.cache
+          local v = cache[name]
+          if v ~= nil then
+            -- A table there is NLua's mark of a missing member.
+            if type(v) ~= "table" then return v end
+          elseif type(name) == "string" then
+            local names = decided[meta]
+            if names == nil then
+              names = {}
+              decided[meta] = names
+            end
+            if names[name] == nil then
+              local f, functions = extensionFor(obj, name)
+              if functions ~= nil then f = overloads(f, functions) end
+              names[name] = f ~= nil
+              if f ~= nil then
+                cache[name] = f
+                return f
+              end
+            end
+          end
           return objectIndex(obj, name)
         end
         local classMeta = reg.luaNet_class
@@ -81,7 +130,10 @@ public sealed class ObjectBridge
             local kind, assembly = resolve(full)
             local v
             if kind == "type" then
-              if assembly then load_assembly(assembly) end
+              if assembly then
+              load_assembly(assembly)
+              reg.__cs_forget_extensions()
+            end
               v = import_type(full)
             elseif kind == "namespace" then
               v = node(full)
@@ -176,7 +228,11 @@ public sealed class ObjectBridge
             L.PushString("type");
             // NLua finds types only in the assemblies it was told of, and extension methods there too.
             var asm = type.Assembly.GetName().Name;
-            if (asm is not null && loadedAssemblies.Add(asm)) L.PushString(asm);
+            if (asm is not null && loadedAssemblies.Add(asm))
+            {
+                extensions.Add(type.Assembly);
+                L.PushString(asm);
+            }
             else L.PushNil();
             return 2;
         }
@@ -189,16 +245,20 @@ public sealed class ObjectBridge
         return 1;
     }
 
-    /// <summary>Makes NLua look for extension methods in <paramref name="assembly"/> before any of its types was reached.</summary>
+    /// <summary>Makes the extension methods of <paramref name="assembly"/> reachable before any of its types was reached.</summary>
     public void LoadAssembly(Assembly assembly)
     {
         var name = assembly.GetName().Name;
         if (name is null || !loadedAssemblies.Add(name)) return;
+        extensions.Add(assembly);
         var L = env.State;
         L.PushString("__cs_load");
         L.RawGet(LuaRegistry.Index);
         L.PushString(name);
         L.Call(1, 0);
+        L.PushString("__cs_forget_extensions");
+        L.RawGet(LuaRegistry.Index);
+        L.Call(0, 0);
     }
 
     /// <summary>The length of the array at stack slot 1, or nil when it holds no array.</summary>

@@ -42,6 +42,7 @@ public static class Program
             using var renderer = new RaylibRenderer(host, window!);
             host.Renderer = renderer;
             if (ui) return RunUi(host, renderer, frames, screenshot, report, width, height);
+            if (args.Contains("--lightmap")) return RunLightmap(host, frames, screenshot, report, width, height);
             var scene = new DemoScene();
             scene.Build();
             host.Step(Math.Max(1, frames - 1));
@@ -103,6 +104,62 @@ public static class Program
         host.Step();
         if (report is not null)
             File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points = scene.Points, boxes = scene.Boxes, uiDraws = renderer.UiDraws }));
+        host.Renderer = null;
+        return 0;
+    }
+
+    /// <summary>
+    /// The lightmap check: two quads facing the camera in the dark (no sun), lit only by a lightmap whose left
+    /// half is red and right half blue; the left quad reads the left half, the right quad, through its scale
+    /// and offset, the right half, and a third quad without second coordinates stays unlit.
+    /// </summary>
+    private static int RunLightmap(HeadlessHost host, int frames, string? screenshot, string? report, int width, int height)
+    {
+        RenderSettings.SkyColor = new Engine.Mathematics.Color(0f, 0f, 0f);
+        RenderSettings.AmbientLight = new Engine.Mathematics.Color(0f, 0f, 0f);
+        var camObj = new Engine.Scenes.SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 0f, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        var map = new Engine.Rendering.Texture2D(2, 1, "Lightmap") { FilterMode = FilterMode.Point };
+        map.SetPixel(0, 0, new Engine.Mathematics.Color32(255, 0, 0, 255));
+        map.SetPixel(1, 0, new Engine.Mathematics.Color32(0, 0, 255, 255));
+        map.Apply();
+        LightmapSettings.Lightmaps = [new LightmapData(), new LightmapData { LightmapColor = map }];
+        var white = new Engine.Rendering.Material(Engine.Rendering.Shader.DiffuseName, "White");
+        Engine.Rendering.MeshRenderer Quad(string name, float x, bool uv2)
+        {
+            var quad = MeshPrimitives.Get("Quad")!;
+            var mesh = new Engine.Rendering.Mesh(name) { Vertices = quad.Vertices, Normals = quad.Normals, Uv = quad.Uv, Triangles = quad.Triangles };
+            if (uv2) mesh.Uv2 = quad.Uv;
+            var obj = new Engine.Scenes.SceneObject(name);
+            obj.Transform.Position = new Vector3(x, 0f, 0f);
+            obj.Transform.LocalScale = new Vector3(2f);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = obj.AddComponent<Engine.Rendering.MeshRenderer>();
+            r.SharedMaterial = white;
+            return r;
+        }
+        var left = Quad("Left", -3f, uv2: true);
+        left.LightmapIndex = 1;
+        left.LightmapScaleOffset = new Vector4(0.5f, 1f, 0f, 0f);
+        var right = Quad("Right", 0f, uv2: true);
+        right.LightmapIndex = 1;
+        right.LightmapScaleOffset = new Vector4(0.5f, 1f, 0.5f, 0f);
+        var plain = Quad("Plain", 3f, uv2: false);
+        plain.LightmapIndex = 1;
+        host.Step(Math.Max(1, frames - 1));
+        if (screenshot is not null) ScreenCapture.CaptureScreenshot(screenshot);
+        host.Step();
+        if (report is not null)
+        {
+            var points = new Dictionary<string, float[]>
+            {
+                ["left"] = Flat(cam.WorldToScreenPoint(new Vector3(-3f, 0f, 0f))),
+                ["right"] = Flat(cam.WorldToScreenPoint(Vector3.Zero)),
+                ["plain"] = Flat(cam.WorldToScreenPoint(new Vector3(3f, 0f, 0f))),
+            };
+            File.WriteAllText(report, JsonSerializer.Serialize(new { width, height, points }));
+        }
         host.Renderer = null;
         return 0;
     }

@@ -13,6 +13,7 @@ public sealed class DrawList
     private readonly Dictionary<(Material, Mesh, bool), DrawBatch> batchIndex = new();
     private readonly List<DrawBatch> opaque = new();
     private readonly List<TransparentDraw> transparent = new();
+    private readonly List<TransparentDraw> lightmapped = new();
     private readonly List<(Material, Mesh, bool)> stale = new();
     private int builds;
 
@@ -40,6 +41,13 @@ public sealed class DrawList
     /// <summary>See-through surfaces in draw order (farthest first).</summary>
     public IReadOnlyList<TransparentDraw> Transparent => transparent;
 
+    /// <summary>
+    /// Opaque surfaces lit by a baked lightmap: their renderer points into the scene's lightmaps
+    /// (<see cref="Renderer.LightmapIndex"/>) and their mesh has second texture coordinates. Each is drawn
+    /// alone, with its renderer's part of the lightmap; content without lightmaps has none.
+    /// </summary>
+    public IReadOnlyList<TransparentDraw> Lightmapped => lightmapped;
+
     public int CulledCount { get; private set; }
 
     /// <summary>Collects what a view sees.</summary>
@@ -47,12 +55,15 @@ public sealed class DrawList
     /// <param name="forward">The view direction (distances are measured along it).</param>
     /// <param name="shadowCasters">True for the shadow pass: only renderers that cast shadows, all of them opaque.</param>
     /// <param name="frame">The frame number, marking renderers as visible.</param>
+    /// <param name="replacement">Draws every surface with this shader (or its variant for the surface's tag) instead.</param>
+    /// <param name="replacementTag">The tag the replacement is matched by (see <see cref="Shader.SelectReplacement"/>); empty: all.</param>
     public void Build(IReadOnlyList<Renderer> renderers, in Frustum frustum, int cullingMask, Vector3 eye, Vector3 forward,
-        bool shadowCasters, int frame, Shader? replacement = null)
+        bool shadowCasters, int frame, Shader? replacement = null, string? replacementTag = null)
     {
         builds++;
         opaque.Clear();
         transparent.Clear();
+        lightmapped.Clear();
         CulledCount = 0;
         foreach (var b in batchIndex.Values) b.Reset();
 
@@ -75,7 +86,13 @@ public sealed class DrawList
             {
                 var material = r.MaterialAt(m);
                 if (material is null || material.IsDestroyed) continue;
-                if (replacement is not null) material = ReplacementMaterial(material, replacement);
+                if (replacement is not null)
+                {
+                    // Surfaces whose shader has no variant of the replacement for its tag are not drawn.
+                    var chosen = Shader.SelectReplacement(material.Shader, replacement, replacementTag);
+                    if (chosen is null) continue;
+                    material = ReplacementMaterial(material, chosen);
+                }
                 if (!shadowCasters && material.IsTransparent)
                 {
                     float distance = Vector3.Dot(bounds.Center - eye, forward);
@@ -83,6 +100,18 @@ public sealed class DrawList
                     continue;
                 }
                 if (shadowCasters && material.IsTransparent && material.Shader.Program == ShaderProgram.Circle) continue;
+                if (!shadowCasters && replacement is null && r.LightmapIndex >= 0 && mesh.Uv2.Length == mesh.VertexCount &&
+                    LightmapSettings.ColorAt(r.LightmapIndex) is { } lightmap)
+                {
+                    lightmapped.Add(new TransparentDraw(material, mesh, world, 0f, r.SortingOrder, r.InstanceId)
+                    {
+                        ReceiveShadows = r.ReceiveShadows,
+                        MaterialIndex = m,
+                        Lightmap = lightmap,
+                        LightmapScaleOffset = r.LightmapScaleOffset,
+                    });
+                    continue;
+                }
                 var key = (material, mesh, r.ReceiveShadows);
                 if (!batchIndex.TryGetValue(key, out var batch))
                 {

@@ -4,7 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The scene's baked lightmaps, which renderers point into by <see cref="Renderer.LightmapIndex"/>. Kept
-/// per host as data; the renderer lights surfaces in real time and does not apply them.
+/// per host. A renderer with an index here whose mesh has second texture coordinates is lit by that
+/// lightmap's colour instead of the real-time sun.
 /// </summary>
 public static class LightmapSettings
 {
@@ -14,6 +15,14 @@ public static class LightmapSettings
     }
 
     private static Store? S => GameHost.Current?.GetService(static _ => new Store());
+
+    /// <summary>The colour texture of lightmap <paramref name="index"/>, or null (no such entry, or none given); copies nothing.</summary>
+    public static Texture2D? ColorAt(int index)
+    {
+        var list = S?.Lightmaps;
+        if (list is null || (uint)index >= (uint)list.Length) return null;
+        return list[index]?.LightmapColor is { IsDestroyed: false } t ? t : null;
+    }
 
     /// <summary>A copy of the list; assign a new array to change it.</summary>
     public static LightmapData[] Lightmaps

@@ -17,6 +17,9 @@ public sealed class Mesh : Asset
     private Color32[] colors = [];
     private Vector4[] tangents = [];
     private int[] triangles = [];
+    private Vector2[] uv2 = [];
+    private BoneWeight[] boneWeights = [];
+    private Matrix4x4[] bindPoses = [];
 
     public Mesh(string name = "") : base(name)
     {
@@ -40,6 +43,27 @@ public sealed class Mesh : Asset
     {
         get => uv;
         set { uv = value ?? []; Changed(); }
+    }
+
+    /// <summary>The second set of texture coordinates: where each vertex lies in its renderer's lightmap.</summary>
+    public Vector2[] Uv2
+    {
+        get => uv2;
+        set { uv2 = value ?? []; Changed(); }
+    }
+
+    /// <summary>Up to four bones per vertex (indices into <see cref="BindPoses"/> and the renderer's bones).</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => boneWeights;
+        set { boneWeights = value ?? []; Changed(); }
+    }
+
+    /// <summary>Per bone: the inverse of the bone's world matrix at binding, relative to the mesh.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => bindPoses;
+        set { bindPoses = value ?? []; Changed(); }
     }
 
     public Color32[] Colors
@@ -75,7 +99,9 @@ public sealed class Mesh : Asset
     /// <summary>
     /// Replaces this mesh's geometry with the meshes of <paramref name="combine"/> one after another,
     /// each moved by its transform when <paramref name="useMatrices"/> is set (normals and tangents turned
-    /// with it). Sub-meshes are always merged: a mesh here has one.
+    /// with it). Sub-meshes are always merged: a mesh here has one. Second texture coordinates, bone weights
+    /// and bind poses are carried along, each mesh's bone indices shifted past the bind poses of the meshes
+    /// before it.
     /// </summary>
     public void CombineMeshes(IReadOnlyList<CombineInstance> combine, bool mergeSubMeshes = true, bool useMatrices = true)
     {
@@ -92,13 +118,19 @@ public sealed class Mesh : Asset
         var tan = new Vector4[vertexTotal];
         var col = new Color32[vertexTotal];
         var tri = new int[indexTotal];
-        bool anyColours = false, anyTangents = false;
+        var uv2s = new Vector2[vertexTotal];
+        var weights = new BoneWeight[vertexTotal];
+        var poses = new List<Matrix4x4>();
+        bool anyColours = false, anyTangents = false, anyUv2 = false, anyWeights = false;
         int vo = 0, io = 0;
         foreach (var c in combine)
         {
             var m = c.Mesh;
             if (m is null) continue;
             var matrix = useMatrices ? c.Transform : Matrix4x4.Identity;
+            // Each mesh's bones follow those of the meshes before it, as the renderer's bone list does.
+            int boneOffset = poses.Count;
+            poses.AddRange(m.bindPoses);
             for (int i = 0; i < m.VertexCount; i++)
             {
                 v[vo + i] = Vector3.Transform(m.vertices[i], matrix);
@@ -116,6 +148,16 @@ public sealed class Mesh : Asset
                     anyColours = true;
                 }
                 else col[vo + i] = new Color32(255, 255, 255, 255);
+                if (i < m.uv2.Length)
+                {
+                    uv2s[vo + i] = m.uv2[i];
+                    anyUv2 = true;
+                }
+                if (i < m.boneWeights.Length)
+                {
+                    weights[vo + i] = m.boneWeights[i].Shifted(boneOffset);
+                    anyWeights = true;
+                }
             }
             foreach (int index in m.triangles) tri[io++] = index + vo;
             vo += m.VertexCount;
@@ -125,6 +167,9 @@ public sealed class Mesh : Asset
         uv = t;
         tangents = anyTangents ? tan : [];
         colors = anyColours ? col : [];
+        uv2 = anyUv2 ? uv2s : [];
+        boneWeights = anyWeights ? weights : [];
+        bindPoses = poses.ToArray();
         triangles = tri;
         Changed();
     }

@@ -45,7 +45,7 @@ public sealed class NullRenderer : IRenderBackend
         {
             var frustum = new Frustum(camera.ViewProjectionMatrix);
             list.Build(world.Renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
-                shadowCasters: false, Time.FrameCount, camera.ReplacementShader);
+                shadowCasters: false, Time.FrameCount, camera.ReplacementShader, camera.ReplacementTag);
             if (camera.TargetTexture is { IsDestroyed: false } rt)
             {
                 var clear = camera.ClearFlags switch

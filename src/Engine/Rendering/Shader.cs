@@ -10,7 +10,8 @@ namespace Engine.Rendering;
 ///
 /// Built-in names: "Mobile/Diffuse", "Mobile/Diffuse Alpha" (see-through, drawn back to front),
 /// "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Standard" (drawn as "Mobile/Diffuse") and
-/// "Hidden/Depth". A project registers its own names with <see cref="ShaderRegistry.Register(Shader)"/>.
+/// "Hidden/Depth", "Hidden/PackedDepth". Each carries the tag "RenderType" ("Opaque" or "Transparent"),
+/// which a camera's replacement shader matches (<see cref="SelectReplacement"/>). A project registers its own names with <see cref="ShaderRegistry.Register(Shader)"/>.
 ///
 /// A shader on <see cref="ShaderProgram.DiffuseCutout"/> cuts round holes in the ground plane: it reads the
 /// vector array named by <see cref="CutoutsProperty"/> (x, y, z of a cut-out's centre and its radius in w)
@@ -22,6 +23,8 @@ public sealed class Shader
 {
     public const string DiffuseName = "Mobile/Diffuse";
     public const string DiffuseAlphaName = "Mobile/Diffuse Alpha";
+    /// <summary>Draws depth packed into colour (<see cref="ShaderProgram.PackedDepth"/>), tagged "Opaque".</summary>
+    public const string PackedDepthName = "Hidden/PackedDepth";
     public const int MaxCutouts = 32;
     public const int TransparentQueue = 3000;
     public const int OpaqueQueue = 2000;
@@ -46,6 +49,44 @@ public sealed class Shader
     public string CutoutCountProperty { get; init; } = "_CutoutCount";
 
     public bool IsSupported => true;
+
+    /// <summary>The shader's tags ("RenderType" = "Opaque" …), read by replacement drawing.</summary>
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = NoTags;
+
+    /// <summary>
+    /// Further variants a camera's replacement draw may pick from by tag (besides this shader itself), for
+    /// a replacement shader that draws, say, opaque and cut-out surfaces each in its own way.
+    /// </summary>
+    public IReadOnlyList<Shader> Variants { get; init; } = [];
+
+    private static readonly Dictionary<string, string> NoTags = new(StringComparer.Ordinal);
+
+    /// <summary>The value of tag <paramref name="tag"/>, or "" when the shader has none.</summary>
+    public string GetTag(string tag) => tag is not null && Tags.TryGetValue(tag, out var v) ? v : string.Empty;
+
+    /// <summary>
+    /// The shader a camera with <paramref name="replacement"/> draws a surface of <paramref name="original"/>
+    /// with: with no tag, the replacement itself; otherwise the replacement or the first of its
+    /// <see cref="Variants"/> whose value of <paramref name="tag"/> equals the original's. Null when none
+    /// matches or the original lacks the tag: that surface is not drawn by that camera.
+    /// </summary>
+    public static Shader? SelectReplacement(Shader original, Shader replacement, string? tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return replacement;
+        string wanted = original.GetTag(tag);
+        if (wanted.Length == 0) return null;
+        if (replacement.GetTag(tag) == wanted) return replacement;
+        var variants = replacement.Variants;
+        for (int i = 0; i < variants.Count; i++)
+            if (variants[i].GetTag(tag) == wanted) return variants[i];
+        return null;
+    }
+
+    /// <summary>Tags of one "RenderType" value, for registering shaders.</summary>
+    public static IReadOnlyDictionary<string, string> RenderType(string value) =>
+        new Dictionary<string, string>(StringComparer.Ordinal) { [RenderTypeTag] = value };
+
+    public const string RenderTypeTag = "RenderType";
 
     public override string ToString() => Name;
 

@@ -17,4 +17,7 @@ public enum ShaderProgram
     UnlitAlpha,
     /// <summary>Writes depth only (shadow and depth cameras).</summary>
     DepthOnly,
+    /// <summary>Writes the window depth (0 near … 1 far) packed into the colour's red, green and blue, for
+    /// light-space shadow textures without a depth format (see <see cref="LightSpaceShadow"/>).</summary>
+    PackedDepth,
 }

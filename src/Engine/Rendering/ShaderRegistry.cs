@@ -8,14 +8,17 @@ public static class ShaderRegistry
 
     static ShaderRegistry()
     {
-        Add(new Shader(Shader.DiffuseName, ShaderProgram.Diffuse, Shader.OpaqueQueue));
-        Add(new Shader(Shader.DiffuseAlphaName, ShaderProgram.DiffuseAlpha, Shader.TransparentQueue));
-        Add(new Shader("Standard", ShaderProgram.Diffuse, Shader.OpaqueQueue));
-        Add(new Shader("Legacy Shaders/Diffuse", ShaderProgram.Diffuse, Shader.OpaqueQueue));
-        Add(new Shader("Unlit/Color", ShaderProgram.Unlit, Shader.OpaqueQueue));
-        Add(new Shader("Unlit/Texture", ShaderProgram.Unlit, Shader.OpaqueQueue));
-        Add(new Shader("Unlit/Transparent", ShaderProgram.UnlitAlpha, Shader.TransparentQueue));
-        Add(new Shader("Hidden/Depth", ShaderProgram.DepthOnly, Shader.OpaqueQueue));
+        var opaque = Shader.RenderType("Opaque");
+        var transparent = Shader.RenderType("Transparent");
+        Add(new Shader(Shader.DiffuseName, ShaderProgram.Diffuse, Shader.OpaqueQueue) { Tags = opaque });
+        Add(new Shader(Shader.DiffuseAlphaName, ShaderProgram.DiffuseAlpha, Shader.TransparentQueue) { Tags = transparent });
+        Add(new Shader("Standard", ShaderProgram.Diffuse, Shader.OpaqueQueue) { Tags = opaque });
+        Add(new Shader("Legacy Shaders/Diffuse", ShaderProgram.Diffuse, Shader.OpaqueQueue) { Tags = opaque });
+        Add(new Shader("Unlit/Color", ShaderProgram.Unlit, Shader.OpaqueQueue) { Tags = opaque });
+        Add(new Shader("Unlit/Texture", ShaderProgram.Unlit, Shader.OpaqueQueue) { Tags = opaque });
+        Add(new Shader("Unlit/Transparent", ShaderProgram.UnlitAlpha, Shader.TransparentQueue) { Tags = transparent });
+        Add(new Shader("Hidden/Depth", ShaderProgram.DepthOnly, Shader.OpaqueQueue) { Tags = opaque });
+        Add(new Shader(Shader.PackedDepthName, ShaderProgram.PackedDepth, Shader.OpaqueQueue) { Tags = opaque });
     }
 
     private static void Add(Shader s) => Shaders[s.Name] = s;

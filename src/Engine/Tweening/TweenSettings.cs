@@ -183,34 +183,4 @@ public static class TweenSettings
         t.Rewound = callback;
         return t;
     }
-
-    // ---- the same settings on the base types ----------------------------------------------------
-    // Scripts reach extension operations by their receiver's type, which a generic receiver does not have;
-    // these carry the settings there. C# picks the generic ones above, which keep the tween's own type.
-
-    public static Tween SetId(this Tween t, object? id) => SetId<Tween>(t, id);
-    public static Tween SetTarget(this Tween t, object? target) => SetTarget<Tween>(t, target);
-    public static Tween SetDelay(this Tween t, float seconds) => SetDelay<Tween>(t, seconds);
-    public static Tween SetLoops(this Tween t, int loops, LoopType loopType) => SetLoops<Tween>(t, loops, loopType);
-    public static Tween SetLoops(this Tween t, int loops) => SetLoops<Tween>(t, loops);
-    public static Tween SetEase(this Tween t, Ease ease) => SetEase<Tween>(t, ease);
-    public static Tween SetEase(this Tween t, Ease ease, float overshootOrAmplitude) => SetEase<Tween>(t, ease, overshootOrAmplitude);
-    public static Tween SetEase(this Tween t, Ease ease, float amplitude, float period) => SetEase<Tween>(t, ease, amplitude, period);
-    public static Tween SetEase(this Tween t, AnimationCurve curve) => SetEase<Tween>(t, curve);
-    public static Tween SetUpdate(this Tween t, UpdateType updateType, bool ignoreTimeScale) => SetUpdate<Tween>(t, updateType, ignoreTimeScale);
-    public static Tween SetUpdate(this Tween t, bool ignoreTimeScale) => SetUpdate<Tween>(t, ignoreTimeScale);
-    public static Tween SetAutoKill(this Tween t, bool autoKill) => SetAutoKill<Tween>(t, autoKill);
-    public static Tween SetRecyclable(this Tween t, bool recyclable) => SetRecyclable<Tween>(t, recyclable);
-    public static Tween SetSpeed(this Tween t, float timeScale) => SetSpeed<Tween>(t, timeScale);
-    public static Tween SetAs(this Tween t, TweenParams settings) => SetAs<Tween>(t, settings);
-    public static Tweener SetRelative(this Tweener t, bool relative) => SetRelative<Tweener>(t, relative);
-    public static Tweener From(this Tweener t, bool relative) => From<Tweener>(t, relative);
-    public static Tween OnStart(this Tween t, TweenCallback? callback) => OnStart<Tween>(t, callback);
-    public static Tween OnPlay(this Tween t, TweenCallback? callback) => OnPlay<Tween>(t, callback);
-    public static Tween OnPause(this Tween t, TweenCallback? callback) => OnPause<Tween>(t, callback);
-    public static Tween OnUpdate(this Tween t, TweenCallback? callback) => OnUpdate<Tween>(t, callback);
-    public static Tween OnStepComplete(this Tween t, TweenCallback? callback) => OnStepComplete<Tween>(t, callback);
-    public static Tween OnComplete(this Tween t, TweenCallback? callback) => OnComplete<Tween>(t, callback);
-    public static Tween OnKill(this Tween t, TweenCallback? callback) => OnKill<Tween>(t, callback);
-    public static Tween OnRewind(this Tween t, TweenCallback? callback) => OnRewind<Tween>(t, callback);
 }

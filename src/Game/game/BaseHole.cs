@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Runtime;
 using Engine.Scenes;
+using Engine.Tweening;
 using VarekEngine;
 
 namespace Com.VarekGame.Hole;
@@ -82,8 +82,6 @@ public class BaseHole : BaseBehaviour
     protected Transform? _trTongzi;
     protected float _tmpDistance;
     protected int _addScore;
-
-    private Routine? _grow;
 
     /// <summary>Radius of the opening the ground shows, following the model while it grows.</summary>
     public float OpeningRadius => (ModeObj != null ? ModeObj.Transform.LocalScale.X : HoleRadius) * OpeningScale;
@@ -267,27 +265,10 @@ public class BaseHole : BaseBehaviour
 
     // ---- growth -------------------------------------------------------------------------------
 
-    /// <summary>Scales the model uniformly to <paramref name="size"/> over <see cref="GrowDuration"/>, easing out.</summary>
+    /// <summary>Scales the model uniformly to <paramref name="size"/> over <see cref="GrowDuration"/> with the tweens' default easing.</summary>
     private void GrowModelTo(float size)
     {
         if (ModeObj == null) return;
-        if (_grow is not null) StopRoutine(_grow);
-        _grow = StartRoutine(Grow(ModeObj.Transform, size));
-    }
-
-    private static IEnumerator Grow(Transform model, float size)
-    {
-        var from = model.LocalScale;
-        var to = new Vector3(size);
-        for (float t = 0f; t < GrowDuration; t += Time.DeltaTime)
-        {
-            if (model == null) yield break;
-            float k = t / GrowDuration;
-            // Ease out quad.
-            k = 1f - (1f - k) * (1f - k);
-            model.LocalScale = Vector3.Lerp(from, to, k);
-            yield return null;
-        }
-        if (model != null) model.LocalScale = to;
+        ModeObj.Transform.TweenScale(size, GrowDuration);
     }
 }

@@ -39,6 +39,39 @@ public sealed class WindowScreenshotTests
     }
 
     [SkippableFact]
+    public void Lightmapped_surfaces_show_their_part_of_the_lightmap_and_others_the_real_time_light()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("window-lightmap");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var json = Path.Combine(dir.FullName, "points.json");
+            var (code, output) = RunProbe(xvfb!.Display, "--lightmap", "--screenshot", png, "--report", json, "--frames", "3", "--width", "320", "--height", "240");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            var points = doc.RootElement.GetProperty("points");
+            (int R, int G, int B) At(string name)
+            {
+                var p = points.GetProperty(name);
+                int x = (int)p[0].GetSingle(), y = image.Height - 1 - (int)p[1].GetSingle();
+                int i = (y * image.Width + x) * 4;
+                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            }
+            Assert.Equal((255, 0, 0), At("left"));
+            Assert.Equal((0, 0, 255), At("right"));
+            // No second coordinates: the real-time light of a scene without sun or ambient light leaves it black.
+            Assert.Equal((0, 0, 0), At("plain"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [SkippableFact]
     public void The_window_shows_sky_buildings_glass_and_a_hole_in_the_ground()
     {
         using var xvfb = XvfbServer.Start(out var reason);

@@ -71,7 +71,8 @@ public sealed class HoleLevelTests : MatchTest
 
         Host.StepSeconds(0.1f);
         float midway = model.LocalScale.X;
-        Assert.InRange(midway, 2.5f, 3.95f);
+        // Halfway through the out-quad ease: 2 + (4 - 2) * 0.75.
+        Assert.Equal(3.5f, midway);
         Assert.Equal(midway, model.LocalScale.Y);
         Host.StepSeconds(0.15f);
         Assert.Equal(new Vector3(4f), model.LocalScale);

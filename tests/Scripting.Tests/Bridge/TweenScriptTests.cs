@@ -36,4 +36,24 @@ public sealed class TweenScriptTests : IDisposable
         Assert.Equal(0f, obj.Transform.Position.X);
         Assert.Equal(21L, env.DoString("return done")[0]);
     }
+
+    [Fact]
+    public void Shortcut_and_setting_overloads_are_reached_by_their_arguments()
+    {
+        var obj = new SceneObject("model");
+        env.DoString("""
+            local T = CS.Engine.Tweening
+            local tr = CS.Engine.Scenes.SceneObject.Find('model').Transform
+            -- the float form of the scale shortcut; the easing overloads with an overshoot and with amplitude and period
+            a = tr:TweenScale(1.5, 0.5):SetEase(T.Ease.OutBack, 2):SetDelay(0.1)
+            b = tr:TweenMoveX(4, 0.5):SetEase(T.Ease.OutElastic, 1, 0.3):SetRelative(true)
+            """);
+        var a = (Engine.Tweening.Tween)env.DoString("return a")[0]!;
+        var b = (Engine.Tweening.Tween)env.DoString("return b")[0]!;
+        Assert.Equal(Engine.Tweening.Ease.OutBack, a.Ease);
+        Assert.Equal(Engine.Tweening.Ease.OutElastic, b.Ease);
+        host.Step(10);
+        Assert.Equal(new Vector3(1.5f), obj.Transform.LocalScale);
+        Assert.Equal(4f, obj.Transform.Position.X);
+    }
 }

@@ -15,6 +15,10 @@ internal sealed class GpuProgram : IDisposable
         VertexColors = 4,
         /// <summary>Shadows with softened edges (four samples of the shadow map instead of one).</summary>
         SoftShadows = 8,
+        /// <summary>The shadow texture holds depth packed into colour (a light-space shadow) rather than a depth format.</summary>
+        PackedShadows = 16,
+        /// <summary>Lit by a baked lightmap read through the second texture coordinates.</summary>
+        Lightmap = 32,
     }
 
     public GpuProgram(ShaderProgram kind, Features features, Raylib_cs.Shader shader)
@@ -35,6 +39,8 @@ internal sealed class GpuProgram : IDisposable
         Cutouts = Raylib.GetShaderLocation(shader, "cutouts");
         CutoutCount = Raylib.GetShaderLocation(shader, "cutoutCount");
         ReceiveShadows = Raylib.GetShaderLocation(shader, "receiveShadows");
+        Lightmap = Raylib.GetShaderLocation(shader, "lightmap");
+        LightmapST = Raylib.GetShaderLocation(shader, "lightmapST");
     }
 
     public ShaderProgram Kind { get; }
@@ -53,6 +59,8 @@ internal sealed class GpuProgram : IDisposable
     public int Cutouts { get; }
     public int CutoutCount { get; }
     public int ReceiveShadows { get; }
+    public int Lightmap { get; }
+    public int LightmapST { get; }
 
     public bool IsLit => Kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout;
 
@@ -66,12 +74,15 @@ internal sealed class GpuProgram : IDisposable
             ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha => "#define LIT\n",
             ShaderProgram.Circle => "#define CIRCLE\n",
             ShaderProgram.DepthOnly => "#define DEPTH_ONLY\n",
+            ShaderProgram.PackedDepth => "#define PACKED_DEPTH\n",
             _ => string.Empty,
         };
         if ((features & Features.Texture) != 0) defines += "#define TEXTURED\n";
         if ((features & Features.Shadows) != 0) defines += "#define SHADOWS\n";
         if ((features & Features.VertexColors) != 0) defines += "#define VERTEX_COLORS\n";
         if ((features & Features.SoftShadows) != 0) defines += "#define SOFT_SHADOWS\n";
+        if ((features & Features.PackedShadows) != 0) defines += "#define PACKED_SHADOWS\n";
+        if ((features & Features.Lightmap) != 0) defines += "#define LIGHTMAP\n";
         var vs = "#version 330\n" + defines + VertexSource;
         var fs = "#version 330\n" + defines + "#define MAX_CUTOUTS " + Rendering.Shader.MaxCutouts + "\n" + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -87,6 +98,11 @@ internal sealed class GpuProgram : IDisposable
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
+        #ifdef LIGHTMAP
+        layout(location = 5) in vec2 vertexTexCoord2;
+        uniform vec4 lightmapST;
+        out vec2 fragLightmapUV;
+        #endif
         layout(location = 10) in mat4 instanceTransform;
         layout(location = 14) in vec4 instanceColor;
         uniform mat4 mvp;
@@ -126,6 +142,9 @@ internal sealed class GpuProgram : IDisposable
         #ifdef SHADOWS
             fragShadow = lightVP * world;
         #endif
+        #ifdef LIGHTMAP
+            fragLightmapUV = vertexTexCoord2 * lightmapST.xy + lightmapST.zw;
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -147,6 +166,10 @@ internal sealed class GpuProgram : IDisposable
         #ifdef SHADOWS
         in vec4 fragShadow;
         #endif
+        #ifdef LIGHTMAP
+        in vec2 fragLightmapUV;
+        uniform sampler2D lightmap;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec3 lightDir;
@@ -159,6 +182,14 @@ internal sealed class GpuProgram : IDisposable
         out vec4 finalColor;
 
         #ifdef SHADOWS
+        float shadowDepth(vec2 uv)
+        {
+        #ifdef PACKED_SHADOWS
+            return dot(texture(shadowMap, uv).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+        #else
+            return texture(shadowMap, uv).r;
+        #endif
+        }
         float lightReaching(float ndl)
         {
             if (receiveShadows == 0) return 1.0;
@@ -170,13 +201,13 @@ internal sealed class GpuProgram : IDisposable
             float d = p.z - shadowParams.y * (1.0 + slope);
         #ifdef SOFT_SHADOWS
             float lit = 0.0;
-            lit += d > texture(shadowMap, p.xy + vec2(-t, -t)).r ? 0.0 : 1.0;
-            lit += d > texture(shadowMap, p.xy + vec2( t, -t)).r ? 0.0 : 1.0;
-            lit += d > texture(shadowMap, p.xy + vec2(-t,  t)).r ? 0.0 : 1.0;
-            lit += d > texture(shadowMap, p.xy + vec2( t,  t)).r ? 0.0 : 1.0;
+            lit += d > shadowDepth(p.xy + vec2(-t, -t)) ? 0.0 : 1.0;
+            lit += d > shadowDepth(p.xy + vec2( t, -t)) ? 0.0 : 1.0;
+            lit += d > shadowDepth(p.xy + vec2(-t,  t)) ? 0.0 : 1.0;
+            lit += d > shadowDepth(p.xy + vec2( t,  t)) ? 0.0 : 1.0;
             return mix(1.0, lit * 0.25, shadowParams.x);
         #else
-            return d > texture(shadowMap, p.xy).r ? 1.0 - shadowParams.x : 1.0;
+            return d > shadowDepth(p.xy) ? 1.0 - shadowParams.x : 1.0;
         #endif
         }
         #else
@@ -187,6 +218,11 @@ internal sealed class GpuProgram : IDisposable
         {
         #ifdef DEPTH_ONLY
             finalColor = vec4(1.0);
+        #elif defined(PACKED_DEPTH)
+            // 24 bits of window depth over red, green and blue; a white clear reads as the far plane.
+            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(enc, 1.0);
         #else
         #ifdef CUTOUT
             for (int i = 0; i < cutoutCount; i++)
@@ -211,7 +247,12 @@ internal sealed class GpuProgram : IDisposable
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef LIGHTMAP
+            // Baked light: the sun, its shadows and the sky's light are in the map already.
+            vec3 light = texture(lightmap, fragLightmapUV).rgb;
+        #else
             vec3 light = ambient + lightColor * ndl * lightReaching(ndl);
+        #endif
             finalColor = vec4(base.rgb * light, base.a);
         #else
             finalColor = base;

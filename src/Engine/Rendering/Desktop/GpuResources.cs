@@ -155,12 +155,14 @@ internal sealed unsafe class GpuResources : IDisposable
         var normals = mesh.Normals.Length == src.Length ? mesh.Normals : null;
         var uv = mesh.Uv.Length == src.Length ? mesh.Uv : null;
         var colors = mesh.Colors.Length == src.Length ? mesh.Colors : null;
+        var uv2 = mesh.Uv2.Length == src.Length ? mesh.Uv2 : null;
 
         var gpu = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = triangleCount };
         gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         if (colors is not null) gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        if (uv2 is not null) gpu.TexCoords2 = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
 
         for (int i = 0; i < count; i++)
         {
@@ -184,6 +186,11 @@ internal sealed unsafe class GpuResources : IDisposable
             var t = uv is null ? System.Numerics.Vector2.Zero : uv[s];
             gpu.TexCoords[i * 2] = t.X;
             gpu.TexCoords[i * 2 + 1] = t.Y;
+            if (uv2 is not null)
+            {
+                gpu.TexCoords2[i * 2] = uv2[s].X;
+                gpu.TexCoords2[i * 2 + 1] = uv2[s].Y;
+            }
             if (colors is not null)
             {
                 var c = colors[s];

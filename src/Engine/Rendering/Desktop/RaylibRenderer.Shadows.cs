@@ -29,6 +29,15 @@ public sealed unsafe partial class RaylibRenderer
     private void RenderShadows(RenderWorld world)
     {
         shadowsReady = false;
+        packedShadow = null;
+        LightSpaceShadowed = false;
+        if (LightSpaceShadow.TryGet(out var lightSpace, out var lightSpaceMatrix))
+        {
+            // The scene draws its own shadow: read that one, and draw no sun map beside it.
+            UseLightSpaceShadow(world, lightSpace, lightSpaceMatrix);
+            return;
+        }
+        if (LightSpaceShadow.InUse) return;
         var sun = world.Sun;
         float distance = host.Settings.ShadowDistance;
         var eye = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[^1] : null);
@@ -69,6 +78,30 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         shadowsReady = true;
+    }
+
+    private RenderTexture? packedShadow;
+    private float lightSpaceTexelBias;
+
+    /// <summary>Whether the last frame's lit surfaces read a scene's light-space shadow (and no sun map was drawn).</summary>
+    public bool LightSpaceShadowed { get; private set; }
+
+    private void UseLightSpaceShadow(RenderWorld world, RenderTexture texture, in Matrix4x4 worldToClip)
+    {
+        // Until its camera drew it, the texture holds nothing to read.
+        if (texture.BackendHandle is null) return;
+        var sun = world.Sun;
+        softShadows = sun is { Shadows: LightShadows.Soft };
+        lightViewProjection = worldToClip;
+        // An orthographic light's depth runs over 2 / m33 world units; the bias is set in those.
+        float m33 = MathF.Abs(worldToClip.M33);
+        shadowDepthRange = m33 > 1e-6f ? MathF.Min(2f / m33, 10000f) : 100f;
+        // A coarse map (a whole city on one texture) needs a bias of about a texel's width.
+        float m11 = MathF.Abs(worldToClip.M11);
+        lightSpaceTexelBias = m11 > 1e-6f ? 1.5f * 2f / m11 / texture.Width : 0f;
+        packedShadow = texture;
+        shadowsReady = true;
+        LightSpaceShadowed = true;
     }
 
     private void DrawCasters()

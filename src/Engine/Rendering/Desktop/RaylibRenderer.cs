@@ -264,7 +264,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var projection = camera.ProjectionMatrix;
         var frustum = new Frustum(view * projection);
         drawList.Build(world.Renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
-            shadowCasters: false, Time.FrameCount, camera.ReplacementShader);
+            shadowCasters: false, Time.FrameCount, camera.ReplacementShader, camera.ReplacementTag);
 
         SetSceneUniforms(world);
         var mvp = Matrix4x4.Transpose(view * projection);
@@ -302,7 +302,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < opaque.Count; i++)
         {
             var b = opaque[i];
-            var program = ProgramFor(b.Material, b.Mesh, b.ReceiveShadows, camera.ReplacementShader);
+            var program = ProgramFor(b.Material, b.Mesh, b.ReceiveShadows);
             var group = batcher.For(program, b.Mesh, b.Material, b.ReceiveShadows);
             var tint = Tint(b.Material, program);
             var transforms = b.Transforms;
@@ -318,6 +318,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             DrawGroup(g.Program, g.Mesh, g.Texture, g.Owner, g.ReceiveShadows, mvp, g.Instances, g.Count);
         }
 
+        var lightmapped = drawList.Lightmapped;
+        for (int i = 0; i < lightmapped.Count; i++)
+        {
+            var t = lightmapped[i];
+            var program = ProgramFor(t.Material, t.Mesh, false, lightmapped: true);
+            single[0].Transform = t.World;
+            single[0].Color = Tint(t.Material, program);
+            lightmapNow = t.Lightmap;
+            lightmapScaleOffset = t.LightmapScaleOffset;
+            var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? t.Material.MainTexture : null;
+            DrawGroup(program, t.Mesh, texture, t.Material, false, mvp, single, 1);
+            lightmapNow = null;
+        }
+
         var transparent = drawList.Transparent;
         if (transparent.Count > 0)
         {
@@ -325,7 +339,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < transparent.Count; i++)
             {
                 var t = transparent[i];
-                var program = ProgramFor(t.Material, t.Mesh, t.ReceiveShadows, camera.ReplacementShader);
+                var program = ProgramFor(t.Material, t.Mesh, t.ReceiveShadows);
                 single[0].Transform = t.World;
                 single[0].Color = Tint(t.Material, program);
                 var texture = (program.FeatureSet & GpuProgram.Features.Texture) != 0 ? t.Material.MainTexture : null;
@@ -336,6 +350,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private readonly InstanceBatcher batcher = new();
+    private Texture2D? lightmapNow;
+    private Vector4 lightmapScaleOffset;
     private readonly InstanceData[] single = new InstanceData[1];
 
     /// <summary>The material's colour; opaque programs draw it fully opaque whatever its alpha.</summary>
@@ -346,14 +362,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         return new Vector4(c.R, c.G, c.B, blended ? c.A : 1f);
     }
 
-    private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows, Shader? replacement)
+    /// <summary>The program of a material (a replacement draw's materials already carry the replacement shader).</summary>
+    private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows, bool lightmapped = false)
     {
-        var kind = (replacement ?? mat.Shader).Program;
+        var kind = mat.Shader.Program;
         var features = GpuProgram.Features.None;
+        // Baked light stands in for the real-time light, and for its shadows.
+        if (lightmapped && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseCutout) features |= GpuProgram.Features.Lightmap;
         var mainTexture = mat.MainTexture;
         if (mainTexture is not null && !mainTexture.IsDestroyed) features |= GpuProgram.Features.Texture;
         if (receiveShadows && shadowsReady && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseAlpha or ShaderProgram.DiffuseCutout)
+        {
             features |= softShadows ? GpuProgram.Features.Shadows | GpuProgram.Features.SoftShadows : GpuProgram.Features.Shadows;
+            if (packedShadow is not null) features |= GpuProgram.Features.PackedShadows;
+        }
         if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) features |= GpuProgram.Features.VertexColors;
         return Program(kind, features);
     }
@@ -372,14 +394,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowed)
         {
             Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadowDepth.Id);
+            Rlgl.EnableTexture(packedShadow is not null ? resources.GetRenderTexture(packedShadow).Texture.Id : shadowDepth.Id);
             if (program.ShadowMap >= 0) Rlgl.SetUniform(program.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
             int receive = receiveShadows ? 1 : 0;
             if (program.ReceiveShadows >= 0) Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
         }
         if (program.Kind == ShaderProgram.DiffuseCutout && owner is not null) SetCutouts(program, owner);
+        bool lit = (program.FeatureSet & GpuProgram.Features.Lightmap) != 0 && lightmapNow is not null;
+        if (lit)
+        {
+            int slot2 = 2;
+            var st = lightmapScaleOffset;
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(resources.GetTexture(lightmapNow).Id);
+            if (program.Lightmap >= 0) Rlgl.SetUniform(program.Lightmap, &slot2, (int)ShaderUniformDataType.Int, 1);
+            if (program.LightmapST >= 0) Rlgl.SetUniform(program.LightmapST, &st, (int)ShaderUniformDataType.Vec4, 1);
+        }
         DrawCalls++;
         InstanceBatcher.Draw(program, gpuMesh, instances, count);
+        if (lit)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.DisableTexture();
+        }
         if (shadowed)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -426,8 +463,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         sunColour = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         ambientColour = new Vector3(world.AmbientLight.R, world.AmbientLight.G, world.AmbientLight.B);
         // The bias is in world units along the light, turned into the shadow map's depth range.
-        float bias = (0.06f + (sun?.ShadowBias ?? 0f)) / MathF.Max(shadowDepthRange, 1e-3f);
-        shadowParameters = new Vector4(sun?.ShadowStrength ?? 0f, bias, 1f / ShadowMapSize, shadowsReady ? 1f : 0f);
+        float bias = (0.06f + (sun?.ShadowBias ?? 0f) + (packedShadow is null ? 0f : lightSpaceTexelBias)) / MathF.Max(shadowDepthRange, 1e-3f);
+        float texel = packedShadow is { IsDestroyed: false } packed ? 1f / packed.Width : 1f / ShadowMapSize;
+        shadowParameters = new Vector4(sun?.ShadowStrength ?? 0f, bias, texel, shadowsReady ? 1f : 0f);
         sceneUniformsSet = true;
         foreach (var p in programs.Values)
             if (p.IsLit) SetSceneUniforms(p);

@@ -24,7 +24,7 @@ public static class LuaConfig
         // the program
         "VarekEngine.UI.UiManager", "VarekEngine.Utility", "VarekEngine.NodeExtend", "VarekEngine.SResources",
         "VarekEngine.Timer", "VarekEngine.TimerManager", "VarekEngine.SpriteAnimation", "VarekEngine.LoadType",
-        "VarekEngine.SSoundManager", "Com.VarekGame.Hole.JoystickData", "Com.VarekGame.Hole.Joystick", "SCameraTransparent",
+        "VarekEngine.SSoundManager", "Com.VarekGame.Hole.JoystickData", "Com.VarekGame.Hole.Joystick", "VarekEngine.SCameraTransparent",
         "VarekEngine.Lua.LuaManager", "VarekEngine.Lua.LuaTool", "VarekEngine.Net.SNetMgr",
         "VarekEngine.Net.SReadPacket", "VarekEngine.Net.SWritePacket", "VarekEngine.Net.SPacket",
         "VarekEngine.Lua.LuaDelegete", "SDKHandler", "GameInfo", "PlayerInfo", "SingleInfo", "SingleMapInfo", "SingleSkinInfo",

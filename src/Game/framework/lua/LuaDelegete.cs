@@ -40,7 +40,7 @@ public class LuaDelegete
         if (type == typeof(SceneObject)) return new Action<SceneObject>(CallBack);
         if (type == typeof(SReadPacket)) return new Action<SReadPacket>(CallBack);
         // The tweening facility's completion callback takes nothing.
-        if (type is not null && type.FullName == "Engine.Tweening.TweenCallback") return Delegate.CreateDelegate(type, this, nameof(CallBack));
+        if (type == typeof(Engine.Tweening.TweenCallback)) return new Engine.Tweening.TweenCallback(CallBack);
         return new Action(CallBack);
     }
 

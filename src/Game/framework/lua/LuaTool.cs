@@ -127,7 +127,7 @@ public static class LuaTool
         return table;
     }
 
-    // The bridge takes the first of these whose receiver fits, so the most specific comes first.
+    // A receiver that fits several of these takes the first, so the most specific comes first.
     public static LuaTable ToLuaTable(this IDictionary dictionary) => CreateLuaTable(dictionary);
 
     public static LuaTable ToLuaTable(this IList list) => CreateLuaTable((IEnumerable)list);
@@ -172,9 +172,7 @@ public static class LuaTool
     /// <summary>Kept for the scripts that call it; it answers none.</summary>
     public static Component? GetComponentEx(this SceneObject obj, Type type) => null;
 
-    /// <summary>Combines child skinned meshes into one; waits for the mesh tool.</summary>
-    public static void CombineSkinnedMesh(SkinnedMeshRenderer skinnedMeshRenderer, SkinnedMeshRenderer[] childs, Transform rootBone)
-    {
-        Log.Warning("LuaTool.CombineSkinnedMesh: the mesh tool is not available yet");
-    }
+    /// <summary>Combines child skinned meshes into one skinned mesh with one texture atlas (see <see cref="MeshTool"/>).</summary>
+    public static void CombineSkinnedMesh(SkinnedMeshRenderer skinnedMeshRenderer, SkinnedMeshRenderer[] childs, Transform rootBone) =>
+        MeshTool.CombineSkinnedMesh(skinnedMeshRenderer, childs, rootBone);
 }

@@ -1,9 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Scenes;
+using Engine.Tweening;
 using VarekEngine;
 
 namespace Com.VarekGame.Hole;
@@ -20,12 +20,16 @@ public class FollowCamera : BaseBehaviour
 
     public Camera? SceneCamera;
 
-    private Routine? _widen;
-
     protected override void OnCreated()
     {
         SceneCamera = SceneObject.GetComponentInChildren<Camera>(includeInactive: true);
+        if (Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone && SceneCamera != null &&
+            SceneCamera.SceneObject.GetComponent<SCameraTransparent>() is { } seeThrough)
+            seeThrough.TranShader = SResources.Load<Shader>(MobileAlphaShaderPath, LoadType.AssetBundle) ?? seeThrough.TranShader;
     }
+
+    /// <summary>Where phones load the see-through shader of the camera from.</summary>
+    public const string MobileAlphaShaderPath = "Shaders/Mobile-Diffuse-Alpha";
 
     /// <summary>The menu pose.</summary>
     public void DefaultSetting()
@@ -62,7 +66,7 @@ public class FollowCamera : BaseBehaviour
         Log.Info(" --- ChangeDistance --: " + level.ToString(CultureInfo.InvariantCulture));
         float s = (float)Math.Sqrt(level) / 1.5f + 0.1f;
         StopWidening();
-        _widen = StartRoutine(Widen(Transform, s));
+        Transform.TweenScale(new Vector3(s), WidenDuration).SetEase(Ease.OutExpo);
         Transform.LocalEulerAngles = new Vector3((level - 1) * -5f / 20f - 10f, 0f, 0f);
         if (SceneCamera != null) SceneCamera.FieldOfView = level * 30 / 20f + 30f;
         QualitySettings.ShadowDistance = level * 8 + 60;
@@ -75,25 +79,6 @@ public class FollowCamera : BaseBehaviour
         Transform.LocalPosition = Vector3.Zero;
     }
 
-    private void StopWidening()
-    {
-        if (_widen is null) return;
-        StopRoutine(_widen);
-        _widen = null;
-    }
-
-    private static IEnumerator Widen(Transform rig, float size)
-    {
-        var from = rig.LocalScale;
-        var to = new Vector3(size);
-        for (float t = 0f; t < WidenDuration; t += Time.DeltaTime)
-        {
-            if (rig == null) yield break;
-            // Exponential ease-out.
-            float k = 1f - MathF.Pow(2f, -10f * t / WidenDuration);
-            rig.LocalScale = Vector3.Lerp(from, to, k);
-            yield return null;
-        }
-        if (rig != null) rig.LocalScale = to;
-    }
+    // A pose, or a newer level, takes over from a widening still under way.
+    private void StopWidening() => Transform.KillTweens();
 }

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Text.Json;
+using StbImageSharp;
+
+namespace Game.Tests.Game.Render;
+
+/// <summary>
+/// Opens the real window under a private Xvfb on a match in the test city, seen from the match camera
+/// (in a separate process, so a native crash fails the test instead of the test run), and checks the
+/// pixels of its screenshot at the points the probe names.
+/// </summary>
+public sealed class MatchWindowTests
+{
+    private static string ProbePath()
+    {
+        // tests/Game.Tests/bin/<Configuration>/<tfm>/ → tests/MatchProbe/bin/<Configuration>/<tfm>/MatchProbe.dll
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        var tests = baseDir.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(tests, "MatchProbe", "bin", baseDir.Parent.Name, baseDir.Name, "MatchProbe.dll");
+    }
+
+    private static (int Code, string Output) RunProbe(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(ProbePath());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            return (-1, "the probe did not finish in three minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static int Luma((int R, int G, int B) c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+
+    [SkippableFact]
+    public void The_match_camera_shows_buildings_roads_the_hole_shadows_and_track_marks()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("match-window");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var json = Path.Combine(dir.FullName, "report.json");
+            var (code, output) = RunProbe(xvfb!.Display, "probe", "--bundles", MatchContent.BundlesFolder, "--screenshot", png, "--report", json,
+                "--frames", "8", "--width", "640", "--height", "480");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            var root = doc.RootElement;
+            var points = root.GetProperty("points");
+            (int R, int G, int B) At(string name, int dx = 0, int dy = 0)
+            {
+                Assert.True(points.TryGetProperty(name, out var p), $"the probe found no {name} in view: {root}");
+                int x = (int)p[0].GetSingle() + dx;
+                int y = image.Height - 1 - (int)p[1].GetSingle() + dy; // the report counts from the bottom, the file from the top
+                Assert.True(x >= 0 && x < image.Width && y >= 0 && y < image.Height, $"{name} at ({x}, {y}) is off the screen");
+                int i = (y * image.Width + x) * 4;
+                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            }
+
+            // The grass in the sun is green; the city's own shadow darkens the same grass behind a building.
+            var lit = At("lit");
+            Assert.True(lit.G > lit.R + 40 && lit.G > lit.B + 40, $"lit grass {lit}");
+            var shadow = At("shadow");
+            Assert.True(shadow.G > shadow.R && shadow.G < lit.G * 0.8 && shadow.G > 20, $"shadowed grass {shadow} beside lit grass {lit}");
+            Assert.True(root.GetProperty("lightSpaceShadow").GetBoolean(), "the frame read the city's light-space shadow");
+            // The road is grey, unlike the grass.
+            var road = At("road");
+            Assert.True(Math.Abs(road.R - road.G) < 25 && Math.Abs(road.G - road.B) < 25 && road.G < lit.G - 40, $"road {road}");
+            // A building shows its own colour, lit.
+            var building = At("building");
+            var paint = root.GetProperty("roofColour");
+            var expected = ((int)(paint[0].GetSingle() * 255), (int)(paint[1].GetSingle() * 255), (int)(paint[2].GetSingle() * 255));
+            Assert.True(Luma(building) > 40 && Math.Abs(building.R - building.G - (expected.Item1 - expected.Item2)) < 60, $"building {building}, painted {expected}");
+            // The ground shader cut the hole: its dark pit shows where the ground would be.
+            var hole = At("hole");
+            Assert.True(hole.R + hole.G + hole.B < 90, $"hole {hole}");
+            // The track marks are black strips over the grass.
+            var marks = At("marks");
+            Assert.True(Luma(marks) < 40, $"marks {marks}");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

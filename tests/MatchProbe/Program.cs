@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Com.VarekGame.Hole;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Rendering.Desktop;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace MatchProbe;
+
+/// <summary>
+/// Opens the real window on a match in the test city seen from the match camera. "probe" saves the last
+/// frame as a PNG and writes a JSON report of screen points (origin lower left) where a building's roof,
+/// a road, the player's hole, a shadowed and a sunlit patch of grass and the track marks must show;
+/// the window test runs it in its own process. bench/CityRenderBench shares its match set-up.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "probe";
+        string? screenshot = null, report = null, bundles = null;
+        int frames = 8, width = 640, height = 480;
+        for (int i = 1; i + 1 < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot": screenshot = args[++i]; break;
+                case "--report": report = args[++i]; break;
+                case "--bundles": bundles = args[++i]; break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+            }
+        }
+        bundles ??= MatchCity.BuildBundles();
+        if (!DesktopWindow.TryOpen(new WindowOptions { Title = "Match probe", Width = width, Height = height, VSync = false, Resizable = false }, out var window, out var error))
+        {
+            Console.Error.WriteLine("match probe: " + error);
+            return 2;
+        }
+        using (window)
+        using (var host = new HeadlessHost())
+        {
+            host.Console.EchoToStandardError = true;
+            host.Settings.VSyncCount = 0;
+            using var renderer = new RaylibRenderer(host, window!);
+            host.Renderer = renderer;
+            return mode == "probe" ? Probe(host, renderer, bundles, frames, screenshot, report, width, height) : 2;
+        }
+    }
+
+    private static int Probe(HeadlessHost host, RaylibRenderer renderer, string bundles, int frames, string? screenshot, string? report, int width, int height)
+    {
+        MatchCity.Start(host, bundles, host.Step);
+        host.Step(2);
+        var marks = MatchCity.LayMarks(bundles);
+        host.Step(Math.Max(1, frames - 1));
+        if (screenshot is not null) ScreenCapture.CaptureScreenshot(screenshot);
+        host.Step();
+        if (report is not null)
+        {
+            var cam = MatchCity.MatchCamera;
+            var points = new Dictionary<string, float[]>();
+            void Put(string name, Vector3? p)
+            {
+                if (p is { } v) points[name] = [cam.WorldToScreenPoint(v).X, cam.WorldToScreenPoint(v).Y];
+            }
+            Put("hole", PlayerPool.Player!.Transform.Position);
+            Put("marks", marks);
+            var (roof, roofColour) = VisibleRoof();
+            Put("building", roof);
+            Put("road", VisibleGround(road: true, shadowed: null));
+            Put("shadow", VisibleGround(road: false, shadowed: true));
+            Put("lit", VisibleGround(road: false, shadowed: false));
+            File.WriteAllText(report, JsonSerializer.Serialize(new
+            {
+                width,
+                height,
+                points,
+                roofColour = roofColour is { } c ? new[] { c.R, c.G, c.B } : null,
+                lightSpaceShadow = renderer.LightSpaceShadowed,
+                drawCalls = renderer.DrawCalls,
+            }));
+        }
+        host.Renderer = null;
+        return 0;
+    }
+
+    /// <summary>A point of an opaque building the camera sees (its collider under that pixel and the pixels around it), nearest the middle of the screen.</summary>
+    private static (Vector3? Point, Engine.Mathematics.Color? Colour) VisibleRoof()
+    {
+        var cam = MatchCity.MatchCamera;
+        Collider? Under(float x, float y, out Vector3 point)
+        {
+            point = default;
+            if (!PhysicsWorld.Current.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out var hit, 1000f)) return null;
+            point = hit.Point;
+            return hit.Collider;
+        }
+        (Vector3? Point, Engine.Mathematics.Color? Colour) best = (null, null);
+        float bestDistance = float.MaxValue;
+        for (float y = 20; y < Screen.Height - 20; y += 10)
+            for (float x = 20; x < Screen.Width - 20; x += 10)
+            {
+                var c = Under(x, y, out var point);
+                if (c is null || !c.SceneObject.CompareTag("Building") || c.SceneObject.Name[0] is not ('5' or '6' or '7')) continue;
+                var renderers = c.SceneObject.GetComponentsInChildren<MeshRenderer>();
+                if (renderers.Length == 0 || renderers.Any(r => r.SharedMaterial?.ShaderName == Shader.DiffuseAlphaName)) continue;
+                if (Under(x - 6, y, out _) != c || Under(x + 6, y, out _) != c || Under(x, y - 6, out _) != c || Under(x, y + 6, out _) != c) continue;
+                float d = Vector2.Distance(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f), new Vector2(x, y));
+                if (d >= bestDistance) continue;
+                bestDistance = d;
+                best = (point, renderers[0].SharedMaterial!.Color);
+            }
+        return best;
+    }
+
+    /// <summary>A ground point the camera sees, on road or grass, in a building's shadow or in the sun (null: either).</summary>
+    private static Vector3? VisibleGround(bool road, bool? shadowed)
+    {
+        var centre = PlayerPool.Player!.Transform.Position;
+        var sun = RenderWorld.Current!.Sun!;
+        var toSun = -Vector3.Normalize(sun.Transform.Forward);
+        for (int ring = 4; ring <= 60; ring += 2)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.PI / 12f;
+                var p = centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * ring;
+                p.Y = road ? 0.01f : 0f;
+                if (MatchCity.OnRoad(p) != road || !MatchCity.Sees(p, 30f)) continue;
+                // Keep clear of the marks and of every hole's opening.
+                if (PlayerPool.PlayerBuffer.Any(h => Vector3.Distance(h.Transform.Position with { Y = 0f }, p with { Y = 0f }) < 8f)) continue;
+                if (shadowed is { } wanted)
+                {
+                    bool inShadow = PhysicsWorld.Current.Raycast(p + toSun * 0.05f, toSun, out var hit, 500f) && hit.Collider.SceneObject.CompareTag("Building");
+                    // A clear margin: neighbours must agree, so the point is not on a shadow's edge.
+                    bool edge = false;
+                    foreach (var o in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                    {
+                        var q = p + o * 1.5f;
+                        bool qs = PhysicsWorld.Current.Raycast(q + toSun * 0.05f, toSun, out var qh, 500f) && qh.Collider.SceneObject.CompareTag("Building");
+                        if (qs != inShadow || MatchCity.OnRoad(q)) edge = true;
+                    }
+                    if (inShadow != wanted || edge) continue;
+                }
+                return p;
+            }
+        return null;
+    }
+}
