@@ -36,7 +36,8 @@ public sealed class XvfbServer : IDisposable
         }
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that was killed names a process that is gone: Xvfb clears such a lock itself.
+            if (File.Exists($"/tmp/.X{n}-lock") && !IsStale(n)) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -64,6 +65,28 @@ public sealed class XvfbServer : IDisposable
         return null;
     }
 
+    private static bool IsStale(int display)
+    {
+        int pid = LockedBy(display);
+        if (pid <= 0) return false;
+        try
+        {
+            using var owner = Process.GetProcessById(pid);
+            return owner.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     private static int LockedBy(int display)
     {
         try
@@ -86,8 +109,14 @@ public sealed class XvfbServer : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill();
-                process.WaitForExit(5000);
+                // Asked to stop, the server removes its lock and socket; killed outright, it would leave them behind.
+                const int terminate = 15;
+                if (OperatingSystem.IsLinux()) SendSignal(process.Id, terminate);
+                if (!process.WaitForExit(3000))
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)

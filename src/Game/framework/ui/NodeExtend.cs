@@ -174,8 +174,6 @@ public static class NodeExtend
         return found is null ? null : found.SceneObject.GetComponent<T>();
     }
 
-    // The name forms come first: the script bridge gives method calls on an object the first overload declared.
-
     /// <summary>Whether the object carries a component whose type has that simple or full name (or derives from one that has).</summary>
     public static bool IsExistComponent(this SceneObject o, string typeName)
     {
