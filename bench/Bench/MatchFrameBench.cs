@@ -211,7 +211,7 @@ public static class MatchFrameBench
         ProcessStatics.Reset();
     }
 
-    // A growing hole's pit and rim colliders are rebuilt at each new scale, which allocates.
+    // A hole whose model is still growing to its level's size: its pit and trigger take a new scale each step.
     private static bool AnyGrowing()
     {
         foreach (var hole in PlayerPool.PlayerBuffer)

@@ -210,7 +210,17 @@ public sealed class LuaEnv : IDisposable
         L.PushNil();
         L.RawSet(LuaRegistry.Index);
         var inner = raw as Exception;
-        if (inner is NLua.Exceptions.LuaScriptException { InnerException: { } program }) inner = program;
+        if (inner is NLua.Exceptions.LuaScriptException bridged)
+        {
+            // The bridge's error prints as its type and a number; the place and the program's own message are what a
+            // script author needs, in Lua's usual "chunk:line: message" form, ahead of the traceback.
+            int lineEnd = message.IndexOf('\n');
+            var cause = bridged.InnerException is { } program ? program.GetType().FullName + ": " + program.Message : bridged.Message;
+            // NLua puts Lua's "chunk:line: " there; an exception that never got one reports its assembly instead.
+            var where = bridged.Source is { } src && src.EndsWith(": ", StringComparison.Ordinal) ? src : string.Empty;
+            message = where + cause + (lineEnd >= 0 ? message[lineEnd..] : string.Empty);
+            if (bridged.InnerException is { } thrown) inner = thrown;
+        }
         return new ScriptException(message, inner);
     }
 

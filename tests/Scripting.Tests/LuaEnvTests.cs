@@ -76,6 +76,18 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("stack traceback", e.Message);
     }
 
+    [Theory]
+    [InlineData("local a = 1\nthrower:Fail()", "System.InvalidOperationException: no")]
+    [InlineData("local a = 1\nthrower:Fail(1, 2)", "Invalid arguments to method: Thrower.Fail")]
+    public void A_failing_program_call_names_its_chunk_line_and_the_program_message(string source, string text)
+    {
+        env.Global["thrower"] = new Thrower();
+        var e = Assert.Throws<ScriptException>(() => env.DoString(source, "LuaComponent"));
+        Assert.Equal(("LuaComponent", 2), (e.ChunkName, e.Line));
+        Assert.StartsWith("[string \"LuaComponent\"]:2: " + text + "\n", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+    }
+
     [Fact]
     public void Require_asks_native_modules_first_then_the_loaders_in_order()
     {

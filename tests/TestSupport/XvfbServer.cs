@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TestSupport;
 
 /// <summary>A private virtual X server for one test: started on a free display number, stopped on dispose.</summary>
-public sealed class XvfbServer : IDisposable
+public sealed partial class XvfbServer : IDisposable
 {
     private readonly Process process;
 
@@ -34,10 +35,10 @@ public sealed class XvfbServer : IDisposable
             reason = "Xvfb is not installed (scripts/setup-machine.sh installs it)";
             return null;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // Servers of crashed runs can leave their locks behind (only a clean stop removes them); the range leaves room.
+        for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
-            // A lock left by a server that was killed names a process that is gone: Xvfb clears such a lock itself.
-            if (File.Exists($"/tmp/.X{n}-lock") && !IsStale(n)) continue;
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -65,28 +66,6 @@ public sealed class XvfbServer : IDisposable
         return null;
     }
 
-    private static bool IsStale(int display)
-    {
-        int pid = LockedBy(display);
-        if (pid <= 0) return false;
-        try
-        {
-            using var owner = Process.GetProcessById(pid);
-            return owner.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            return true;
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
-
     private static int LockedBy(int display)
     {
         try
@@ -109,14 +88,10 @@ public sealed class XvfbServer : IDisposable
         {
             if (!process.HasExited)
             {
-                // Asked to stop, the server removes its lock and socket; killed outright, it would leave them behind.
-                const int terminate = 15;
-                if (OperatingSystem.IsLinux()) SendSignal(process.Id, terminate);
-                if (!process.WaitForExit(3000))
-                {
-                    process.Kill();
-                    process.WaitForExit(5000);
-                }
+                // Asked to stop, the server removes its lock and socket itself; killed outright it leaves both, and
+                // every later run would take that display as busy.
+                if (Kill(process.Id, SignalTerminate) != 0 || !process.WaitForExit(5000)) process.Kill();
+                process.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException)
@@ -124,4 +99,9 @@ public sealed class XvfbServer : IDisposable
         }
         process.Dispose();
     }
+
+    private const int SignalTerminate = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 }

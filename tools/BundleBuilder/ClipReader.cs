@@ -67,6 +67,9 @@ internal static class ClipReader
             times[k] = (float)ObjectReader.Convert(pair.Items[0], typeof(float), keyField)!;
             values[k] = (Vector3)ObjectReader.Convert(pair.Items[1], typeof(Vector3), keyField)!;
             if (!float.IsFinite(times[k]) || times[k] < 0f) throw new ContentFault(pair.Line, keyField, "a key's time is a number of seconds, 0 or more");
+            // The game refuses a clip with a value that is not a number; the build says so first, naming the key.
+            if (!float.IsFinite(values[k].X) || !float.IsFinite(values[k].Y) || !float.IsFinite(values[k].Z))
+                throw new ContentFault(pair.Line, keyField, "a key's value is three finite numbers");
             if (k > 0 && times[k] <= times[k - 1]) throw new ContentFault(pair.Line, keyField, "keys go in rising time order");
         }
         for (int axis = 0; axis < 3; axis++) clip.SetCurve(path, (ClipChannel)((int)first + axis), Curve(times, values, axis, interpolation));

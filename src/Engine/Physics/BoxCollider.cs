@@ -26,8 +26,19 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
+        into.Add(Place(new ColliderBox(this, Extent(scale)), center * scale, offset, rotation, Quaternion.Identity));
+    }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (Unwrapped<ColliderBox>(center * scale) is not { } shape) return false;
+        shape.Size = Extent(scale);
+        return true;
+    }
+
+    private JVector Extent(Vector3 scale)
+    {
         var extent = Abs(size * scale);
-        var box = new ColliderBox(this, new JVector(Positive(extent.X), Positive(extent.Y), Positive(extent.Z)));
-        into.Add(Place(box, center * scale, offset, rotation, Quaternion.Identity));
+        return new JVector(Positive(extent.X), Positive(extent.Y), Positive(extent.Z));
     }
 }

@@ -71,6 +71,17 @@ public abstract class Collider : Behaviour
     internal abstract void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into);
 
     /// <summary>
+    /// Brings the built shapes to a new scale of the transform in place, at the offset and rotation they
+    /// were built for; false when they must be built anew. A hole's trigger grows with it step by step.
+    /// </summary>
+    internal virtual bool TryResize(Vector3 scale) => false;
+
+    // A shape of its own, not wrapped to sit off its body's origin, can be given new dimensions.
+    private protected T? Unwrapped<T>(Vector3 centerAtScale) where T : RigidBodyShape =>
+        Shapes.Count == 1 && Shapes[0] is T shape && centerAtScale == Vector3.Zero && BuiltOffset == Vector3.Zero &&
+        BuiltRotation == Quaternion.Identity ? shape : null;
+
+    /// <summary>
     /// Places a convex shape, already scaled and centred at <paramref name="center"/> in the collider's
     /// frame, into the body's frame; <paramref name="core"/> is only wrapped when it sits off the body's origin.
     /// </summary>

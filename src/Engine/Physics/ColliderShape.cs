@@ -7,6 +7,30 @@ namespace Engine.Physics;
 internal interface IColliderShape
 {
     Collider Collider { get; }
+
+    /// <summary>Room added around the shape's box while the broad phase files it (see <see cref="BoxReach"/>).</summary>
+    ref BoxReach Reach { get; }
+}
+
+/// <summary>
+/// Room around a shape's box, given only while the broad phase files the shape after it was placed: the
+/// box it keeps for the shape then reaches ahead along the motion, so the next few steps of a body that
+/// follows its transform fall inside it and need no new filing. Zero at every other time.
+/// </summary>
+internal struct BoxReach
+{
+    public JVector Ahead;
+    public float Around;
+
+    public readonly void Apply(ref JBoundingBox box)
+    {
+        if (Around == 0f && Ahead == JVector.Zero) return;
+        if (Ahead.X < 0f) box.Min.X += Ahead.X; else box.Max.X += Ahead.X;
+        if (Ahead.Y < 0f) box.Min.Y += Ahead.Y; else box.Max.Y += Ahead.Y;
+        if (Ahead.Z < 0f) box.Min.Z += Ahead.Z; else box.Max.Z += Ahead.Z;
+        box.Min -= new JVector(Around);
+        box.Max += new JVector(Around);
+    }
 }
 
 // A collider centred on its body's origin gets a plain shape; only an offset or turned one pays for
@@ -17,32 +41,92 @@ internal sealed class ColliderShape(Collider collider, RigidBodyShape shape, JVe
     : TransformedShape(shape, translation, rotation), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        reach.Apply(ref box);
+    }
 }
 
 internal sealed class ColliderBox(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        reach.Apply(ref box);
+    }
 }
 
 internal sealed class ColliderSphere(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        reach.Apply(ref box);
+    }
 }
 
 internal sealed class ColliderCapsule(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        reach.Apply(ref box);
+    }
 }
 
 internal sealed class ColliderCylinder(Collider collider, float height, float radius) : CylinderShape(height, radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        reach.Apply(ref box);
+    }
 }
 
 /// <summary>One triangle of a mesh collider, its vertices already in the body's frame.</summary>
 internal sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        reach.Apply(ref box);
+    }
 
     // How far outside its edges (in barycentric terms) a ray still counts as meeting the triangle.
     private const float EdgeSlack = 1e-6f;

@@ -13,6 +13,9 @@ public sealed class Collision
 
     public Collision(Collider collider) => Collider = collider;
 
+    // For the engine's reused records, which are filled before each notification.
+    internal Collision() => Collider = null!;
+
     /// <summary>The other object's collider.</summary>
     public Collider Collider { get; internal set; }
 

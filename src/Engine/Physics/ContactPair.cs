@@ -22,8 +22,8 @@ internal sealed class ContactPair
     public int PointCount;
     public Vector3 VelocityA, VelocityB;
 
-    // Reused from pair to pair, so a steady contact allocates nothing.
-    public Collision? ForA, ForB;
+    // Made with the pair and kept with it in the pool, so neither a steady contact nor a new one allocates.
+    public readonly Collision ForA = new(), ForB = new();
 
     public void Reset()
     {

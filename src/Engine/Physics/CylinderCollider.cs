@@ -31,9 +31,20 @@ public sealed class CylinderCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
-        var s = Abs(scale);
-        float r = Positive(MathF.Abs(radius) * MathF.Max(s.X, s.Z));
-        float h = Positive(MathF.Abs(height) * s.Y);
+        var (h, r) = Dimensions(scale);
         into.Add(Place(new ColliderCylinder(this, h, r), center * scale, offset, rotation, Quaternion.Identity));
+    }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (Unwrapped<ColliderCylinder>(center * scale) is not { } shape) return false;
+        (shape.Height, shape.Radius) = Dimensions(scale);
+        return true;
+    }
+
+    private (float Height, float Radius) Dimensions(Vector3 scale)
+    {
+        var s = Abs(scale);
+        return (Positive(MathF.Abs(height) * s.Y), Positive(MathF.Abs(radius) * MathF.Max(s.X, s.Z)));
     }
 }

@@ -34,7 +34,14 @@ public sealed class PhysicsSettings
     public static PhysicsSettings For(GameHost host) => host.GetService(static _ => new PhysicsSettings());
 
     /// <summary>Makes every layer touch every layer again.</summary>
-    public void ResetLayerCollisions() => Array.Fill(collides, ~0);
+    public void ResetLayerCollisions()
+    {
+        Array.Fill(collides, ~0);
+        MatrixRevision++;
+    }
+
+    /// <summary>Counts the changes of the collision matrix, so a world can tell its pairs are out of date.</summary>
+    internal int MatrixRevision { get; private set; }
 
     /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or touch again).</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -51,6 +58,7 @@ public sealed class PhysicsSettings
             collides[a] |= 1 << b;
             collides[b] |= 1 << a;
         }
+        MatrixRevision++;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => !LayersCollide(a, b);

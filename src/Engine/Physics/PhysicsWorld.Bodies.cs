@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Runtime;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -16,6 +18,7 @@ public sealed partial class PhysicsWorld
         var velocity = rb.Velocity;
         var angularVelocity = rb.AngularVelocity;
         var body = world.CreateRigidBody();
+        Reserve(body);
         var pb = new PhysicsBody(this, body, rb.Transform, rb);
         body.Tag = pb;
         PlaceAt(pb);
@@ -38,18 +41,51 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Room for this many contacts and touching bodies is made when a rigid body is added, so a body that
+    // first meets others in the middle of a match does not grow its lists then.
+    private const int ReservedContacts = 16;
+    private static bool reserveFailed;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    private static void Reserve(RigidBody body)
+    {
+        if (reserveFailed) return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(ReservedContacts);
+            ConnectionsOf(body).EnsureCapacity(ReservedContacts);
+        }
+        catch (MissingMemberException)
+        {
+            // Another version of the library keeps them elsewhere; the lists then grow as they must.
+            reserveFailed = true;
+        }
+    }
+
     internal void RemoveRigidbody(Rigidbody rb)
     {
         var pb = rb.Body;
         if (pb is null) return;
         rb.KeepVelocity(rb.Velocity, rb.AngularVelocity);
-        var moving = pb.Colliders.ToArray();
+        // A swallowed object leaves the world in the middle of a match: no list is made for it.
+        var moving = leaving;
+        moving.Clear();
+        moving.AddRange(pb.Colliders);
         foreach (var c in moving) Detach(c);
         RemoveBody(pb);
         rb.Body = null;
         // Colliders that stay switched on fall back to an ancestor's body or their own static one.
-        foreach (var c in moving)
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
             if (!c.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsActiveAndEnabled) AddCollider(c);
+        }
+        moving.Clear();
     }
 
     internal void AddCollider(Collider c)
@@ -106,6 +142,32 @@ public sealed partial class PhysicsWorld
         if (pb.Rigidbody is not null) UpdateMotion(pb);
     }
 
+    /// <summary>Brings a collider's shapes to a new scale of its transform: in place where they can, else by a rebuild.</summary>
+    private void Rescale(Collider c, Vector3 scale)
+    {
+        var pb = c.Body;
+        if (pb is null) return;
+        bool inPlace = c is MeshCollider mesh ? mesh.TryRescale(scale, c.BuiltOffset, c.BuiltRotation) : c.TryResize(scale);
+        if (!inPlace)
+        {
+            RebuildShapes(c);
+            return;
+        }
+        c.BuiltScale = scale;
+        pb.PushedStamp = UpcomingStamp;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            var shape = c.Shapes[i];
+            shape.UpdateWorldBoundingBox();
+            // A shape still inside the box the tree keeps for it has the same candidate pairs.
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+        // Contact points cached on the old shapes no longer lie on them.
+        pb.Body.ClearContactCache();
+        if (pb.Rigidbody is not null) UpdateMotion(pb);
+    }
+
     internal void OnLayerChanged(Collider c)
     {
         c.PhysicsLayer = c.SceneObject.Layer;
@@ -133,7 +195,9 @@ public sealed partial class PhysicsWorld
         var type = rb.MotionType;
         if (body.MotionType != type)
         {
+            bool nowMoves = type == MotionType.Dynamic;
             body.MotionType = type;
+            if (nowMoves) Refile(pb);
             if (type != MotionType.Dynamic)
             {
                 body.Velocity = JVector.Zero;
@@ -321,9 +385,10 @@ public sealed partial class PhysicsWorld
         var scale = ct.LossyScale;
         const float tolerance = 1e-4f;
         if (Vector3.DistanceSquared(offset, c.BuiltOffset) > tolerance * tolerance ||
-            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - tolerance ||
-            Vector3.DistanceSquared(scale, c.BuiltScale) > tolerance * tolerance)
+            MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) < 1f - tolerance)
             RebuildShapes(c);
+        else if (Vector3.DistanceSquared(scale, c.BuiltScale) > tolerance * tolerance)
+            Rescale(c, scale);
     }
 
     /// <summary>The nearest switched-on rigid body on the collider's object or above it.</summary>

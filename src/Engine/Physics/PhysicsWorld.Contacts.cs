@@ -32,6 +32,36 @@ public sealed partial class PhysicsWorld
         return Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer);
     }
 
+    // The broad phase's own filter: which pairs of shapes it keeps as candidates at all, decided when a
+    // shape is filed. Pairs that can never meet (layers that pass through each other, two triggers, two
+    // bodies neither of which the simulation moves) would otherwise be carried and looked at in every
+    // step: a big pit's triangles lie over hundreds of kinematic buildings. A change that could let a kept-out
+    // pair meet files the shapes again (Refile): a new layer, a body turned dynamic, a new matrix.
+    private bool MayMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        if (ReferenceEquals(bodyA, bodyB)) return false;
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null || bodyA is null || bodyB is null) return true;
+        if (!Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer)) return false;
+        if (a.IsTrigger || b.IsTrigger) return a.IsTrigger != b.IsTrigger;
+        return bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>Files the body's shapes in the broad phase again, so its filter looks at their pairs anew.</summary>
+    private void Refile(PhysicsBody pb)
+    {
+        var tree = world.DynamicTree;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var shapes = pb.Colliders[i].Shapes;
+            for (int j = 0; j < shapes.Count; j++) tree.Update(shapes[j]);
+        }
+    }
+
     private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
 
     // Exact type tests first: the filter runs for every overlapping pair of every step.
@@ -252,7 +282,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(rbObject, obj)) rbObject = null;
         if (!HasListener(obj) && (rbObject is null || !HasListener(rbObject))) return;
 
-        var record = sideA ? pair.ForA ??= new Collision(other) : pair.ForB ??= new Collision(other);
+        var record = sideA ? pair.ForA : pair.ForB;
         record.Collider = other;
         record.ThisCollider = self;
         record.RelativeVelocity = sideA ? pair.VelocityB - pair.VelocityA : pair.VelocityA - pair.VelocityB;

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly List<Collider> regrouped = new();
+    private readonly List<Collider> leaving = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<TriggerCandidate> triggerCandidates = new();
 
@@ -46,6 +47,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
     private bool writingBack;
     private bool detecting;
 
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> mayMeet;
+    private int matrixRevision;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private int queryMask;
@@ -63,6 +66,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         };
         rayPre = AcceptsRayCandidate;
         rayPost = AcceptsRayHit;
+        mayMeet = MayMeet;
+        matrixRevision = Settings.MatrixRevision;
+        world.DynamicTree.Filter = mayMeet;
         world.IslandDeactivated += OnIslandDeactivated;
     }
 
@@ -109,10 +115,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         detecting = true;
         triggerCandidates.Clear();
 
+        // The broad phase keeps only pairs that can meet under the matrix; a changed matrix asks for all of them again.
+        if (matrixRevision != Settings.MatrixRevision)
+        {
+            matrixRevision = Settings.MatrixRevision;
+            world.DynamicTree.Filter = mayMeet;
+        }
+
         for (int i = 0; i < layerChanged.Count; i++)
         {
             var pb = layerChanged[i];
             if (pb.Slot < 0) continue;
+            Refile(pb);
             // Sleeping bodies resting on it must find out whether they still touch it (before its contacts go).
             foreach (var arbiter in pb.Body.Contacts)
             {
@@ -185,13 +199,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         for (int i = 0; i < pb.Colliders.Count; i++)
         {
             var c = pb.Colliders[i];
-            if (ReferenceEquals(c.Transform, t) && c.BuiltScale != scale) RebuildShapes(c);
+            if (ReferenceEquals(c.Transform, t) && c.BuiltScale != scale) Rescale(c, scale);
         }
         Vector3 old = pb.Body.Position;
         if (!pb.IsDynamic)
         {
             pb.MovedVelocity = (position - old) / dt;
             following.Add(pb);
+            if (pb.Rigidbody is not null && pb.Body.MotionType == MotionType.Kinematic)
+            {
+                PlaceKinematic(pb, old, position, rotation);
+                return;
+            }
         }
         if (position != old)
         {
@@ -202,6 +221,63 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         {
             pb.Body.Orientation = rotation;
             pb.PushedStamp = stamp;
+        }
+    }
+
+    // How many steps of its last motion the broad phase's box for a placed kinematic shape reaches ahead,
+    // and the room all around it.
+    private const float ReachSteps = 24f;
+    private const float ReachAround = 0.1f;
+    private const float ReachAside = 6f;
+    // Longer steps than this (50 units a second at the fixed step) are jumps, not motion to reach ahead of.
+    private const float MaxReachedStep = 1f;
+    private readonly Random reachSpread = new(1);
+
+    /// <summary>
+    /// Places a kinematic body where its transform went, as the body's own pose setters would (its cached
+    /// contacts dropped, the body awake), but files again in the broad phase only the shapes that left
+    /// the box it keeps for them, and then with room ahead along the motion. The setters file every shape
+    /// anew with no room at all, so a moving body with many shapes (a pit's mesh) paid for all of them
+    /// in every step.
+    /// </summary>
+    private void PlaceKinematic(PhysicsBody pb, Vector3 old, Vector3 position, Quaternion rotation)
+    {
+        var body = pb.Body;
+        if (position == old && rotation == (Quaternion)body.Orientation) return;
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Orientation = rotation;
+        pb.PushedStamp = stamp;
+        body.ClearContactCache();
+        body.SetActivationState(true);
+        var tree = world.DynamicTree;
+        var motion = position - old;
+        float travel = motion.Length();
+        // A jump (a body put somewhere else) says nothing of where it goes next.
+        if (!(travel <= MaxReachedStep)) motion = Vector3.Zero;
+        var ahead = motion * ReachSteps;
+        // Room aside too, so a body that turns does not run out of its box at once.
+        float around = ReachAround + motion.Length() * ReachAside;
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var shapes = pb.Colliders[i].Shapes;
+            for (int j = 0; j < shapes.Count; j++)
+            {
+                var shape = shapes[j];
+                shape.UpdateWorldBoundingBox();
+                if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+                if (shape is not IColliderShape owned)
+                {
+                    tree.Update(shape);
+                    continue;
+                }
+                ref var reach = ref owned.Reach;
+                // Each shape its own length, so the shapes of one body do not all run out in the same step.
+                reach = new BoxReach { Ahead = ahead * (1f + (float)reachSpread.NextDouble()), Around = around };
+                tree.Update(shape);
+                reach = default;
+                shape.UpdateWorldBoundingBox();
+            }
         }
     }
 

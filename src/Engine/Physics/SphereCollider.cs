@@ -24,8 +24,19 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
+        into.Add(Place(new ColliderSphere(this, ScaledRadius(scale)), center * scale, offset, rotation, Quaternion.Identity));
+    }
+
+    internal override bool TryResize(Vector3 scale)
+    {
+        if (Unwrapped<ColliderSphere>(center * scale) is not { } shape) return false;
+        shape.Radius = ScaledRadius(scale);
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 scale)
+    {
         var s = Abs(scale);
-        float r = Positive(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-        into.Add(Place(new ColliderSphere(this, r), center * scale, offset, rotation, Quaternion.Identity));
+        return Positive(MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 }

@@ -164,6 +164,12 @@ public sealed class Sequence : Tween
     {
         var m = members[i];
         if (m.killed) return;
+        if (m.EngineTarget is not null && m.EngineTarget.IsDestroyed)
+        {
+            // As a tween of its own would: it stops, and hears only its kill.
+            m.EndQuietly();
+            return;
+        }
         double local = time - starts[i] - m.Delay;
         if (local > 1e-9 || (forward && local > -1e-9))
         {

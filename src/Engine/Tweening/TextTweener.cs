@@ -67,6 +67,8 @@ public sealed class TextTweener : Tweener
     internal override void ApplyValue(float eased, int increments)
     {
         int n = eased >= 1f ? end.Length : Math.Clamp((int)(eased * end.Length), 0, end.Length);
+        // A character of two UTF-16 units (an emoji) arrives whole, never half of it.
+        if (n > 0 && n < end.Length && char.IsLowSurrogate(end[n]) && char.IsHighSurrogate(end[n - 1])) n--;
         if (n == shown && scrambleChars.Length == 0) return;
         shown = n;
         if (n == end.Length)
@@ -84,9 +86,20 @@ public sealed class TextTweener : Tweener
         if (scrambleChars.Length > 0)
         {
             var random = RandomSource.Current;
-            for (int i = n; i < end.Length; i++) builder.Append(scrambleChars[random.Range(0, scrambleChars.Length)]);
+            for (int i = n; i < end.Length; i++)
+            {
+                int k = random.Range(0, scrambleChars.Length);
+                if (k > 0 && char.IsLowSurrogate(scrambleChars[k]) && char.IsHighSurrogate(scrambleChars[k - 1])) k--;
+                builder.Append(scrambleChars[k]);
+                if (char.IsHighSurrogate(scrambleChars[k]) && k + 1 < scrambleChars.Length) builder.Append(scrambleChars[k + 1]);
+            }
         }
-        else if (start.Length > n) builder.Append(start, n, start.Length - n);
+        else if (start.Length > n)
+        {
+            int from = n;
+            if (char.IsLowSurrogate(start[from]) && char.IsHighSurrogate(start[from - 1])) from++;
+            builder.Append(start, from, start.Length - from);
+        }
         setter!(builder.ToString());
     }
 

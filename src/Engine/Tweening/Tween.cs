@@ -60,7 +60,22 @@ public abstract class Tween
     }
 
     /// <summary>Seconds of one loop.</summary>
-    public float Duration { get; internal set; }
+    public float Duration
+    {
+        get => duration;
+        internal set
+        {
+            // A script's 0 / 0 would make a tween that never ends nor calls its completion: it ends at once instead.
+            if (float.IsNaN(value))
+            {
+                Debug.LogError("Tween: a duration that is not a number counts as 0.");
+                value = 0f;
+            }
+            duration = value;
+        }
+    }
+
+    private float duration;
 
     /// <summary>Seconds waited after the tween is made (or restarted) before it starts.</summary>
     public float Delay { get; set; }

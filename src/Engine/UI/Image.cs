@@ -279,7 +279,6 @@ public class Image : MaskableGraphic
         }
         float sweep = range * fillAmount;
         float dir = fillClockwise ? -1f : 1f;
-        if (!fillClockwise && fillMethod != FillMethod.Radial360) { startDeg += range; }
         Span<float> angles = stackalloc float[8];
         int n = 0;
         angles[n++] = 0f;

@@ -260,6 +260,10 @@ internal sealed unsafe class PbDecoder
         if (pos != stop) return Fail("a map entry that runs past its end", type, f);
         if (lua_type(L, keySlot) == TNIL) PushDefault(L, keyField, entry);
         else lua_pushvalue(L, keySlot);
+        // A hand-made descriptor can give a map a key Lua cannot index by (a message, a NaN double);
+        // setting it would raise a Lua error through this managed frame.
+        if (lua_type(L, -1) == TNIL || lua_type(L, -1) == TNUMBER && lua_isinteger(L, -1) == 0 && double.IsNaN(lua_tonumberx(L, -1, null)))
+            return Fail("a map key that cannot be a table key", type, f);
         if (lua_type(L, valueSlot) == TNIL)
         {
             if (valueField.Type == FieldType.Message)

@@ -81,11 +81,20 @@ internal sealed class PbSchema
             return false;
         }
         var added = new List<PbType>();
-        foreach (var file in set.File)
+        try
         {
-            string prefix = file.Package.Length == 0 ? "" : "." + file.Package;
-            foreach (var e in file.EnumType) added.Add(FromEnum(e, prefix));
-            foreach (var m in file.MessageType) AddMessage(m, file, prefix, added);
+            foreach (var file in set.File)
+            {
+                string prefix = file.Package.Length == 0 ? "" : "." + file.Package;
+                foreach (var e in file.EnumType) added.Add(FromEnum(e, prefix));
+                foreach (var m in file.MessageType) AddMessage(m, file, prefix, added);
+            }
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            FailedAt = 0;
+            return false;
         }
         foreach (var t in added)
         {
@@ -160,6 +169,9 @@ internal sealed class PbSchema
     private static void AddMessage(DescriptorProto m, FileDescriptorProto file, string prefix, List<PbType> added)
     {
         string full = prefix + "." + m.Name;
+        // A number below 1 can never be on the wire (and would index before the field table).
+        foreach (var f in m.Field)
+            if (f.Number < 1) throw new FormatException("field '" + f.Name + "' of " + full + " has the invalid number " + f.Number);
         var fields = new PbField[m.Field.Count];
         for (int i = 0; i < fields.Length; i++) fields[i] = PbField.From(m.Field[i], file, m);
         var type = new PbType(fields)

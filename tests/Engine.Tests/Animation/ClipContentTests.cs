@@ -120,6 +120,8 @@ public sealed class ClipContentTests : HostTest
         { "curves:\n  - property: scale\n    keys:\n      - [0, [1, 1]]\n", 4, "curves[0].keys[0]", "expected 3 numbers" },
         { "curves:\n  - property: scale\n    keys:\n      - [1, [1, 1, 1]]\n      - [0.5, [1, 1, 1]]\n", 5, "curves[0].keys[1]", "rising time order" },
         { "curves:\n  - property: scale\n    interpolation: bouncy\n    keys: [[0, [1, 1, 1]]]\n", 3, "curves[0].interpolation", "unknown interpolation" },
+        { "curves:\n  - property: scale\n    keys:\n      - [0, [1, NaN, 1]]\n", 4, "curves[0].keys[0]", "finite numbers" },
+        { "curves:\n  - property: position\n    keys:\n      - [0, [0, 0, 0]]\n      - [1, [1e39, 0, 0]]\n", 5, "curves[0].keys[1]", "finite numbers" },
         { "length: -2\n", 1, "length", "0 or more" },
         { "speed: 2\n", 1, "speed", "unknown key" },
     };

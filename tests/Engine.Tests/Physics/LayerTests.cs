@@ -60,6 +60,41 @@ public sealed class LayerTests : PhysicsHostTest
         Assert.Equal(0, settings.GetCollisionMask(32));
     }
 
+    public enum Change
+    {
+        LayersTouchAgain,
+        MovedToATouchingLayer,
+        MadeDynamic,
+    }
+
+    [Theory]
+    [InlineData(Change.LayersTouchAgain)]
+    [InlineData(Change.MovedToATouchingLayer)]
+    [InlineData(Change.MadeDynamic)]
+    public void A_still_crate_that_may_now_touch_the_slab_it_lies_in_meets_it_at_the_next_step(Change change)
+    {
+        // The crate floats still inside the slab, kept apart by the layers or by both standing still.
+        var settings = PhysicsSettings.For(host);
+        settings.IgnoreLayerCollision(20, 21);
+        PhysicsScene.Box("Slab", Vector3.Zero, new Vector3(10f, 2f, 10f), layer: 20);
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One,
+            layer: change == Change.MadeDynamic ? 20 : 21, rigidbody: true, kinematic: change == Change.MadeDynamic);
+        var body = crate.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        var log = crate.AddComponent<ContactRecorder>();
+        host.Step(3);
+        Assert.Empty(log.Log);
+
+        switch (change)
+        {
+            case Change.LayersTouchAgain: settings.IgnoreLayerCollision(20, 21, false); break;
+            case Change.MovedToATouchingLayer: crate.Layer = 20; break;
+            default: body.IsKinematic = false; break;
+        }
+        host.Step();
+        Assert.Equal(["CollisionEnter Slab", "CollisionStay Slab"], log.Log);
+    }
+
     [Fact]
     public void An_object_moved_to_a_hole_layer_falls_through_the_ground_and_is_held_by_that_hole_only()
     {

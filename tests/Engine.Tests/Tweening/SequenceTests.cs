@@ -147,6 +147,21 @@ public sealed class SequenceTests : HostTest
     }
 
     [Fact]
+    public void A_member_whose_target_is_destroyed_ends_quietly_like_a_tween_of_its_own()
+    {
+        var doomed = new SceneObject("d").Transform;
+        Tweens.Sequence()
+            .Append(doomed.TweenMoveX(1f, 0.5f).OnUpdate(() => calls.Add("update")).OnComplete(() => calls.Add("done")).OnKill(() => calls.Add("kill")))
+            .Append(t.TweenMoveX(1f, 0.5f));
+        host.Step(2);
+        calls.Clear();
+        EngineObject.DestroyImmediate(doomed.SceneObject);
+        host.Step(10);
+        Assert.Equal(["kill"], calls);
+        Assert.Equal(1f, t.Position.X);
+    }
+
+    [Fact]
     public void Killing_a_sequence_kills_its_members_and_rewinding_puts_them_back()
     {
         var s = Build().SetAutoKill(false);

@@ -261,6 +261,39 @@ public sealed class TweenerTests : HostTest
         if (mode == ScrambleMode.None) Assert.Equal(seen.Distinct().Count(), seen.Count);
     }
 
+    [Theory]
+    [InlineData("ab", "x😀y😀z", ScrambleMode.None)]
+    [InlineData("😀😀😀😀", "abcd", ScrambleMode.None)]
+    [InlineData("", "ab", ScrambleMode.Custom)]
+    public void A_text_tween_never_shows_half_of_a_character_made_of_two_units(string from, string to, ScrambleMode mode)
+    {
+        string text = from;
+        var seen = new List<string>();
+        Tweens.ToText(() => text, v => { text = v; seen.Add(v); }, to, 1f, mode, "😀🎉").SetEase(Ease.Linear);
+        host.Step(11);
+        Assert.Equal(to, text);
+        foreach (var v in seen)
+            for (int i = 0; i < v.Length; i++)
+            {
+                bool paired = char.IsHighSurrogate(v[i]) ? i + 1 < v.Length && char.IsLowSurrogate(v[i + 1])
+                    : !char.IsLowSurrogate(v[i]) || (i > 0 && char.IsHighSurrogate(v[i - 1]));
+                Assert.True(paired, $"'{v}' splits a pair at {i}");
+            }
+    }
+
+    [Fact]
+    public void A_duration_that_is_not_a_number_ends_the_tween_at_once_with_an_error_instead_of_never()
+    {
+        float v = 0f;
+        int done = 0;
+        Tweens.To(() => v, x => v = x, 5f, 0f / 0f).OnComplete(() => done++);
+        var t = Obj();
+        t.TweenMoveX(2f, float.NaN).OnComplete(() => done++);
+        host.Step(2);
+        Assert.Equal((5f, 2f, 2), (v, t.Position.X, done));
+        Assert.Equal(2, errors.Count(e => e.Contains("not a number", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Notifications_run_in_order_once_each()
     {

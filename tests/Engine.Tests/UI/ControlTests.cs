@@ -297,6 +297,23 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void The_character_limit_of_a_multi_line_field_counts_line_breaks_too()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui, limit: 4);
+        field.MultiLine = true;
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TypeText("ab");
+        ui.Host.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            ui.Input.TapKey(Key.Return);
+            ui.Host.Step();
+        }
+        Assert.Equal("ab\n\n", field.Text);
+    }
+
+    [Fact]
     public void Escape_ends_the_edit_with_the_text_it_started_with_and_a_click_elsewhere_ends_it_keeping_the_text()
     {
         using var ui = new UiFixture();

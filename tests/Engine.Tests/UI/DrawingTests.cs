@@ -170,6 +170,42 @@ public sealed class DrawingTests
         Assert.Equal(10000f * amount, area, 0);
     }
 
+    [Theory]
+    [InlineData(FillMethod.Radial90, 0.25f, 0, 0f, 0f, 100f, 41f, 2071f)]
+    [InlineData(FillMethod.Radial90, 0.25f, 2, 0f, 59f, 100f, 100f, 2071f)]
+    [InlineData(FillMethod.Radial180, 0.5f, 0, 50f, 0f, 100f, 100f, 5000f)]
+    [InlineData(FillMethod.Radial180, 0.5f, 1, 0f, 0f, 100f, 50f, 5000f)]
+    [InlineData(FillMethod.Radial360, 0.25f, 0, 50f, 0f, 100f, 50f, 2500f)]
+    public void Counterclockwise_radial_fills_sweep_inside_the_rectangle_from_their_origin(FillMethod method, float amount, int origin,
+        float x0, float y0, float x1, float y1, float expectedArea)
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image(ui.Canvas.Transform, "Img_Exp", 0, 0, 100, 100);
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillAmount = amount;
+        image.FillOrigin = origin;
+        image.FillClockwise = false;
+        var vh = image.GetMesh();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float area = 0f;
+        var idx = vh.Indices;
+        for (int i = 0; i < idx.Count; i += 3)
+        {
+            var a = vh.GetVert(idx[i]).Position;
+            var b = vh.GetVert(idx[i + 1]).Position;
+            var c = vh.GetVert(idx[i + 2]).Position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+            foreach (var p in new[] { a, b, c })
+            {
+                minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y);
+                maxX = MathF.Max(maxX, p.X); maxY = MathF.Max(maxY, p.Y);
+            }
+        }
+        Assert.Equal((x0, y0, x1, y1), (MathF.Round(minX), MathF.Round(minY), MathF.Round(maxX), MathF.Round(maxY)));
+        Assert.Equal(expectedArea, area, 0);
+    }
+
     [Fact]
     public void A_sliced_image_keeps_its_corners_at_their_size()
     {

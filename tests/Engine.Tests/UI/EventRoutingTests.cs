@@ -160,6 +160,76 @@ public sealed class EventRoutingTests
     }
 
     [Fact]
+    public void When_the_entered_object_is_destroyed_its_parent_is_neither_entered_twice_nor_left_twice()
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var panel = ui.Image(ui.Canvas.Transform, "Panel", 0, 0, 400, 400);
+        panel.SceneObject.AddComponent<Recorder>().Log = log;
+        var item = ui.Image(panel.Transform, "Item", 0, 0, 100, 100);
+        item.SceneObject.AddComponent<Recorder>().Log = log;
+
+        ui.Input.MovePointer(new Vector2(50, 50));
+        ui.Host.Step();
+        Assert.Equal(["Item:enter", "Panel:enter"], log);
+
+        log.Clear();
+        EngineObject.Destroy(item.SceneObject);
+        ui.Host.Step();
+        ui.Host.Step();
+        // Now over the panel, which was entered all along.
+        Assert.Empty(log);
+
+        ui.Input.MovePointer(new Vector2(600, 500));
+        ui.Host.Step();
+        Assert.Equal(["Panel:exit"], log);
+    }
+
+    [Fact]
+    public void Quick_presses_on_one_object_count_up_and_a_slow_one_counts_one_again()
+    {
+        using var ui = new UiFixture();
+        var target = ui.Image(ui.Canvas.Transform, "Target", 0, 0, 100, 100);
+        var counts = target.SceneObject.AddComponent<ClickCounts>();
+        ui.Click(new Vector2(50, 50));
+        ui.Click(new Vector2(50, 50));
+        ui.Host.Step(30);
+        ui.Click(new Vector2(50, 50));
+        Assert.Equal([1, 2, 1], counts.Seen);
+    }
+
+    [Fact]
+    public void A_deselect_handler_that_selects_another_object_has_the_last_word()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Image(ui.Canvas.Transform, "A", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var b = ui.Image(ui.Canvas.Transform, "B", 200, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var c = ui.Image(ui.Canvas.Transform, "C", 400, 0, 100, 100).SceneObject.AddComponent<Button>();
+        a.SceneObject.AddComponent<SelectOnDeselect>().Next = c.SceneObject;
+        ui.EventSystem.SetSelectedGameObject(a.SceneObject);
+
+        ui.EventSystem.SetSelectedGameObject(b.SceneObject);
+
+        Assert.Same(c.SceneObject, ui.EventSystem.CurrentSelectedObject);
+        Assert.Equal(SelectionState.Selected, c.CurrentSelectionState);
+        Assert.NotEqual(SelectionState.Selected, b.CurrentSelectionState);
+    }
+
+    private sealed class SelectOnDeselect : Behaviour, IDeselectHandler
+    {
+        public SceneObject? Next;
+
+        public void OnDeselect(BaseEventData eventData) => eventData.EventSystem!.SetSelectedGameObject(Next);
+    }
+
+    private sealed class ClickCounts : Behaviour, IPointerClickHandler
+    {
+        public readonly List<int> Seen = new();
+
+        public void OnPointerClick(PointerEventData eventData) => Seen.Add(eventData.ClickCount);
+    }
+
+    [Fact]
     public void Moving_an_element_to_the_last_sibling_puts_it_on_top_for_the_pointer()
     {
         using var ui = new UiFixture();

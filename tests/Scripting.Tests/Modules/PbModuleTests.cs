@@ -454,4 +454,41 @@ public sealed class PbModuleTests : IDisposable
         Assert.Contains("not a FileDescriptorSet", (string)r[2]);
         Assert.NotNull(lua.Run("return pb.type('hole.test.Holder')")[0]);
     }
+    // A descriptor set made by hand may give a map a key type no Lua table takes as a key.
+    [Theory]
+    [InlineData(FieldDescriptorProto.Types.Type.Double, "", new byte[] { 0x0A, 0x0B, 0x09, 0, 0, 0, 0, 0, 0, 0xF8, 0x7F, 0x10, 0x01 })] // a NaN key
+    [InlineData(FieldDescriptorProto.Types.Type.Message, ".p.M", new byte[] { 0x0A, 0x02, 0x10, 0x01 })]                               // no key: nil
+    public void A_map_key_lua_cannot_index_by_gives_nil_and_a_message(FieldDescriptorProto.Types.Type keyType, string keyTypeName, byte[] bytes)
+    {
+        var entry = new DescriptorProto { Name = "MEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Type = keyType, TypeName = keyTypeName, Label = FieldDescriptorProto.Types.Label.Optional });
+        entry.Field.Add(new FieldDescriptorProto { Name = "value", Number = 2, Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional });
+        var m = new DescriptorProto { Name = "M", NestedType = { entry } };
+        m.Field.Add(new FieldDescriptorProto { Name = "m", Number = 1, Type = FieldDescriptorProto.Types.Type.Message, TypeName = ".p.M.MEntry", Label = FieldDescriptorProto.Types.Label.Repeated });
+        var file = new FileDescriptorProto { Name = "p.proto", Package = "p", Syntax = "proto3", MessageType = { m } };
+        lua.SetBytes("set", new FileDescriptorSet { File = { file } }.ToByteArray());
+        lua.SetBytes("bytes", bytes);
+        var r = lua.Run("""
+            assert(pb.load(set))
+            local v, e = pb.decode("p.M", bytes)
+            return v, e, pb.decode("hole.test.Inner", pb.encode("hole.test.Inner", { id = 3 })).id
+            """);
+        Assert.Null(r[0]);
+        Assert.Contains("a map key that cannot be a table key", (string)r[1]);
+        Assert.Equal(3L, r[2]);
+    }
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(0)]
+    public void A_descriptor_with_a_field_number_below_1_is_refused_by_name(int number)
+    {
+        var m = new DescriptorProto { Name = "M" };
+        m.Field.Add(new FieldDescriptorProto { Name = "x", Number = number, Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional });
+        var file = new FileDescriptorProto { Name = "p.proto", Package = "p", Syntax = "proto3", MessageType = { m } };
+        lua.SetBytes("set", new FileDescriptorSet { File = { file } }.ToByteArray());
+        var r = lua.Run("return pb.load(set)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("field 'x' of .p.M has the invalid number " + number, (string)r[2]);
+        Assert.Null(lua.Run("return pb.type('p.M')")[0]);
+    }
 }

@@ -338,7 +338,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             var str = rune.ToString();
             int a = Math.Min(caret, anchor), b = Math.Max(caret, anchor);
             string without = text.Remove(a, b - a);
-            if (CharacterLimit > 0 && new StringInfo(without).LengthInTextElements >= CharacterLimit && rune.Value != '\n') continue;
+            if (CharacterLimit > 0 && new StringInfo(without).LengthInTextElements >= CharacterLimit) continue;
             var ch = Validate(without, a, rune);
             if (ch is null) continue;
             text = without.Insert(a, ch);

@@ -24,6 +24,7 @@ public sealed class EventSystem : Behaviour
     private bool hasLastPosition;
     private int queriedFrame = -1;
     private bool queriedOver;
+    private SceneObject? lastPress;
 
     /// <summary>The running host's event system, or null.</summary>
     public static EventSystem? Current => UiSystem.Current?.EventSystem;
@@ -75,6 +76,8 @@ public sealed class EventSystem : Behaviour
         var old = CurrentSelectedObject;
         CurrentSelectedObject = selected;
         ExecuteEvents.Execute(old, data, ExecuteEvents.DeselectHandler);
+        // A deselect handler that selected something else (the next field when an edit ends) has the last word.
+        if (!ReferenceEquals(CurrentSelectedObject, selected)) return;
         ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
     }
 
@@ -201,8 +204,10 @@ public sealed class EventSystem : Behaviour
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         float now = Time.UnscaledTime;
-        if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < MultiClickTime) data.ClickCount++;
+        // Compared with the last press's handler: the release has already let go of PointerPress.
+        if (pressed is not null && ReferenceEquals(pressed, lastPress) && now - data.ClickTime < MultiClickTime) data.ClickCount++;
         else data.ClickCount = 1;
+        lastPress = pressed;
         data.ClickTime = now;
         data.PointerPress = pressed;
         data.RawPointerPress = over;
@@ -268,6 +273,28 @@ public sealed class EventSystem : Behaviour
             }
         }
         if (ReferenceEquals(data.PointerEnter, enter) && enter is not null) return;
+        if (data.PointerEnter is { IsDestroyed: true })
+        {
+            // The entered object is gone but its parents may still be hovered: they are left only if the new
+            // chain does not hold them, and entered only if they were not hovered already.
+            var hovered = data.Hovered;
+            for (int i = hovered.Count - 1; i >= 0; i--)
+            {
+                if (i >= hovered.Count) continue;
+                var h = hovered[i];
+                if (!h.IsDestroyed && InChain(h, enter!)) continue;
+                hovered.RemoveAt(i);
+                ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExitHandler);
+            }
+            data.PointerEnter = enter;
+            for (var t = enter!.Transform; t is not null; t = t.Parent)
+            {
+                if (hovered.Contains(t.SceneObject)) continue;
+                ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
+                hovered.Add(t.SceneObject);
+            }
+            return;
+        }
         var common = CommonRoot(data.PointerEnter, enter);
         if (data.PointerEnter is { IsDestroyed: false } old)
         {
@@ -285,6 +312,13 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
             data.Hovered.Add(t.SceneObject);
         }
+    }
+
+    private static bool InChain(SceneObject obj, SceneObject leaf)
+    {
+        for (var t = leaf.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, obj)) return true;
+        return false;
     }
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)

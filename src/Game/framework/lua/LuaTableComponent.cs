@@ -120,6 +120,9 @@ public abstract class LuaTableComponent : BaseBehaviour
         finally
         {
             ReleaseFunctions();
+            // The table refers back to this component and its object; a destroyed component that kept its handle
+            // would keep both (and the table) alive for good. Callers holding the handle keep a working one.
+            LuaScript = null;
         }
     }
 

@@ -39,7 +39,8 @@ public static class FTools
     public static float GetTriangleOppositeAngle(float a, float b, float c)
     {
         double k = ((double)b * b + (double)c * c - (double)a * a) / (2.0 * b * c);
-        if (k < -1.0 || k > 1.0) return 0f;
+        // A side of zero makes k 0/0: no triangle either.
+        if (!(k >= -1.0 && k <= 1.0)) return 0f;
         return MathF.Acos((float)k) * Rad2Deg;
     }
 

@@ -40,7 +40,9 @@ public static class MeshTool
             }
             combine.Add(new CombineInstance(mesh, 0, Matrix4x4.Identity));
             uvList.Add(mesh.Uv);
-            uvCount += mesh.Uv.Length;
+            // One coordinate per vertex, as the combined mesh has them: a part with fewer (none) is
+            // padded, so the parts after it keep their own coordinates.
+            uvCount += mesh.VertexCount;
             textures.Add(texture);
             width += texture.Width;
             height += texture.Height;
@@ -69,8 +71,13 @@ public static class MeshTool
         for (int i = 0; i < uvList.Count; i++)
         {
             var r = rects[i];
-            foreach (var uv in uvList[i])
+            var partUv = uvList[i];
+            int vertices = combine[i].Mesh!.VertexCount;
+            for (int j = 0; j < vertices; j++)
+            {
+                var uv = j < partUv.Length ? partUv[j] : Vector2.Zero;
                 uvs[k++] = new Vector2(Lerp(r.X, r.XMax, uv.X), Lerp(r.Y, r.YMax, uv.Y));
+            }
         }
         combined.Uv = uvs;
         var material = skinnedMeshRenderer.Material;

@@ -81,6 +81,7 @@ public class SCameraTransparent : BaseBehaviour
             if (!_currentRends.Contains(r))
             {
                 if (r != null && !r.IsDestroyed) SetAlpha(r.Transform, false);
+                else if (r is not null) Forget(r);
                 _lastRends.RemoveAt(i);
             }
         }
@@ -125,6 +126,13 @@ public class SCameraTransparent : BaseBehaviour
             }
         }
         scratch.Clear();
+    }
+
+    // A building swallowed while see-through never gets its look back: drop what was kept for it.
+    private void Forget(MeshRenderer destroyed)
+    {
+        foreach (var m in destroyed.SharedMaterials)
+            if (m is not null) saved.Remove(m);
     }
 
     // Already see-through renderers are skipped, so a building in the way costs nothing per frame.

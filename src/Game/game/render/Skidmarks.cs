@@ -185,7 +185,14 @@ public class Skidmarks : BaseBehaviour
         marksMesh.Tangents = tangents;
         marksMesh.Triangles = triangles;
         marksMesh.Uv = uvs;
-        if (!haveSetBounds) marksMesh.Bounds = MeshBounds;
+        // The fixed box, widened to the marks (the mesh has just measured its vertices): a camera culls
+        // by this box, and marks laid outside it would vanish from view.
+        if (!haveSetBounds)
+        {
+            var measured = marksMesh.Bounds;
+            bool finite = float.IsFinite(measured.Center.X + measured.Center.Y + measured.Center.Z + measured.Extents.X + measured.Extents.Y + measured.Extents.Z);
+            marksMesh.Bounds = finite ? MeshBounds.Encapsulate(measured) : MeshBounds;
+        }
         if (mf != null) mf.SharedMesh = marksMesh;
     }
 

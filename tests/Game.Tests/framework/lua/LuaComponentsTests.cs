@@ -211,11 +211,39 @@ public sealed class LuaComponentsTests : LuaScriptsTest
 
         // Destruction gives the function handles back; the table stays with whoever holds it.
         var steady = SceneObject.Find("S")!.GetComponent<LuaBehaviour>()!;
+        var held = steady.LuaScript!;
         Assert.NotNull(steady.UpdateFunction);
         EngineObject.Destroy(steady.SceneObject);
         Host.Step();
         Assert.Null(steady.UpdateFunction);
-        Assert.NotNull(steady.LuaScript);
+        Assert.IsType<LuaFunction>(held["Update"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_destroyed_bound_object_is_freed_once_nothing_else_holds_it(string kind)
+    {
+        Script("Empty", "return {}");
+        Load();
+        var gone = BindAndDestroy(kind);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Env.Tick();
+        }
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference BindAndDestroy(string kind)
+    {
+        var obj = new SceneObject("Bound");
+        Assert.NotNull(Add(obj, kind, "Empty"));
+        Host.Step();
+        EngineObject.Destroy(obj);
+        Host.Step(2);
+        return new WeakReference(obj);
     }
 
     [Fact]

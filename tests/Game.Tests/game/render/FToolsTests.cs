@@ -9,6 +9,8 @@ public sealed class FToolsTests : GameHostTest
     [InlineData(3f, 4f, 5f, 36.8699f)]   // cos = 0.8
     [InlineData(5f, 3f, 4f, 90f)]
     [InlineData(10f, 1f, 1f, 0f)]        // no triangle
+    [InlineData(0f, 0f, 0f, 0f)]         // no triangle: all sides zero
+    [InlineData(1f, 0f, 1f, 0f)]         // no triangle: a side of zero
     [InlineData(1f, 1f, 1f, 60f)]
     public void The_opposite_angle_follows_the_law_of_cosines(float a, float b, float c, float degrees) =>
         Assert.Equal(degrees, FTools.GetTriangleOppositeAngle(a, b, c), 3);

@@ -82,4 +82,24 @@ public sealed class MeshToolTests : GameHostTest
         Assert.Equal(3, body.SharedMesh!.VertexCount);
         Assert.Equal(1, CountContaining("MeshTool.CombineSkinnedMesh: Bare has no main texture"));
     }
+    [Fact]
+    public void A_part_without_texture_coordinates_keeps_the_next_parts_in_their_rectangles()
+    {
+        var root = new SceneObject("Hips");
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var bare = Part("Bare", red, 16, root.Transform);
+        bare.SharedMesh!.Uv = [];
+        var hand = Part("Hand", blue, 16, root.Transform);
+        var body = new SceneObject("Body").AddComponent<SkinnedMeshRenderer>();
+        body.SharedMaterial = new Material(Shader.DiffuseName, "Body");
+
+        MeshTool.CombineSkinnedMesh(body, [bare, hand], root.Transform);
+
+        var mesh = body.SharedMesh!;
+        Assert.Equal(mesh.VertexCount, mesh.Uv.Length);
+        var atlas = body.SharedMaterial!.MainTexture!;
+        var c = (mesh.Uv[3] + mesh.Uv[4] + mesh.Uv[5]) / 3f;
+        Assert.Equal(blue, atlas.GetPixel((int)(c.X * atlas.Width), (int)(c.Y * atlas.Height)));
+    }
 }

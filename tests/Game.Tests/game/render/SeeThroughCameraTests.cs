@@ -74,6 +74,24 @@ public sealed class SeeThroughCameraTests : MatchTest
     }
 
     [Fact]
+    public void The_camera_keeps_nothing_of_a_building_destroyed_while_see_through()
+    {
+        var eye = StartMatch();
+        var saved = (System.Collections.ICollection)typeof(SCameraTransparent)
+            .GetField("saved", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(eye)!;
+        Host.Step(2);
+        int before = saved.Count;
+        var block = BlockInTheWay(eye, 0.4f);
+        Host.Step(2);
+        Assert.True(saved.Count > before);
+
+        // A swallowed building is destroyed while it is see-through: its materials must not stay behind.
+        EngineObject.Destroy(block.SceneObject);
+        Host.Step(2);
+        Assert.Equal(before, saved.Count);
+    }
+
+    [Fact]
     public void A_building_inside_the_cameras_own_box_is_see_through_while_it_stays()
     {
         var eye = StartMatch();

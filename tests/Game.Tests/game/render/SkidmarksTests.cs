@@ -119,4 +119,19 @@ public sealed class SkidmarksTests : GameHostTest
         Assert.Equal(127, marks.Alpha(Time.RealtimeSinceStartup - 1f, 2f));
         Assert.Equal(0, marks.Alpha(Time.RealtimeSinceStartup, 0f));
     }
+    [Fact]
+    public void Marks_laid_far_from_the_origin_stay_inside_the_drawn_bounds()
+    {
+        // The camera culls the marks by their renderer's box: marks outside it would vanish from view.
+        var marks = Marks();
+        int last = -1;
+        for (int i = 0; i < 4; i++) last = marks.AddSkidMark(new Vector3(200f + i, 0f, 150f), Up, 1f, last);
+        Host.Step();
+        var box = marks.GetComponent<MeshRenderer>()!.Bounds;
+        for (int i = 1; i < 4; i++)
+        {
+            Assert.True(box.Contains(marks.Marks[i].Posl), $"mark {i} lies outside {box}");
+            Assert.True(box.Contains(marks.Marks[i].Posr), $"mark {i} lies outside {box}");
+        }
+    }
 }
