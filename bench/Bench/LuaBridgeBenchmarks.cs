@@ -17,7 +17,7 @@ public class LuaBridgeBenchmarks
     public const int Calls = 10_000;
 
     private LuaEnv env = null!;
-    private LuaFunction bridgeStatic = null!, bridgeInstance = null!, bridgeExtension = null!, bridgeOverload = null!, bridgeGeneric = null!, rawNative = null!, luaTarget = null!;
+    private LuaFunction bridgeStatic = null!, bridgeInstance = null!, bridgeExtension = null!, bridgeOverload = null!, bridgeGeneric = null!, bridgeEnum = null!, rawNative = null!, luaTarget = null!;
     private KeraLua.LuaFunction native = null!;
     private int rawTarget;
 
@@ -27,7 +27,10 @@ public class LuaBridgeBenchmarks
         public float Y;
         public static void SetPos(int id, float x, float y, float z) => X = x + id;
         public void Move(float dy) => Y += dy;
+        public static void SetMode(Mode mode, float x) => X = x + (int)mode;
     }
+
+    public enum Mode { Off, On }
 
     [GlobalSetup]
     public void Setup()
@@ -44,11 +47,12 @@ public class LuaBridgeBenchmarks
             local function e() for i = 1, {{Calls}} do m:Push(1) end end
             local function v() for i = 1, {{Calls}} do m:Nudge(1) end end
             local function g() for i = 1, {{Calls}} do m:Touch(1) end end
+            local function en() for i = 1, {{Calls}} do M.SetMode(1, i) end end
             local n = nativeSetPos
             local function r() for i = 1, {{Calls}} do n(1, i, 2, 3) end end
             local count = 0
             local function target() count = count + 1 end
-            return s, o, r, target, e, v, g
+            return s, o, r, target, e, v, g, en
             """, "bench");
         bridgeStatic = (LuaFunction)loops[0]!;
         bridgeInstance = (LuaFunction)loops[1]!;
@@ -57,6 +61,7 @@ public class LuaBridgeBenchmarks
         bridgeExtension = (LuaFunction)loops[4]!;
         bridgeOverload = (LuaFunction)loops[5]!;
         bridgeGeneric = (LuaFunction)loops[6]!;
+        bridgeEnum = (LuaFunction)loops[7]!;
         rawTarget = RefTarget();
     }
 
@@ -91,6 +96,9 @@ public class LuaBridgeBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script → generic extension method (bridge)")]
     public void ScriptCallsGenericExtension() => env.Call(bridgeGeneric);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script → static method taking an enum, given a number (bridge)")]
+    public void ScriptCallsEnumStatic() => env.Call(bridgeEnum);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true, Description = "script → C function (raw KeraLua)")]
     public void ScriptCallsRawNative() => env.Call(rawNative);

@@ -11,13 +11,15 @@ namespace Scripting;
 /// found lazily in the loaded assemblies and kept once found. Members keep their C# names; extension
 /// methods of static classes appear as methods of their receiver; calling a type constructs it; out
 /// parameters come back as extra results; a Lua function passed for a delegate becomes that delegate.
+/// A number is taken for an enum it is a value of, and a member answers to the names its
+/// <see cref="Engine.Scenes.ScriptNameAttribute"/>s give (see <see cref="BridgeMembers"/>, <see cref="Overloads"/>).
 /// Members on the hidden list read as nil. <c>typeof(CS.Some.Type)</c> gives the <see cref="Type"/> object
 /// for operations that take one.
 /// </summary>
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, extensionFor, chooseOverload, arrayLength;
+    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, arrayLength;
     private readonly ExtensionMethods extensions;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
@@ -31,21 +33,31 @@ public sealed class ObjectBridge
         this.env = env;
         resolve = Resolve;
         isHidden = IsHidden;
-        extensions = new ExtensionMethods(env);
-        extensionFor = extensions.ExtensionFor;
-        chooseOverload = extensions.Choose;
+        var overloads = new Overloads(env);
+        extensions = new ExtensionMethods(overloads);
+        var members = new BridgeMembers(overloads, extensions);
+        memberFor = members.MemberFor;
+        staticFor = members.StaticFor;
+        constructorFor = members.ConstructorFor;
+        setterFor = members.SetterFor;
+        toEnum = members.ToEnum;
+        needsSetter = members.NeedsSetter;
+        choose = overloads.Choose;
+        convert = overloads.Convert;
         arrayLength = ArrayLength;
         var L = env.State;
-        L.PushCFunction(resolve);
-        L.SetGlobal("__cs_resolve");
-        L.PushCFunction(isHidden);
-        L.SetGlobal("__cs_hidden");
-        L.PushCFunction(extensionFor);
-        L.SetGlobal("__cs_extension_for");
-        L.PushCFunction(chooseOverload);
-        L.SetGlobal("__cs_choose");
-        L.PushCFunction(arrayLength);
-        L.SetGlobal("__cs_arraylen");
+        L.NewTable();
+        foreach (var (name, f) in new[]
+                 {
+                     ("resolve", resolve), ("hidden", isHidden), ("memberFor", memberFor), ("staticFor", staticFor),
+                     ("constructorFor", constructorFor), ("setterFor", setterFor), ("toEnum", toEnum),
+                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("arrayLength", arrayLength),
+                 })
+        {
+            L.PushCFunction(f);
+            L.SetField(-2, name);
+        }
+        L.SetGlobal("__cs_bridge");
         env.DoString(Setup, "bridge");
         // The engine's extension methods (tween shortcuts on transforms, …) are found before a script names an engine type.
         LoadAssembly(typeof(Engine.Scenes.SceneObject).Assembly);
@@ -54,38 +66,47 @@ public sealed class ObjectBridge
     // The bridge keeps NLua's own type access (import_type, load_assembly, luanet) in upvalues and takes it out
     // of the globals, so scripts reach types through CS alone.
     private const string Setup = """
-        local resolve, hiddenCheck, extensionFor, choose, arrayLength = __cs_resolve, __cs_hidden, __cs_extension_for, __cs_choose, __cs_arraylen
-        __cs_resolve, __cs_hidden, __cs_extension_for, __cs_choose, __cs_arraylen = nil, nil, nil, nil, nil
+        local bridge = __cs_bridge
+        __cs_bridge = nil
+        local resolve, hiddenCheck, memberFor, staticFor = bridge.resolve, bridge.hidden, bridge.memberFor, bridge.staticFor
+        local constructorFor, setterFor, toEnum, needsSetter = bridge.constructorFor, bridge.setterFor, bridge.toEnum, bridge.needsSetter
+        local choose, convert, arrayLength = bridge.choose, bridge.convert, bridge.arrayLength
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
         luanet = nil
-        local rawset, setmetatable, getmetatable, type, error, pairs = rawset, setmetatable, getmetatable, type, error, pairs
+        local rawget, rawset, setmetatable, getmetatable, type, error, pairs = rawget, rawset, setmetatable, getmetatable, type, error, pairs
         local reg = debug.getregistry()
         reg.__cs_load = load_assembly
         local hiddenNames = {}
         reg.__cs_hiddenNames = hiddenNames
 
-        -- Extension methods: NLua takes the first of a name; the bridge looks a name up once per type (in the type's
-        -- metatable, beside NLua's own cache) and finds every overload, a dispatcher choosing among several per call.
-        local function overloads(id, functions)
+        -- Overload groups the bridge dispatches (extension methods; methods and constructors that take an enum): choose
+        -- names the overload, 0 leaves the call to NLua's own function (direct), a negative index wants numbers turned
+        -- into enum values first.
+        local function overloads(id, functions, direct)
           return function(...)
             local k, message = choose(id, ...)
+            if k == 0 then return direct(...) end
             if k == nil then error(message, 2) end
+            if k < 0 then return functions[-k](convert(id, -k, ...)) end
             return functions[k](...)
           end
         end
-        local decided = setmetatable({}, { __mode = "k" }) -- metatable → { name → true when an extension }
+
+        -- Instance members: the bridge asks about a name once per type (in the type's metatable, beside NLua's own
+        -- cache): another name of a member, an extension method, a method that takes an enum, or NLua's own.
+        local decided = setmetatable({}, { __mode = "k" }) -- metatable → { name → true (in the cache), false, or a real name }
         reg.__cs_forget_extensions = function()
           for meta, names in pairs(decided) do
-            for name, isExtension in pairs(names) do
-              if isExtension then meta.cache[name] = nil end
+            for name, inCache in pairs(names) do
+              if inCache == true then meta.cache[name] = nil end
             end
           end
           decided = setmetatable({}, { __mode = "k" })
         end
 
         local objectIndex = reg.luaNet_indexfunction
-        reg.luaNet_indexfunction = function(obj, name)
+        local function index(obj, name)
           -- An index outside an array reads as nil: NLua's own array access would throw through the Lua frames.
           if type(name) == "number" then
             local n = arrayLength(obj)
@@ -104,23 +125,141 @@ public sealed class ObjectBridge
               names = {}
               decided[meta] = names
             end
-            if names[name] == nil then
-              local f, functions = extensionFor(obj, name)
-              if functions ~= nil then f = overloads(f, functions) end
-              names[name] = f ~= nil
-              if f ~= nil then
+            local d = names[name]
+            if d == nil then
+              local f, functions, own = memberFor(obj, name)
+              if type(f) == "string" then
+                d = f
+              elseif f ~= nil then
+                if functions ~= nil then f = overloads(f, functions, own and objectIndex(obj, name)) end
                 cache[name] = f
+                names[name] = true
                 return f
+              else
+                d = false
               end
+              names[name] = d
             end
+            if type(d) == "string" then return index(obj, d) end
           end
           return objectIndex(obj, name)
         end
+        reg.luaNet_indexfunction = index
+
+        -- Sets: a member of enum type takes a number that is one of its values; another name sets its member.
+        local function bridgedSet(set, names, target, name, value)
+          if type(name) ~= "string" then return set(target, name, value) end
+          local d = names[name]
+          if d == nil then
+            d = setterFor(target, name) or false
+            names[name] = d
+          end
+          if d then
+            if type(value) == "number" then
+              local v, message = toEnum(target, d, value)
+              if message ~= nil then error(message, 3) end
+              value = v
+            end
+            return set(target, d, value)
+          end
+          return set(target, name, value)
+        end
+
+        local bridged = setmetatable({}, { __mode = "k" })
+        local function bridgeSets(meta)
+          local set = rawget(meta, "__newindex")
+          if set == nil or bridged[set] then return end
+          local names = {}
+          local f = function(obj, name, value) bridgedSet(set, names, obj, name, value) end
+          bridged[f] = true
+          rawset(meta, "__newindex", f)
+        end
+
+        -- NLua makes a type's metatable when it first pushes an object of the type, sets its own __newindex there, and
+        -- reads its object list from the registry right after. For a type whose sets need the bridge, the registry
+        -- notes the new metatable and holds the list back until that read, which puts the bridge's __newindex in first.
+        local objectsKey = "luaNet_objects"
+        local pending, objects = {}, nil
+        setmetatable(reg, {
+          __newindex = function(r, k, v)
+            rawset(r, k, v)
+            if type(v) == "table" and type(k) == "string" and needsSetter(k) then
+              pending[#pending + 1] = v
+              if objects == nil then
+                objects = rawget(r, objectsKey)
+                rawset(r, objectsKey, nil)
+              end
+            end
+          end,
+          __index = function(r, k)
+            if k == objectsKey and objects ~= nil then
+              local list = objects
+              objects = nil
+              rawset(r, objectsKey, list)
+              for i = #pending, 1, -1 do
+                bridgeSets(pending[i])
+                pending[i] = nil
+              end
+              return list
+            end
+            return nil
+          end,
+        })
+
+        -- Classes: static methods NLua calls as they are are kept once found; fields and properties are read anew.
         local classMeta = reg.luaNet_class
-        local classIndex = classMeta.__index
-        classMeta.__index = function(cls, name)
+        local classIndex, classSet, construct = classMeta.__index, classMeta.__newindex, classMeta.__call
+        local statics = setmetatable({}, { __mode = "k" }) -- class → { name → a method's function, false, or a real name }
+        local function classLookup(cls, name)
           if hiddenNames[name] and hiddenCheck(cls, name) then return nil end
+          if type(name) ~= "string" then return classIndex(cls, name) end
+          local names = statics[cls]
+          if names == nil then
+            names = {}
+            statics[cls] = names
+          end
+          local d = names[name]
+          if d == nil then
+            local f, functions = staticFor(cls, name)
+            if f == true then
+              d = classIndex(cls, name)
+            elseif type(f) == "string" then
+              d = f
+            elseif f ~= nil then
+              d = overloads(f, functions, classIndex(cls, name))
+            else
+              d = false
+            end
+            names[name] = d
+          end
+          if d then
+            if type(d) == "string" then return classLookup(cls, d) end
+            return d
+          end
           return classIndex(cls, name)
+        end
+        classMeta.__index = classLookup
+
+        local classSets = setmetatable({}, { __mode = "k" })
+        classMeta.__newindex = function(cls, name, value)
+          local names = classSets[cls]
+          if names == nil then
+            names = {}
+            classSets[cls] = names
+          end
+          bridgedSet(classSet, names, cls, name, value)
+        end
+
+        local constructors = setmetatable({}, { __mode = "k" }) -- class → dispatcher, or false for NLua's own
+        classMeta.__call = function(cls, ...)
+          local c = constructors[cls]
+          if c == nil then
+            local id, functions = constructorFor(cls)
+            c = id ~= nil and overloads(id, functions, function(...) return construct(cls, ...) end) or false
+            constructors[cls] = c
+          end
+          if c then return c(...) end
+          return construct(cls, ...)
         end
 
         local function node(path)
@@ -131,9 +270,9 @@ public sealed class ObjectBridge
             local v
             if kind == "type" then
               if assembly then
-              load_assembly(assembly)
-              reg.__cs_forget_extensions()
-            end
+                load_assembly(assembly)
+                reg.__cs_forget_extensions()
+              end
               v = import_type(full)
             elseif kind == "namespace" then
               v = node(full)

@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.Scenes;
 
 namespace Engine.UI;
 
@@ -32,6 +33,8 @@ public class Text : MaskableGraphic
     private char[] wrapped = new char[64];
     private readonly List<(int Start, int Length, float Width)> lines = new();
 
+    /// <summary>The text shown; scripts also reach it as <c>text</c> and <c>Text</c>.</summary>
+    [ScriptName("text"), ScriptName("Text")]
     public string Content
     {
         get => text;

@@ -1,0 +1,3 @@
+namespace Scripting.Tests.Fixtures;
+
+public enum Source { Resources = 0, AssetBundle = 1 }
