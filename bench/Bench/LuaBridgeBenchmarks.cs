@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>
 /// The Lua boundary, each case beside a raw KeraLua call doing the same: a script calling an exported
 /// program method (static <c>LuaTool.SetPos</c>-like, an instance method, extension methods alone, among overloads and
-/// generic), and the program calling a Lua function. Each benchmark runs <see cref="Calls"/> calls; the time per call is Mean / Calls.
+/// generic) or setting a property, and the program calling a Lua function. Each benchmark runs <see cref="Calls"/> calls; the time per call is Mean / Calls.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBridgeBenchmarks
@@ -17,7 +17,7 @@ public class LuaBridgeBenchmarks
     public const int Calls = 10_000;
 
     private LuaEnv env = null!;
-    private LuaFunction bridgeStatic = null!, bridgeInstance = null!, bridgeExtension = null!, bridgeOverload = null!, bridgeGeneric = null!, bridgeEnum = null!, rawNative = null!, luaTarget = null!;
+    private LuaFunction bridgeStatic = null!, bridgeInstance = null!, bridgeExtension = null!, bridgeOverload = null!, bridgeGeneric = null!, bridgeEnum = null!, bridgeSetNumber = null!, bridgeSetVector = null!, rawNative = null!, luaTarget = null!;
     private KeraLua.LuaFunction native = null!;
     private int rawTarget;
 
@@ -25,6 +25,8 @@ public class LuaBridgeBenchmarks
     {
         public static float X;
         public float Y;
+        public float Speed { get; set; }
+        public System.Numerics.Vector3 Position { get; set; }
         public static void SetPos(int id, float x, float y, float z) => X = x + id;
         public void Move(float dy) => Y += dy;
         public static void SetMode(Mode mode, float x) => X = x + (int)mode;
@@ -52,7 +54,10 @@ public class LuaBridgeBenchmarks
             local function r() for i = 1, {{Calls}} do n(1, i, 2, 3) end end
             local count = 0
             local function target() count = count + 1 end
-            return s, o, r, target, e, v, g, en
+            local function sn() for i = 1, {{Calls}} do m.Speed = i end end
+            local p = CS.System.Numerics.Vector3(1, 2, 3)
+            local function sv() for i = 1, {{Calls}} do m.Position = p end end
+            return s, o, r, target, e, v, g, en, sn, sv
             """, "bench");
         bridgeStatic = (LuaFunction)loops[0]!;
         bridgeInstance = (LuaFunction)loops[1]!;
@@ -62,6 +67,8 @@ public class LuaBridgeBenchmarks
         bridgeOverload = (LuaFunction)loops[5]!;
         bridgeGeneric = (LuaFunction)loops[6]!;
         bridgeEnum = (LuaFunction)loops[7]!;
+        bridgeSetNumber = (LuaFunction)loops[8]!;
+        bridgeSetVector = (LuaFunction)loops[9]!;
         rawTarget = RefTarget();
     }
 
@@ -99,6 +106,12 @@ public class LuaBridgeBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script → static method taking an enum, given a number (bridge)")]
     public void ScriptCallsEnumStatic() => env.Call(bridgeEnum);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script sets a float property (bridge)")]
+    public void ScriptSetsNumberProperty() => env.Call(bridgeSetNumber);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script sets a vector property (bridge)")]
+    public void ScriptSetsVectorProperty() => env.Call(bridgeSetVector);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true, Description = "script → C function (raw KeraLua)")]
     public void ScriptCallsRawNative() => env.Call(rawNative);

@@ -150,8 +150,9 @@ internal sealed class BridgeMembers
     }
 
     /// <summary>
-    /// Lua: <c>setterFor(target, name)</c> (an object, or a class for static members) → the member's real name when
-    /// a set of that name needs the bridge (another name, or a member of enum type), else nothing.
+    /// Lua: <c>setterFor(target, name)</c> (an object, or a class for static members) → the table describing sets of the
+    /// settable field or property the name stands for (its own name or another name; see <see cref="MemberSets"/>),
+    /// else nothing (NLua's own set then reports what is wrong).
     /// </summary>
     public int SetterFor(IntPtr state)
     {
@@ -162,19 +163,10 @@ internal sealed class BridgeMembers
             var (type, isStatic) = TargetType(L);
             if (name is null || type is null) return 0;
             var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
-            var members = type.GetMember(name, flags);
-            if (members.Length == 0)
-            {
-                if (RealName(type, name) is not { } real) return 0;
-                L.PushString(real);
-                return 1;
-            }
-            if (ValueType(members[0]) is { } t && Overloads.EnumOf(t) is not null)
-            {
-                L.PushString(name);
-                return 1;
-            }
-            return 0;
+            if (type.GetMember(name, flags).Length == 0 && RealName(type, name) is { } real) name = real;
+            if (MemberSets.Settable(type, name, isStatic) is not { } member) return 0;
+            MemberSets.PushSpec(L, type, member);
+            return 1;
         }
         catch (Exception e)
         {
@@ -221,8 +213,8 @@ internal sealed class BridgeMembers
         }
     }
 
-    /// <summary>Lua: <c>needsSetter(key)</c> → true when the registry key is the name of a type with a settable member of
-    /// enum type or with another name, whose objects' sets then pass through the bridge.</summary>
+    /// <summary>Lua: <c>needsSetter(key)</c> → true when the registry key is the name of a type with a settable field or
+    /// property or a member of another name, whose objects' sets then pass through the bridge.</summary>
     public int NeedsSetter(IntPtr state)
     {
         var L = LuaState.FromIntPtr(state);
@@ -243,13 +235,14 @@ internal sealed class BridgeMembers
 
     private static readonly ConcurrentDictionary<Type, bool> NeedsSetterCache = new();
 
+    // Every set of a field or property is checked (NLua writes the default for a value it cannot convert), and other
+    // names are set under their member's name.
     private static bool NeedsBridgeSets(Type type)
     {
         foreach (var m in type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
         {
             if (m.IsDefined(typeof(ScriptNameAttribute), true)) return true;
-            if (m is PropertyInfo { CanWrite: true } p && Overloads.EnumOf(p.PropertyType) is not null) return true;
-            if (m is FieldInfo { IsInitOnly: false, IsLiteral: false } f && Overloads.EnumOf(f.FieldType) is not null) return true;
+            if (m is PropertyInfo { CanWrite: true } or FieldInfo { IsInitOnly: false, IsLiteral: false }) return true;
         }
         return false;
     }

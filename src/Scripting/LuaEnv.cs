@@ -248,10 +248,14 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Gives the program's handle back; the table or function lives on while Lua still refers to it.</summary>
     public static void Release(LuaBase? handle) => handle?.Dispose();
 
-    /// <summary>The periodic maintenance step: a full collection, which also frees the Lua values whose program handles were dropped.</summary>
+    /// <summary>The periodic maintenance step: the bridge's method wrappers forget their last call's arguments, then a full
+    /// collection, which also frees the Lua values whose program handles were dropped.</summary>
     public void Tick()
     {
         if (disposed) return;
+        // Inside a call from Lua a method wrapper may still be using its last call's state: then it keeps it until the next step.
+        var level = new LuaDebug();
+        if (lua.State.GetStack(0, ref level) == 0) CallCaches.Forget(lua);
         // Taking a handle lets NLua give back the references of the handles the .NET collector finalized since.
         NewTable().Dispose();
         lua.State.GarbageCollector(LuaGC.Collect, 0);

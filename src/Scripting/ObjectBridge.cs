@@ -19,7 +19,7 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, arrayLength;
+    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts, arrayLength;
     private readonly ExtensionMethods extensions;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
@@ -43,6 +43,7 @@ public sealed class ObjectBridge
         toEnum = members.ToEnum;
         needsSetter = members.NeedsSetter;
         choose = overloads.Choose;
+        accepts = new MemberSets(env, overloads).Accepts;
         convert = overloads.Convert;
         arrayLength = ArrayLength;
         var L = env.State;
@@ -51,7 +52,7 @@ public sealed class ObjectBridge
                  {
                      ("resolve", resolve), ("hidden", isHidden), ("memberFor", memberFor), ("staticFor", staticFor),
                      ("constructorFor", constructorFor), ("setterFor", setterFor), ("toEnum", toEnum),
-                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("arrayLength", arrayLength),
+                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("arrayLength", arrayLength), ("accepts", accepts),
                  })
         {
             L.PushCFunction(f);
@@ -70,7 +71,9 @@ public sealed class ObjectBridge
         __cs_bridge = nil
         local resolve, hiddenCheck, memberFor, staticFor = bridge.resolve, bridge.hidden, bridge.memberFor, bridge.staticFor
         local constructorFor, setterFor, toEnum, needsSetter = bridge.constructorFor, bridge.setterFor, bridge.toEnum, bridge.needsSetter
-        local choose, convert, arrayLength = bridge.choose, bridge.convert, bridge.arrayLength
+        local choose, convert, accepts = bridge.choose, bridge.convert, bridge.accepts
+        local arrayLength = bridge.arrayLength
+        local mathType, floor, tostring = math.type, math.floor, tostring
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
         luanet = nil
@@ -146,31 +149,74 @@ public sealed class ObjectBridge
         end
         reg.luaNet_indexfunction = index
 
-        -- Sets: a member of enum type takes a number that is one of its values; another name sets its member.
-        local function bridgedSet(set, names, target, name, value)
-          if type(name) ~= "string" then return set(target, name, value) end
-          local d = names[name]
-          if d == nil then
-            d = setterFor(target, name) or false
-            names[name] = d
+        -- Sets: a value the member's type cannot take raises an error naming the member and leaves it as it was (NLua
+        -- would write the type's default); a number into an enum member becomes its value; another name sets its member.
+        -- d (from setterFor) says per Lua type: true passes as it is, false is refused, "int", "enum" and "text" are
+        -- checked or converted here, anything else is asked of accepts (for userdata once per type: d[metatable] keeps the answer).
+        local classMetaOfSets = reg.luaNet_class
+        local function refuse(d, value)
+          local t = type(value)
+          local got = t
+          if t == "number" or t == "string" or t == "userdata" then
+            local text = tostring(value)
+            if #text > 40 then text = text:sub(1, 40) .. "…" end
+            got = t == "userdata" and text or (t .. " " .. text)
           end
-          if d then
-            if type(value) == "number" then
-              local v, message = toEnum(target, d, value)
-              if message ~= nil then error(message, 3) end
-              value = v
+          error(d.where .. ": expected " .. d.expected .. ", got " .. got, 4) -- refuse, checked, the handler, the script
+        end
+
+        -- The value a set writes, once it passed the checks that true in d does not waive.
+        local function checked(d, k, target, value)
+          local t = type(value)
+          if k == "int" then
+            if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value) end
+          elseif k == "enum" then
+            local v, message = toEnum(target, d.name, value)
+            if message ~= nil then error(message, 3) end -- checked, the handler, the script
+            return v
+          elseif k == "text" then
+            return tostring(value)
+          elseif k == false then
+            refuse(d, value)
+          elseif t == "userdata" then
+            local mt = getmetatable(value)
+            local ok = d[mt]
+            if ok == nil then
+              ok = accepts(target, d.name, value)
+              -- An object's metatable stands for its type; the class table's stands for every class.
+              if mt ~= nil and mt ~= classMetaOfSets then d[mt] = ok end
             end
-            return set(target, d, value)
+            if not ok then refuse(d, value) end
+          elseif not accepts(target, d.name, value) then
+            refuse(d, value)
           end
-          return set(target, name, value)
+          return value
+        end
+
+        -- One set handler per metatable (names: its members' d, or false for NLua's own set), the common sets inline.
+        local function setter(set, names)
+          return function(target, name, value)
+            local d = names[name]
+            if d == nil then
+              d = type(name) == "string" and setterFor(target, name) or false
+              names[name] = d
+            end
+            if d then
+              local t = type(value)
+              local k = d[t]
+              if k ~= true and (t ~= "userdata" or d[getmetatable(value)] ~= true) then value = checked(d, k, target, value) end
+              set(target, d.name, value)
+            else
+              set(target, name, value)
+            end
+          end
         end
 
         local bridged = setmetatable({}, { __mode = "k" })
         local function bridgeSets(meta)
           local set = rawget(meta, "__newindex")
           if set == nil or bridged[set] then return end
-          local names = {}
-          local f = function(obj, name, value) bridgedSet(set, names, obj, name, value) end
+          local f = setter(set, {})
           bridged[f] = true
           rawset(meta, "__newindex", f)
         end
@@ -240,14 +286,15 @@ public sealed class ObjectBridge
         end
         classMeta.__index = classLookup
 
-        local classSets = setmetatable({}, { __mode = "k" })
+        local classSets = setmetatable({}, { __mode = "k" }) -- class → its set handler
         classMeta.__newindex = function(cls, name, value)
-          local names = classSets[cls]
-          if names == nil then
-            names = {}
-            classSets[cls] = names
+          local f = classSets[cls]
+          if f == nil then
+            f = setter(classSet, {})
+            classSets[cls] = f
           end
-          bridgedSet(classSet, names, cls, name, value)
+          return f(cls, name, value) -- a tail call, so an error's level counts as from an object's set
+
         end
 
         local constructors = setmetatable({}, { __mode = "k" }) -- class → dispatcher, or false for NLua's own

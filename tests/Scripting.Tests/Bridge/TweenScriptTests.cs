@@ -56,4 +56,48 @@ public sealed class TweenScriptTests : IDisposable
         Assert.Equal(new Vector3(1.5f), obj.Transform.LocalScale);
         Assert.Equal(4f, obj.Transform.Position.X);
     }
+
+    [Fact]
+    public void A_finished_tween_and_its_lua_callback_are_released()
+    {
+        var obj = new SceneObject("model");
+        var refs = MakeTween();
+        host.Step(10);
+        for (int i = 0; i < 3; i++)
+        {
+            env.Tick();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        env.Tick();
+        Assert.Equal(1L, env.DoString("return done")[0]);
+        Assert.False(refs.Tween.IsAlive, "the tween is still held");
+        Assert.False(refs.Callback.IsAlive, "the callback delegate is still held");
+        Assert.Equal(0L, env.DoString("collectgarbage() return probes.n")[0]);
+        GC.KeepAlive(obj);
+    }
+
+    [Fact]
+    public void The_maintenance_step_called_from_a_script_leaves_the_running_call_intact()
+    {
+        env.Global["env"] = env;
+        // The wrapper of Tick is mid-call when Tick runs; its return must still come back.
+        env.DoString("for i = 1, 3 do env:Tick() end t = env:NewTable() t.x = 1");
+        Assert.Equal(1L, env.DoString("return t.x")[0]);
+    }
+
+    private (WeakReference Tween, WeakReference Callback) MakeTween()
+    {
+        env.DoString("""
+            done = 0
+            probes = setmetatable({}, { __mode = "k" })
+            local tr = CS.Engine.Scenes.SceneObject.Find('model').Transform
+            local f = function() done = done + 1 end
+            probes[f] = true
+            tween = tr:TweenScale(1.5, 0.5):OnComplete(f)
+            """);
+        var tween = (Engine.Tweening.Tween)env.DoString("local t = tween tween = nil return t")[0]!;
+        env.DoString("probes.n = 0 setmetatable(probes, { __mode = 'k', __index = function(t, k) if k == 'n' then local c = 0 for _ in next, t do c = c + 1 end return c end end })");
+        return (new WeakReference(tween), new WeakReference(tween.Completed));
+    }
 }
