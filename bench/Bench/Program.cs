@@ -6,11 +6,17 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Bench -- --filter '*'
     // dotnet run -c Release --project bench/Bench -- match [wander]   (the match frame-time harness)
+    // dotnet run -c Release --project bench/Bench -- traffic          (100 cars and 200 people in the match city)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "match")
         {
             MatchFrameBench.Run(hunting: !(args.Length > 1 && args[1] == "wander"));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "traffic")
+        {
+            TrafficFrameBench.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
