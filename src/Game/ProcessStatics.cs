@@ -21,6 +21,7 @@ public static class ProcessStatics
         PlayerPool.Reset();
         ScenePool.Reset();
         SceneMgr.ResetStatics();
+        Joystick.ResetStatics();
         GroundHoles.Reset();
         AtlasTool.Reset();
         Engine.Rendering.SpriteAtlasManager.Reset();

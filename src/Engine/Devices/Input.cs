@@ -41,6 +41,9 @@ public static class Input
     /// <summary>The characters typed this frame (see <see cref="InputState.InputString"/>).</summary>
     public static string InputString => S.InputString;
 
+    /// <summary>The first gamepad's left stick: x to the right, y up, each −1 … 1; zero without a gamepad.</summary>
+    public static Vector2 GamepadLeftStick => S.GamepadLeftStick;
+
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);

@@ -90,6 +90,10 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The first gamepad's left stick: x to the right, y up, each −1 … 1; zero without a gamepad. It is a
+    /// level, not an event, so it keeps its value from frame to frame until the source reports another.</summary>
+    public Vector2 GamepadLeftStick { get; private set; }
+
     public bool GetKey(Key key) => InRange(key) && keyHeld[(int)key];
     public bool GetKeyDown(Key key) => InRange(key) && keyDown[(int)key];
     public bool GetKeyUp(Key key) => InRange(key) && keyUp[(int)key];
@@ -169,6 +173,12 @@ public sealed class InputState
     }
 
     public void Scroll(Vector2 delta) => ScrollDelta += delta;
+
+    /// <summary>Reports the first gamepad's left stick (x right, y up); each axis is clamped to −1 … 1 and a value
+    /// that is not a number reads as 0.</summary>
+    public void SetGamepadLeftStick(Vector2 stick) => GamepadLeftStick = new Vector2(Axis(stick.X), Axis(stick.Y));
+
+    private static float Axis(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
 
     /// <summary>Reports a typed character (a Unicode code point); control characters and invalid values are ignored.</summary>
     public void TypeCharacter(int codePoint)

@@ -9,7 +9,7 @@ namespace Engine.Devices;
 /// </summary>
 public sealed class ScriptedInput : InputSource
 {
-    private enum Kind { MovePointer, Button, BeginTouch, MoveTouch, EndTouch, Key, Scroll, Character }
+    private enum Kind { MovePointer, Button, BeginTouch, MoveTouch, EndTouch, Key, Scroll, Character, Stick }
 
     private readonly record struct Change(Kind Kind, int Id, bool Held, Vector2 Value);
 
@@ -97,6 +97,13 @@ public sealed class ScriptedInput : InputSource
         return this;
     }
 
+    /// <summary>Puts the first gamepad's left stick at <paramref name="stick"/> (x right, y up); it stays there until moved again.</summary>
+    public ScriptedInput MoveGamepadStick(Vector2 stick)
+    {
+        pending.Add(new Change(Kind.Stick, 0, true, stick));
+        return this;
+    }
+
     /// <summary>Presses and releases a key within one frame.</summary>
     public ScriptedInput TapKey(Key key) => PressKey(key).ReleaseKey(key);
 
@@ -114,6 +121,7 @@ public sealed class ScriptedInput : InputSource
                 case Kind.Key: state.SetKey((Key)c.Id, c.Held); break;
                 case Kind.Scroll: state.Scroll(c.Value); break;
                 case Kind.Character: state.TypeCharacter(c.Id); break;
+                case Kind.Stick: state.SetGamepadLeftStick(c.Value); break;
             }
         }
         pending.Clear();

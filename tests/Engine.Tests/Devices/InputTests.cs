@@ -139,6 +139,23 @@ public sealed class InputTests : HostTest
     }
 
     [Fact]
+    public void The_gamepad_stick_holds_its_value_across_frames_and_is_clamped()
+    {
+        Assert.Equal(Vector2.Zero, Input.GamepadLeftStick);
+        input.MoveGamepadStick(new Vector2(0.5f, -0.25f));
+        host.Step(3);
+        Assert.Equal(new Vector2(0.5f, -0.25f), Input.GamepadLeftStick);
+
+        input.MoveGamepadStick(new Vector2(3f, float.NaN));
+        host.Step();
+        Assert.Equal(new Vector2(1f, 0f), Input.GamepadLeftStick);
+
+        input.MoveGamepadStick(Vector2.Zero);
+        host.Step();
+        Assert.Equal(Vector2.Zero, Input.GamepadLeftStick);
+    }
+
+    [Fact]
     public void Device_positions_are_flipped_to_a_lower_left_origin()
     {
         bool pressed = false;

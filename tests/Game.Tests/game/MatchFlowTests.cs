@@ -276,8 +276,11 @@ public sealed class MatchFlowTests : MatchTest
         StartMatch();
         Host.StepSeconds(SceneMgr.StartDelay + 0.1f);
         var camera = Manager.FollowCamera!.SceneCamera!;
+        // A robot drives on after its screen point is taken, so its point is where it stood when its frame began.
+        var before = PlayerPool.PlayerBuffer.ToDictionary(h => h, h => h.Transform.Position);
+        Host.Step();
         foreach (var hole in PlayerPool.PlayerBuffer)
-            Assert.Equal(camera.WorldToScreenPoint(hole.Transform.Position), hole.ScreenPoint);
+            Assert.Equal(camera.WorldToScreenPoint(hole is Robot ? before[hole] : hole.Transform.Position), hole.ScreenPoint);
         // The camera rides on the player's hole, which sits in the middle of the screen's width.
         Assert.Equal(Engine.Runtime.Screen.Width / 2f, PlayerPool.Player!.ScreenPoint.X, 1);
     }

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Engine.Devices.Desktop;
 
 /// <summary>
-/// Reads raylib's mouse, touch and keyboard. Valid only while a raylib window is open: raylib gathers
+/// Reads raylib's mouse, touch, keyboard and the first gamepad's left stick. Valid only while a raylib window is open: raylib gathers
 /// the device events when the window's frame ends, and this source turns them into the host's
 /// input state at the next poll.
 /// <para>
@@ -52,6 +52,20 @@ public sealed class RaylibInputSource : InputSource
         if (wheel != Vector2.Zero) state.Scroll(wheel);
         ReadTouches(state);
         ReadKeys(state);
+        ReadGamepad(state);
+    }
+
+    private static void ReadGamepad(InputState state)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            state.SetGamepadLeftStick(Vector2.Zero);
+            return;
+        }
+        // raylib's y axis points down the stick; ours points up, like the screen's.
+        state.SetGamepadLeftStick(new Vector2(
+            Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
+            -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
     }
 
     private void ReadTouches(InputState state)

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>The program in a real window (private Xvfb), a script starting a match with the content's joystick.</summary>
+public sealed class JoystickWindowTests
+{
+    private static string ProgramPath()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
+    }
+
+    // Starts a match and puts the joystick over it, kept across the match scene's load.
+    private const string Script = """
+        local Hole = CS.Com.VarekGame.Hole
+        Hole.ConfigMgr.Init()
+        Hole.SceneMgr.Instance:GameStart("testcity", "Me", 0)
+        local found = CS.VarekEngine.SResources.LoadAll("Prefabs/UI/", CS.VarekEngine.LoadType.AssetBundle)
+        for i = 0, found.Length - 1 do
+            if found[i].Name == "Joystick" then
+                CS.Engine.Scenes.SceneObject.DontDestroyOnLoad(CS.Engine.Scenes.SceneObject.Instantiate(found[i]))
+            end
+        end
+        """;
+
+    [SkippableFact]
+    public void The_joystick_rests_over_the_match_at_the_lower_centre()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("hole-joystick-window");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "GameStart.lua"), Script);
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { ProgramPath(), "--scripts", dir.FullName, "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot })
+                info.ArgumentList.Add(a);
+            info.Environment["DISPLAY"] = xvfb!.Display;
+            using var p = Process.Start(info)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) p.Kill(true);
+            Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            (int r, int g, int b) Pixel(int x, int yFromBottom)
+            {
+                int i = ((image.Height - 1 - yFromBottom) * image.Width + x) * 3;
+                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            }
+            // The 1920 × 1080 reference at half size: the ring's centre 100 px above the bottom centre, 80 px across.
+            var knob = Pixel(480, 100);
+            Assert.True(knob.r > 215 && knob.g > 215 && knob.b > 215, $"knob centre {knob}");
+            // Between the knob and the rim the city shows through the ring's faint fill.
+            var inside = Pixel(480 + 48, 100);
+            Assert.True(inside.r < knob.r - 20 || inside.g < knob.g - 20, $"ring fill {inside} against knob {knob}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
