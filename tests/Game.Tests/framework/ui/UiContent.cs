@@ -16,7 +16,8 @@ public sealed class UiContent : IDisposable
         var content = Path.Combine(Root, "content");
         var ui = Path.Combine(content, "Prefabs", "UI");
         Directory.CreateDirectory(ui);
-        foreach (var file in Directory.GetFiles(repoContentUi, "*.prefab")) File.Copy(file, Path.Combine(ui, Path.GetFileName(file)));
+        // The panels these tests open; other templates there may name assets of other folders.
+        foreach (var name in new[] { "TipPanel.prefab", "SettingsPanel.prefab" }) File.Copy(Path.Combine(repoContentUi, name), Path.Combine(ui, name));
         foreach (var (rel, text) in extra)
         {
             var path = Path.Combine(content, rel);
