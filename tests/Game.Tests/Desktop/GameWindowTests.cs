@@ -64,7 +64,9 @@ public sealed class GameWindowTests
                 info.ArgumentList.Add(a);
             foreach (var a in args) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;
+            // A fresh user data folder for each run, so one run's stored choices cannot steer the next.
             info.Environment["HOME"] = dir.FullName;
+            info.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, ".local", "share");
             using var p = Process.Start(info)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
