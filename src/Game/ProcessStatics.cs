@@ -31,6 +31,11 @@ public static class ProcessStatics
         SPathTools.PlatformFolderName = "";
         Engine.Assets.AssetBundle.UnloadAllAssetBundles(false);
         Engine.Assets.Resources.Close();
+        VarekEngine.UI.UiManager.ResetStatics();
+        VarekEngine.UI.PanelRoot.ResetLayers();
+        VarekEngine.UI.UiPanel.ResetStatics();
+        UiRoot.uiRoot = null;
+        STabButtonGroup.Reset();
         VarekEngine.Lua.LuaManager.ResetStatics();
         VarekEngine.Lua.LuaTool.Reset();
     }

@@ -274,13 +274,16 @@ internal sealed class BridgeMembers
         var key = (type, name, kind);
         if (groups.TryGetValue(key, out var known)) return known;
         var flags = BindingFlags.Public | (kind == Overloads.Kind.Static ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
-        var methods = Array.FindAll(type.GetMethods(flags), m => m.Name == name && !m.ContainsGenericParameters);
+        var all = Array.FindAll(type.GetMethods(flags), m => m.Name == name);
+        var methods = Array.FindAll(all, m => !m.ContainsGenericParameters);
+        // A generic method's type arguments never follow from Lua values, so it is no candidate for a script's call.
+        bool besideGeneric = methods.Length < all.Length;
         Overloads.Group? group = null;
-        if (methods.Length > 0 && Array.Exists(methods, m => Overloads.TakesEnum(m)))
+        if (methods.Length > 0 && (besideGeneric || Array.Exists(methods, m => Overloads.TakesEnum(m))))
         {
             // Declaration order, so the first fitting overload of equal standing is the first written.
             Array.Sort(methods, static (x, y) => x.MetadataToken.CompareTo(y.MetadataToken));
-            group = overloads.Make(kind, name, type, methods);
+            group = overloads.Make(kind, name, type, methods, besideGeneric);
         }
         groups[key] = group;
         return group;

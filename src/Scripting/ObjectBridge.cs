@@ -19,7 +19,7 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts;
+    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts, arrayLength;
     private readonly ExtensionMethods extensions;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
@@ -45,13 +45,14 @@ public sealed class ObjectBridge
         choose = overloads.Choose;
         accepts = new MemberSets(env, overloads).Accepts;
         convert = overloads.Convert;
+        arrayLength = ArrayLength;
         var L = env.State;
         L.NewTable();
         foreach (var (name, f) in new[]
                  {
                      ("resolve", resolve), ("hidden", isHidden), ("memberFor", memberFor), ("staticFor", staticFor),
                      ("constructorFor", constructorFor), ("setterFor", setterFor), ("toEnum", toEnum),
-                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("accepts", accepts),
+                     ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("arrayLength", arrayLength), ("accepts", accepts),
                  })
         {
             L.PushCFunction(f);
@@ -71,6 +72,7 @@ public sealed class ObjectBridge
         local resolve, hiddenCheck, memberFor, staticFor = bridge.resolve, bridge.hidden, bridge.memberFor, bridge.staticFor
         local constructorFor, setterFor, toEnum, needsSetter = bridge.constructorFor, bridge.setterFor, bridge.toEnum, bridge.needsSetter
         local choose, convert, accepts = bridge.choose, bridge.convert, bridge.accepts
+        local arrayLength = bridge.arrayLength
         local mathType, floor, tostring = math.type, math.floor, tostring
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
@@ -108,6 +110,11 @@ public sealed class ObjectBridge
 
         local objectIndex = reg.luaNet_indexfunction
         local function index(obj, name)
+          -- An index outside an array reads as nil: NLua's own array access would throw through the Lua frames.
+          if type(name) == "number" then
+            local n = arrayLength(obj)
+            if n and (name < 0 or name >= n or name % 1 ~= 0) then return nil end
+          end
           if hiddenNames[name] and hiddenCheck(obj, name) then return nil end
           local meta = getmetatable(obj)
           local cache = meta.cache
@@ -438,6 +445,17 @@ public sealed class ObjectBridge
         L.PushString("__cs_forget_extensions");
         L.RawGet(LuaRegistry.Index);
         L.Call(0, 0);
+    }
+
+    /// <summary>The length of the array at stack slot 1, or nil when it holds no array.</summary>
+    private int ArrayLength(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        L.PushCopy(1);
+        if (L.Handle != env.State.Handle) L.XMove(env.State, 1);
+        if (env.Interpreter.Pop() is Array array) L.PushInteger(array.Length);
+        else L.PushNil();
+        return 1;
     }
 
     private int IsHidden(IntPtr state)

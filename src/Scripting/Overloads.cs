@@ -64,7 +64,10 @@ internal sealed class Overloads
         public int FirstArgument => Kind is Kind.Extension or Kind.Instance ? 3 : 2;
 
         /// <summary>Calls whose arguments fit as they are go to NLua's own dispatch.</summary>
-        public bool LeavesPlainCallsToNLua => Kind != Kind.Extension;
+        // NLua's matching would also take a generic method of the name whose type arguments no Lua value gives, and
+        // fail inside it; beside one, the bridge chooses every call itself.
+        public bool LeavesPlainCallsToNLua => Kind != Kind.Extension && !BesideGeneric;
+        public bool BesideGeneric;
 
         public string Operation => Kind switch
         {
@@ -82,11 +85,11 @@ internal sealed class Overloads
 
     public Overloads(LuaEnv env) => this.env = env;
 
-    public Group Make(Kind kind, string name, Type owner, MethodBase[] methods)
+    public Group Make(Kind kind, string name, Type owner, MethodBase[] methods, bool besideGeneric = false)
     {
         var wrappers = new LuaFunction[methods.Length];
         for (int i = 0; i < wrappers.Length; i++) wrappers[i] = Wrap(methods[i]);
-        var group = new Group(kind, name, owner, methods, wrappers, byId.Count);
+        var group = new Group(kind, name, owner, methods, wrappers, byId.Count) { BesideGeneric = besideGeneric };
         byId.Add(group);
         return group;
     }

@@ -65,7 +65,9 @@ public static class ComponentTypes
         var engine = typeof(Component).Assembly;
         foreach (var a in assemblies)
         {
-            if (a.IsDynamic) continue;
+            // A collectible context holds a passing copy of an assembly (a plug-in, a test's fresh load): its types
+            // would make every name they share with the real copy ambiguous.
+            if (a.IsDynamic || a.IsCollectible) continue;
             if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) continue;
             Type?[] types;
             try

@@ -7,6 +7,7 @@ using Engine.Runtime;
 using Engine.Scenes;
 using VarekEngine;
 using VarekEngine.Net;
+using VarekEngine.UI;
 
 /// <summary>
 /// The one bridge between the mini-game and its host: reads the session record, decides when the
@@ -137,7 +138,8 @@ public class SDKHandler : Behaviour
         if (gameInfo is null) return;
         ScriptStarts++;
         SAssetBundleManager.SetAssetBundlePath(gameInfo?.gamePath);
-        // step 3: fix the UI size to (0, 0) and build the UI root
+        UiManager.FixedSize = System.Numerics.Vector2.Zero;
+        UiManager.Instance.Init();
         VarekEngine.Lua.LuaManager.Instance.LoadLuaFiles();
         StartRoutine(CloseLaunchScreen());
     }

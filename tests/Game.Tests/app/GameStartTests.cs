@@ -229,15 +229,18 @@ public sealed class GameStartTests : StartupTest
         Boot(Record());
         var entry = SceneObject.Find(GameScenes.EntryObjectName)!.GetComponent<GameStart>()!;
         var first = SDKHandler.Instance;
+        var firstUi = VarekEngine.UI.UiManager.Instance;
         var firstScripts = VarekEngine.Lua.LuaManager.Instance;
         entry.ClearResource();
         Host.StepSeconds(0.2f);
         Assert.NotSame(first, SDKHandler.Instance);
         Assert.NotNull(SDKHandler.Instance);
-        // The old singletons are gone; the restarted game made its own script manager.
-        var single = Assert.Single(SingletonRegistry.SingleBuffer);
-        Assert.IsType<VarekEngine.Lua.LuaManager>(single);
-        Assert.NotSame(firstScripts, single);
+        // The old singletons are gone; the restarted game made its own UI root and script manager.
+        Assert.False(EngineObject.IsAlive(firstUi));
         Assert.True(firstScripts.IsDestroyed);
+        Assert.Equal(2, SingletonRegistry.SingleBuffer.Count);
+        var single = Assert.Single(SingletonRegistry.SingleBuffer, s => s is VarekEngine.Lua.LuaManager);
+        Assert.NotSame(firstScripts, single);
+        Assert.Single(SingletonRegistry.SingleBuffer, s => s is VarekEngine.UI.UiManager);
     }
 }

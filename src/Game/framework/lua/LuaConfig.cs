@@ -22,7 +22,7 @@ public static class LuaConfig
         "Engine.Tweening.Vector3Tweener", "Engine.Tweening.TweenCallback",
         "Engine.Tweening.TweenSettings", "Engine.Tweening.TransformTweens", "Engine.Tweening.MaterialTweens", "Engine.Tweening.GraphicTweens",
         // the program
-        "VarekEngine.UI.UiManager", "VarekEngine.UI.Utility", "VarekEngine.UI.NodeExtend", "VarekEngine.SResources",
+        "VarekEngine.UI.UiManager", "VarekEngine.Utility", "VarekEngine.NodeExtend", "VarekEngine.SResources",
         "VarekEngine.Timer", "VarekEngine.TimerManager", "VarekEngine.SpriteAnimation", "VarekEngine.LoadType",
         "VarekEngine.SSoundManager", "Com.VarekGame.Hole.JoystickData", "Com.VarekGame.Hole.Joystick", "VarekEngine.SCameraTransparent",
         "VarekEngine.Lua.LuaManager", "VarekEngine.Lua.LuaTool", "VarekEngine.Net.SNetMgr",

@@ -32,7 +32,6 @@ public class LuaManager : BehaviourSingleton<LuaManager>
     private readonly Dictionary<string, string> _luaFileHelper = new(StringComparer.Ordinal);
     private readonly List<AssetBundle> _bundleBuffer = new();
     private readonly Action<SceneObject> addLuaComponentHandler;
-    private bool panelNoticeLogged;
 
     // Environments are never closed while the process runs (callbacks may still hold their functions);
     // tests close them between hosts.
@@ -191,10 +190,7 @@ public class LuaManager : BehaviourSingleton<LuaManager>
     /// <summary>Answers the panel framework's "AddLuaComponent" for each new child panel object.</summary>
     public void AddLuaComponentHandler(SceneObject obj)
     {
-        // The Lua panel component arrives with the UI panel framework.
-        if (panelNoticeLogged) return;
-        panelNoticeLogged = true;
-        Log.Warning("LuaUiPanel is not available yet; panel " + obj?.Name + " gets no Lua panel");
+        if (obj != null) obj.AddComponent<LuaUiPanel>();
     }
 
     // ---- maintenance ------------------------------------------------------------------------

@@ -129,12 +129,16 @@ public sealed class LuaManagerTests : LuaScriptsTest
     public void Destruction_logs_and_stops_answering_the_panel_event()
     {
         var manager = Load();
-        EventControl.Dispatch(this, "AddLuaComponent", new Engine.Scenes.SceneObject("Panel"));
-        Assert.Equal(1, CountContaining("LuaUiPanel is not available yet"));
+        var panel = new Engine.Scenes.SceneObject("Panel");
+        EventControl.Dispatch(this, "AddLuaComponent", panel);
+        Assert.NotNull(panel.GetComponent<LuaUiPanel>());
         Engine.Scenes.EngineObject.Destroy(manager.SceneObject);
         Host.Step();
         Assert.Equal(1, CountContaining("luamanager destory"));
         Assert.Empty(manager.ScriptTable);
+        var later = new Engine.Scenes.SceneObject("Later");
+        EventControl.Dispatch(this, "AddLuaComponent", later);
+        Assert.Null(later.GetComponent<LuaUiPanel>());
     }
 }
 

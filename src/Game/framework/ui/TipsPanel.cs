@@ -1,0 +1,4 @@
+namespace VarekEngine.UI;
+
+/// <summary>The layer of tips, above everything else.</summary>
+public class TipsPanel : UiPanel { }
