@@ -88,11 +88,13 @@ public sealed class ProgramTests
     [Fact]
     public void A_seeded_session_repeats_exactly_in_another_process()
     {
-        static Process Run()
+        // Each run starts from empty saved progress of its own: other tests play matches and save theirs.
+        static Process Run(string data)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { ProgramPath(), "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
                 info.ArgumentList.Add(a);
+            info.Environment["XDG_DATA_HOME"] = data;
             return Process.Start(info)!;
         }
 
@@ -107,8 +109,16 @@ public sealed class ProgramTests
             return line[..line.IndexOf(" median frame", StringComparison.Ordinal)];
         }
 
-        using var first = Run();
-        using var second = Run();
-        Assert.Equal(Summary(first), Summary(second));
+        var dir = Directory.CreateTempSubdirectory("hole-seed");
+        try
+        {
+            using var first = Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "a")).FullName);
+            using var second = Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "b")).FullName);
+            Assert.Equal(Summary(first), Summary(second));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }
