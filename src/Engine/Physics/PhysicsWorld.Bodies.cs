@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Runtime;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -52,13 +53,18 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
-    private static void Reserve(RigidBody body)
+    private static void Reserve(RigidBody body, int contacts = ReservedContacts)
     {
         if (reserveFailed) return;
         try
         {
-            ContactsOf(body).EnsureCapacity(ReservedContacts);
-            ConnectionsOf(body).EnsureCapacity(ReservedContacts);
+            // The library walks this set when it wakes a body, and the order in which it moves the contacts
+            // decides the solver's order. Hashed by object identity that order changes from one process to
+            // the next; hashed by the bodies' ids it follows the seed.
+            ref var set = ref ContactsOf(body);
+            if (set.Count == 0 && !ReferenceEquals(set.Comparer, ArbiterByBodies.Instance))
+                set = new HashSet<Arbiter>(contacts, ArbiterByBodies.Instance);
+            ConnectionsOf(body).EnsureCapacity(contacts);
         }
         catch (MissingMemberException)
         {
@@ -109,6 +115,7 @@ public sealed partial class PhysicsWorld
             }
         }
         var body = world.CreateRigidBody();
+        Reserve(body, 0);
         var pb = new PhysicsBody(this, body, c.Transform, null);
         body.Tag = pb;
         PlaceAt(pb);
@@ -246,8 +253,43 @@ public sealed partial class PhysicsWorld
         bodies.RemoveAt(last);
         pb.Slot = -1;
         if (ReferenceEquals(pb.Transform.Watcher, pb)) pb.Transform.Watcher = null;
+        RemoveContactsInOrder(pb.Body, null);
         world.Remove(pb.Body);
     }
+
+    // The library walks a body's contact set in its own order when the body or one of its shapes leaves,
+    // and the order in which contacts are freed and bodies woken decides where they are stored. Doing it
+    // here first, sorted by the shapes' ids, keeps a seeded session the same from one process to the next.
+    private void RemoveContactsInOrder(RigidBody body, RigidBodyShape? shape, bool wakeOthers = false)
+    {
+        var list = orderedContacts;
+        list.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var key = ref arbiter.Handle.Data.Key;
+            if (shape is null || key.Key1 == shape.ShapeId || key.Key2 == shape.ShapeId) list.Add(arbiter);
+        }
+        if (list.Count > 1) list.Sort(CompareContacts);
+        if (wakeOthers)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var arbiter = list[i];
+                var other = ReferenceEquals(arbiter.Body1, body) ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+            }
+        }
+        for (int i = 0; i < list.Count; i++) world.Remove(list[i]);
+        list.Clear();
+    }
+
+    private static readonly Comparison<Arbiter> CompareContacts = static (a, b) =>
+    {
+        ref var ka = ref a.Handle.Data.Key;
+        ref var kb = ref b.Handle.Data.Key;
+        int c = ka.Key1.CompareTo(kb.Key1);
+        return c != 0 ? c : ka.Key2.CompareTo(kb.Key2);
+    };
 
     private void Attach(Collider c, PhysicsBody pb)
     {
@@ -344,6 +386,7 @@ public sealed partial class PhysicsWorld
         foreach (var shape in c.Shapes)
         {
             shapeOwners.Remove(shape.ShapeId);
+            if (pb is not null) RemoveContactsInOrder(pb.Body, shape);
             pb?.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.Shapes.Clear();
@@ -400,5 +443,20 @@ public sealed partial class PhysicsWorld
             if (rb?.Body is not null) return rb;
         }
         return null;
+    }
+}
+
+/// <summary>Arbiters are the same only as objects; they hash by the ids of the two bodies they join.</summary>
+internal sealed class ArbiterByBodies : IEqualityComparer<Arbiter>
+{
+    public static readonly ArbiterByBodies Instance = new();
+
+    public bool Equals(Arbiter? x, Arbiter? y) => ReferenceEquals(x, y);
+
+    // HashCode.Combine is seeded per process, so the ids are mixed by hand.
+    public int GetHashCode(Arbiter a)
+    {
+        ulong h = a.Body1.RigidBodyId * 0x9E3779B97F4A7C15UL ^ a.Body2.RigidBodyId;
+        return (int)(h ^ (h >> 32));
     }
 }

@@ -64,6 +64,12 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
 
+    private static readonly Comparison<TriggerCandidate> CompareCandidates = static (a, b) =>
+    {
+        int c = a.TriggerShape.ShapeId.CompareTo(b.TriggerShape.ShapeId);
+        return c != 0 ? c : a.OtherShape.ShapeId.CompareTo(b.OtherShape.ShapeId);
+    };
+
     // Exact type tests first: the filter runs for every overlapping pair of every step.
     private static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
     {
@@ -78,6 +84,9 @@ public sealed partial class PhysicsWorld
 
     private void DetectTriggers()
     {
+        // The broad phase hands the pairs over in an order of its own; overlap events, and with them which of
+        // two overlapping triggers acts last on an object, must follow the shapes' ids to repeat with a seed.
+        if (triggerCandidates.Count > 1) triggerCandidates.Sort(CompareCandidates);
         for (int i = 0; i < triggerCandidates.Count; i++)
         {
             var (trigger, other, triggerShape, otherShape) = triggerCandidates[i];

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly List<Collider> regrouped = new();
     private readonly List<Collider> leaving = new();
+    private readonly List<Arbiter> orderedContacts = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<TriggerCandidate> triggerCandidates = new();
 
@@ -63,6 +64,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
             Gravity = Settings.Gravity,
             SubstepCount = 1,
             AllowDeactivation = true,
+            // Regular mode solves contacts in the order they are stored, and the library stores them in the
+            // order it walks its own hash sets of bodies and arbiters, which hash by object identity; a seed
+            // would then not repeat from one process to the next.
+            SolveMode = SolveMode.Deterministic,
         };
         rayPre = AcceptsRayCandidate;
         rayPost = AcceptsRayHit;
@@ -128,13 +133,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
             if (pb.Slot < 0) continue;
             Refile(pb);
             // Sleeping bodies resting on it must find out whether they still touch it (before its contacts go).
-            foreach (var arbiter in pb.Body.Contacts)
-            {
-                var other = ReferenceEquals(arbiter.Body1, pb.Body) ? arbiter.Body2 : arbiter.Body1;
-                if (other.MotionType != MotionType.Static) other.SetActivationState(true);
-            }
             // Contacts made under the old layer would otherwise hold the body until it moves away.
-            pb.Body.ClearContactCache();
+            // Both are done in shape-id order: waking and freeing set the solver's order.
+            RemoveContactsInOrder(pb.Body, null, wakeOthers: true);
             if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);
         }
         layerChanged.Clear();

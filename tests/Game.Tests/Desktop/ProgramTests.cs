@@ -82,4 +82,43 @@ public sealed class ProgramTests
         Assert.Single(output.Split('\n'), l => l.Contains("no sound device, playing silently", StringComparison.Ordinal));
         Assert.DoesNotContain("ALSA", output);
     }
+
+    // Two processes, so that anything hashed by object identity or seeded per process shows up. A minute
+    // of play is enough for holes to swallow, fall through each other's pits and wake sleeping buildings.
+    [Fact]
+    public void A_seeded_session_repeats_exactly_in_another_process()
+    {
+        // Each run starts from empty saved progress of its own: other tests play matches and save theirs.
+        static Process Run(string data)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { ProgramPath(), "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
+                info.ArgumentList.Add(a);
+            info.Environment["XDG_DATA_HOME"] = data;
+            return Process.Start(info)!;
+        }
+
+        static string Summary(Process p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(300_000)) p.Kill(true);
+            Assert.Equal(0, p.ExitCode);
+            var line = stdout.Result.Split('\n').Single(l => l.StartsWith("match 1:", StringComparison.Ordinal));
+            // The frame time is measured, not simulated.
+            return line[..line.IndexOf(" median frame", StringComparison.Ordinal)];
+        }
+
+        var dir = Directory.CreateTempSubdirectory("hole-seed");
+        try
+        {
+            using var first = Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "a")).FullName);
+            using var second = Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "b")).FullName);
+            Assert.Equal(Summary(first), Summary(second));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
