@@ -98,7 +98,7 @@ public sealed class ProgramTests
             Assert.Equal(0, p.ExitCode);
             var line = stdout.Result.Split('\n').Single(l => l.StartsWith("match 1:", StringComparison.Ordinal));
             // The frame time is measured, not simulated.
-            return line[..line.IndexOf(" median frame", StringComparison.Ordinal)];
+            return System.Text.RegularExpressions.Regex.Replace(line, @" median frame [0-9.]+ ms", "");
         }
 
         var dir = Directory.CreateTempSubdirectory("hole-seed");
