@@ -7,23 +7,13 @@ namespace Game.Tests.Desktop;
 /// <summary>Runs the desktop program in its own process under a private Xvfb.</summary>
 public sealed class ProgramTests
 {
-    private static string ProgramPath()
-    {
-        // tests/Game.Tests/bin/<Configuration>/<tfm>/ → src/Desktop/bin/<Configuration>/<tfm>/hole.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
-    }
-
     /// <summary>
     /// Runs the program with <paramref name="args"/> and a user data folder of its own under <paramref name="folder"/>;
     /// its exit code (-1 when it did not end within two minutes and was killed) and everything it wrote.
     /// </summary>
     private static (int ExitCode, string Output) RunProgram(string folder, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add(ProgramPath());
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = DesktopProgram.StartInfo(args);
         info.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -65,7 +55,7 @@ public sealed class ProgramTests
             var blocker = Path.Combine(dir.FullName, "blocker");
             File.WriteAllText(blocker, "");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
+            foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
                 info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;
             using var p = Process.Start(info)!;
@@ -88,7 +78,7 @@ public sealed class ProgramTests
         using var xvfb = XvfbServer.Start(out var reason);
         Skip.If(xvfb is null, reason);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240" })
+        foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240" })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = xvfb!.Display;
         using var p = Process.Start(info)!;
@@ -133,7 +123,7 @@ public sealed class ProgramTests
         static Process Run(string data)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
+            foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
                 info.ArgumentList.Add(a);
             info.Environment["XDG_DATA_HOME"] = data;
             return Process.Start(info)!;
