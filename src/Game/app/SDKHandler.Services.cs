@@ -134,7 +134,7 @@ public partial class SDKHandler
         while (!request.Poll()) yield return null;
         if (request.Error is not null || request.Texture is null)
         {
-            Debug.Log(request.Error ?? "no image at " + url);
+            Debug.Log("GetHeadImg " + url + ": " + (request.Error ?? "no image"));
             yield break;
         }
         callback(request.Texture);
