@@ -12,6 +12,9 @@ public class DesktopHostAgent : Behaviour
     public const string ObjectName = "[DesktopHostAgent]";
 
     private readonly List<(string Name, string Text)> pending = new();
+    private DesktopAdCardPanel? adCard;
+    private DesktopRankPanel? rankPanel;
+    private DesktopTalkIndicator? talkBadge;
     private readonly List<(string Name, string Text)> delivering = new();
 
     /// <summary>The host this agent serves.</summary>
@@ -34,12 +37,40 @@ public class DesktopHostAgent : Behaviour
     /// <summary>Sends the notification <paramref name="name"/> with <paramref name="text"/> to the game in the next frame.</summary>
     public void Post(string name, string text) => pending.Add((name, text));
 
+    /// <summary>The host's panels follow its state: the card while an ad plays, the table while asked for, the badge while talk is on.</summary>
+    private void ShowPanels(DesktopSDK sdk)
+    {
+        if (sdk.Ads.Current is not null && adCard == null)
+        {
+            adCard = DesktopHostPanels.Open<DesktopAdCardPanel>(DesktopHostPanels.AdCardPath);
+            adCard?.Bind(sdk.Ads);
+        }
+        if (sdk.RankShown && rankPanel == null)
+        {
+            rankPanel = DesktopHostPanels.Open<DesktopRankPanel>(DesktopHostPanels.RankPath);
+            rankPanel?.Bind(sdk);
+            // Without a screen to show it on, the request is over.
+            if (rankPanel == null) sdk.RankShown = false;
+        }
+        if (sdk.TalkOn && talkBadge == null)
+        {
+            talkBadge = DesktopHostPanels.Open<DesktopTalkIndicator>(DesktopHostPanels.TalkPath);
+            talkBadge?.Bind();
+        }
+        else if (!sdk.TalkOn && talkBadge != null)
+        {
+            talkBadge!.CloseImmediate(false);
+            talkBadge = null;
+        }
+    }
+
     protected override void Update()
     {
         if (Sdk is { } sdk)
         {
             if (Input.GetKeyDown(Key.F9)) sdk.ToggleNetwork();
             sdk.Ads.Tick(Time.UnscaledDeltaTime);
+            ShowPanels(sdk);
         }
         if (pending.Count == 0) return;
         delivering.AddRange(pending);

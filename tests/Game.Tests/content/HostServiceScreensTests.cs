@@ -99,7 +99,50 @@ public sealed class HostServiceScreensTests : GameHostTest
         Screens.Click(result, "Btn_Share");
         Assert.Contains("640", Clipboard.Text);
         Screens.Click(result, "Btn_RankList");
-        Assert.True(sdk.RankShown);
+        Host.Step();
+        var table = Screens.Get("RankPanel");
+        Assert.Contains("640", Screens.Text(table, "Lab_RankRows"));
+        Screens.Click(table, "Btn_RankClose");
+        Host.Step();
+        Assert.Null(Screens.Open("RankPanel"));
+        Assert.False(sdk.RankShown);
+    }
+
+    [Fact]
+    public void An_advertisement_is_a_card_over_the_game_with_a_countdown_and_closed_early_it_fails()
+    {
+        Menu("");
+        var outcomes = new List<string>();
+        SDKHandler.AdsPlaySucCallback = s => outcomes.Add("watched " + s);
+        SDKHandler.AdsPlayFailCallback = s => outcomes.Add("failed " + s);
+        SDKHandler.Instance!.ShowAds("revive", "video");
+        Host.Step();
+        var card = Screens.Get("AdCardPanel");
+        Assert.Equal("Closes in 5", Screens.Text(card, "Lab_AdCountdown"));
+        Host.StepSeconds(2f);
+        Assert.Equal("Closes in 3", Screens.Text(card, "Lab_AdCountdown"));
+        Screens.Click(card, "Btn_AdClose");
+        Host.Step(2);
+        Assert.Null(Screens.Open("AdCardPanel"));
+        Assert.Equal(new[] { "failed revive" }, outcomes);
+
+        SDKHandler.Instance!.ShowAds("bonus", "video");
+        Host.StepSeconds(5.2f);
+        Assert.Null(Screens.Open("AdCardPanel"));
+        Assert.Equal(new[] { "failed revive", "watched bonus" }, outcomes);
+    }
+
+    [Fact]
+    public void A_badge_shows_while_voice_talk_is_on()
+    {
+        Menu("");
+        var handler = SDKHandler.Instance!;
+        handler.ChangeMicroState("f1");
+        Host.Step();
+        Assert.Equal("Talk on", Screens.Text(Screens.Get("TalkIndicator"), "Lab_Talk"));
+        handler.ChangeMicroState("f1");
+        Host.Step();
+        Assert.Null(Screens.Open("TalkIndicator"));
     }
 
     [Fact]
