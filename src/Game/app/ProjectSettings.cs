@@ -8,7 +8,7 @@ using Engine.Scenes;
 /// <summary>
 /// The project's settings, data in the content file ProjectSettings.json (built into the built-in
 /// resource "Settings/ProjectSettings"): the names of the project layers, which layers touch, the tags,
-/// gravity, the fixed step and the quality defaults. The program applies them to its host at boot,
+/// gravity, the fixed step, the quality defaults and the name of the scene "game"'s entry object. The program applies them to its host at boot,
 /// before the first scene loads, and registers the game's shaders; tests apply them the same way.
 ///
 /// The collision matrix lists, for some layers, the only layers each of them touches; a layer not listed
@@ -90,6 +90,7 @@ public static class ProjectSettings
         tags = parsed.Tags;
         if (parsed.InstructionBudget is { } budget) ScriptInstructionBudget = budget;
         if (parsed.MemoryLimitMB is { } mb) ScriptMemoryLimit = mb << 20;
+        GameScenes.EntryObjectName = parsed.HostObject ?? GameScenes.DefaultEntryObjectName;
         return true;
     }
 
@@ -97,6 +98,7 @@ public static class ProjectSettings
     public static void Reset()
     {
         tags = [];
+        GameScenes.EntryObjectName = GameScenes.DefaultEntryObjectName;
         ScriptInstructionBudget = Scripting.LuaEnv.DefaultInstructionBudget;
         ScriptMemoryLimit = Scripting.LuaEnv.DefaultMemoryLimit;
     }
@@ -113,6 +115,7 @@ public static class ProjectSettings
         public int? TargetFrameRate;
         public long? InstructionBudget;
         public long? MemoryLimitMB;
+        public string? HostObject;
     }
 
     private static Parsed Parse(JsonElement root)
@@ -182,6 +185,20 @@ public static class ProjectSettings
             if (scripts.ValueKind != JsonValueKind.Object) throw new FormatException("scripts: not an object");
             if (scripts.TryGetProperty("instructionBudget", out var ib)) p.InstructionBudget = Positive(ib, "scripts.instructionBudget", long.MaxValue);
             if (scripts.TryGetProperty("memoryLimitMB", out var ml)) p.MemoryLimitMB = Positive(ml, "scripts.memoryLimitMB", 1L << 20);
+        }
+        if (root.TryGetProperty("scenes", out var scenes))
+        {
+            if (scenes.ValueKind != JsonValueKind.Object) throw new FormatException("scenes: not an object");
+            if (scenes.TryGetProperty("game", out var game))
+            {
+                if (game.ValueKind != JsonValueKind.Object) throw new FormatException("scenes.game: not an object");
+                if (game.TryGetProperty("hostObject", out var host))
+                {
+                    if (host.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(host.GetString()) || host.GetString()!.Contains('/'))
+                        throw new FormatException("scenes.game.hostObject: not an object name");
+                    p.HostObject = host.GetString();
+                }
+            }
         }
         return p;
     }
