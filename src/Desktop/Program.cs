@@ -36,14 +36,8 @@ public static class Program
         string? session = null;
         if (options.Session is not null)
         {
-            try
-            {
-                session = File.ReadAllText(options.Session);
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine("hole: cannot read the session record " + options.Session + ": " + e.Message + "; the default session is used");
-            }
+            session = SessionFile.Read(options.Session, out var error);
+            if (session is null) Console.Error.WriteLine("hole: cannot read the session record " + options.Session + ": " + error + "; the default session is used");
         }
         // The desktop's room lists the player under the name typed in the menu last time, else the user's.
         var name = Environment.UserName;
@@ -68,15 +62,27 @@ public static class Program
         ProjectSettings.Apply(host);
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
-        // Autoplay runs until the game ends itself, with room for four minutes of game time a match.
-        int frames = options.Seconds is { } seconds ? (int)MathF.Ceiling(seconds * 60f) : options.Frames ?? (options.Autoplay ? LaunchOptions.Matches * 4 * 60 * 60 + 3600 : 60);
-        for (int i = 0; i < frames && !host.Settings.QuitRequested; i++) host.Step();
+        long frames = HeadlessFrames(options);
+        for (long i = 0; i < frames && !host.Settings.QuitRequested; i++) host.Step();
         if (options.Autoplay && options.Frames is null && options.Seconds is null && !host.Settings.QuitRequested)
         {
             Console.Error.WriteLine("hole: the autoplayed session did not end within " + frames + " frames");
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// How many frames a headless run may take: what --frames or --seconds says, else for autoplay room for four
+    /// minutes of game time a match (counted in 64 bits: a long session's budget does not fit 32), else 60.
+    /// </summary>
+    public static long HeadlessFrames(DesktopOptions options)
+    {
+        if (options.Seconds is { } seconds) return (long)Math.Ceiling(seconds * 60.0);
+        if (options.Frames is { } frames) return frames;
+        if (!options.Autoplay) return 60;
+        long matches = options.Matches ?? 1;
+        return matches * 4 * 60 * 60 + 3600;
     }
 
     private static int RunWindowed(DesktopOptions options)
