@@ -139,6 +139,29 @@ public sealed class ProgramTests
         }
     }
 
+    // A name stored as one Latin-1 byte, or half a surrogate pair, is valid JSON but no text: the program
+    // starts, reads it as absent with a warning, and keeps the file.
+    [Theory]
+    [InlineData(new byte[] { 0x52, 0x65, 0x6E, 0xE9, 0x65 })]
+    [InlineData(new byte[] { 0x5C, 0x75, 0x64, 0x38, 0x30, 0x30 })]
+    public void A_stored_name_that_is_no_text_does_not_stop_the_start(byte[] name)
+    {
+        var dir = Directory.CreateTempSubdirectory("hole-prefs-name");
+        try
+        {
+            var prefs = Directory.CreateDirectory(Path.Combine(dir.FullName, "data", "hole")).FullName;
+            File.WriteAllBytes(Path.Combine(prefs, "prefs.json"), [.. "{\"PlayerName\":\""u8, .. name, .. "\"}"u8]);
+            var run = RunProgram(dir.FullName, "--headless", "--frames", "90");
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("the value of \"PlayerName\" is not valid text", run.Output);
+            Assert.True(File.Exists(Path.Combine(prefs, "prefs.json")));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void A_screenshot_that_cannot_be_saved_fails_the_run()
     {
