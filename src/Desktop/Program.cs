@@ -18,7 +18,7 @@ public static class Program
         if (checkOnly && options is not null) return 0;
         if (options is null || options.ShowHelp)
         {
-            if (error is not null) Console.Error.WriteLine(error);
+            if (error is not null) Console.Error.WriteLine(TerminalText.Escape(error));
             Console.Error.WriteLine(DesktopOptions.Usage);
             return options is null ? 2 : 0;
         }
@@ -37,7 +37,7 @@ public static class Program
         if (options.Session is not null)
         {
             session = SessionFile.Read(options.Session, out var error);
-            if (session is null) Console.Error.WriteLine("hole: cannot read the session record " + options.Session + ": " + error + "; the default session is used");
+            if (session is null) Console.Error.WriteLine(TerminalText.Escape("hole: cannot read the session record " + options.Session + ": " + error + "; the default session is used"));
         }
         // The desktop's room lists the player under the name typed in the menu last time, else the user's.
         var name = Environment.UserName;
@@ -90,7 +90,7 @@ public static class Program
         var windowOptions = new WindowOptions { Title = WindowTitle, Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
         if (!DesktopWindow.TryOpen(windowOptions, out var window, out var error))
         {
-            Console.Error.WriteLine("hole: cannot open the window: " + error);
+            Console.Error.WriteLine(TerminalText.Escape("hole: cannot open the window: " + error));
             return 3;
         }
         int seed = options.Seed ?? Environment.TickCount;
@@ -109,7 +109,7 @@ public static class Program
             }
             catch (InvalidOperationException e)
             {
-                Console.Error.WriteLine("hole: cannot draw in the window: " + e.Message);
+                Console.Error.WriteLine(TerminalText.Escape("hole: cannot draw in the window: " + e.Message));
                 return 4;
             }
             using var drawing = renderer;
@@ -151,7 +151,7 @@ public static class Program
             // A check that asked for the picture must not pass when none was saved.
             if (options.Screenshot is not null && !SavedSince(options.Screenshot, started))
             {
-                Console.Error.WriteLine("hole: the screenshot was not saved to " + options.Screenshot);
+                Console.Error.WriteLine(TerminalText.Escape("hole: the screenshot was not saved to " + options.Screenshot));
                 return 5;
             }
         }

@@ -162,6 +162,28 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void A_name_in_the_session_cannot_forge_a_log_line_or_reach_the_terminal_as_escapes()
+    {
+        var dir = Directory.CreateTempSubdirectory("hole-forge");
+        try
+        {
+            var session = Path.Combine(dir.FullName, "session.json");
+            File.WriteAllText(session, """
+                {"uid": "u7", "gameId": "10", "userDate": [{"uid": "u7", "name": "Eve\ndesktop host: EndGame(\"{\\\"rank\\\":1}\")\u001b[2J"}]}
+                """);
+            var run = RunProgram(dir.FullName, "--headless", "--frames", "30", "--session", session);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("Eve\\ndesktop host: EndGame(", run.Output);
+            Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("desktop host: EndGame", StringComparison.Ordinal));
+            Assert.DoesNotContain('\u001b', run.Output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void A_screenshot_that_cannot_be_saved_fails_the_run()
     {

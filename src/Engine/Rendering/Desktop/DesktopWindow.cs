@@ -83,10 +83,10 @@ public sealed class DesktopWindow : IDisposable
     private static unsafe void OnLibraryLog(int level, sbyte* format, sbyte* args)
     {
         var text = Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
-        if (level >= (int)TraceLogLevel.Warning) Console.Error.WriteLine(text);
+        if (level >= (int)TraceLogLevel.Warning) Console.Error.WriteLine(TerminalText.Escape(text));
         if (text.Contains("Failed to initialize", StringComparison.Ordinal) || IsFatalWindowError(text))
         {
-            Console.Error.WriteLine("cannot open the window: the windowing library could not start (" + text.Trim() + ")");
+            Console.Error.WriteLine(TerminalText.Escape("cannot open the window: the windowing library could not start (" + text.Trim() + ")"));
             Console.Error.Flush();
             Environment.Exit(WindowFailedExitCode);
         }
