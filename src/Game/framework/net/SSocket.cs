@@ -44,8 +44,8 @@ public class SSocket : ISocket
     // Guards the cache, the receive lists, the block ids and the links' live flags.
     private readonly object _gate = new();
 
-    // Connect callbacks waiting for the main thread.
-    private readonly Queue<Action> _mainThreadCalls = new();
+    // Connect callbacks waiting for the main thread, each with the socket whose attempt it reports.
+    private readonly Queue<(Link? Link, Action Call)> _mainThreadCalls = new();
 
     // The packet being sent: TCP may take it over several frames when the peer reads slowly.
     private byte[]? _sending;
@@ -125,15 +125,17 @@ public class SSocket : ISocket
 
     private void OnConnected(Link link, Task attempt, Action? callBack)
     {
-        bool current;
+        bool current, connected = attempt.IsCompletedSuccessfully;
         lock (_gate)
         {
             current = link.Live;
-            if (current && attempt.IsCompletedSuccessfully)
+            if (current && connected)
             {
                 _cacheCount = 0;
                 _connectInfo.IsConnect = true;
             }
+            // Queued with the state it reports, so the frame that first sees it connected also runs it.
+            if (current && callBack is not null) _mainThreadCalls.Enqueue((link, callBack));
         }
         // An attempt given up by Disconnect or a newer Connect reports nothing: its caller moved on.
         if (!current)
@@ -141,7 +143,7 @@ public class SSocket : ISocket
             link.Close();
             return;
         }
-        if (attempt.IsCompletedSuccessfully)
+        if (connected)
         {
             Log.Critical("SSocket:创建异步连接成功...");
             Receive(link);
@@ -151,8 +153,6 @@ public class SSocket : ISocket
             Log.Error("SSocket:创建异步连接失败...");
             End(link);
         }
-        if (callBack is not null)
-            lock (_mainThreadCalls) _mainThreadCalls.Enqueue(callBack);
     }
 
     /// <summary>Opens a UDP client towards the server; it counts as connected at once.</summary>
@@ -200,7 +200,7 @@ public class SSocket : ISocket
         if (_socketType == SSocketType.tcp) return Connect(_connectInfo.Ip, _connectInfo.Port, callBack);
         bool done = UDPConnect(_connectInfo.Ip, _connectInfo.Port);
         if (callBack is not null)
-            lock (_mainThreadCalls) _mainThreadCalls.Enqueue(callBack);
+            lock (_gate) _mainThreadCalls.Enqueue((_socket, callBack));
         return done;
     }
 
@@ -268,8 +268,18 @@ public class SSocket : ISocket
         var link = _socket;
         _socket = null;
         DropPartialSend();
-        if (link is not null)
-            lock (_gate) link.Live = false;
+        if (link is null) return null;
+        lock (_gate)
+        {
+            link.Live = false;
+            // The callback of an attempt given up is not run, even when the attempt had finished.
+            int n = _mainThreadCalls.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var call = _mainThreadCalls.Dequeue();
+                if (!ReferenceEquals(call.Link, link)) _mainThreadCalls.Enqueue(call);
+            }
+        }
         return link;
     }
 
@@ -523,10 +533,10 @@ public class SSocket : ISocket
         while (true)
         {
             Action call;
-            lock (_mainThreadCalls)
+            lock (_gate)
             {
                 if (_mainThreadCalls.Count == 0) return;
-                call = _mainThreadCalls.Dequeue();
+                call = _mainThreadCalls.Dequeue().Call;
             }
             try
             {
