@@ -7,7 +7,8 @@ namespace Game.Tests.Desktop;
 /// <summary>Runs the desktop program in its own process under a private Xvfb.</summary>
 public sealed class ProgramTests
 {
-    private static string ProgramPath()
+    /// <summary>The built desktop program, for the tests that run it in a process of its own.</summary>
+    internal static string ProgramPath()
     {
         // tests/Game.Tests/bin/<Configuration>/<tfm>/ → src/Desktop/bin/<Configuration>/<tfm>/hole.dll
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
