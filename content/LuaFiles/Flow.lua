@@ -133,8 +133,8 @@ function Flow.New()
   end
 
   function component.Update()
-    -- F9 over any screen: the room example (Room).
-    if Input.GetKeyDown(Key.F9) then Room.Toggle(self) end
+    -- F8 over any screen: the room example (Room).
+    if Input.GetKeyDown(Key.F8) then Room.Toggle(self) end
     local dt = Time.UnscaledDeltaTime
     self.stateTime = self.stateTime + dt
     local state = self.state

@@ -1,5 +1,5 @@
 -- The room example: what the games of one room say to each other through the host's relay. On the desktop two
--- windows started with `./play.sh --room NAME` form a room; F9 opens the room panel, whose button sends a
+-- windows started with `./play.sh --room NAME` form a room; F8 opens the room panel, whose button sends a
 -- "hello" packet (message id 901: the player's name and how many this game has sent) to the others. Every
 -- packet that comes in is kept here, the last few of them, and shown in the panel.
 local Strings = require "Strings"
@@ -50,7 +50,7 @@ function Room.SendHello(name)
   CS.PlatformNet.SendMessage(packet)
 end
 
--- F9: the panel opens over whatever screen is up, and shuts again.
+-- F8: the panel opens over whatever screen is up, and shuts again.
 function Room.Toggle(owner)
   if Ui.IsOpen(Room.panel) then
     Ui.Close(Room.panel)

@@ -1,4 +1,4 @@
--- The room panel (F9): the packets the other games of the room sent, the newest last, and a button that says
+-- The room panel (F8): the packets the other games of the room sent, the newest last, and a button that says
 -- hello to them. The packets themselves are kept by Room.
 local Strings = require "Strings"
 local Ui = require "Ui"

@@ -35,6 +35,8 @@ local texts = {
   share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },
   play_again     = { en = "Play again",              zh = "再玩一次" },
   exit           = { en = "Exit",                    zh = "退出" },
+  share          = { en = "Share",                   zh = "分享" },
+  ranking        = { en = "Ranking",                 zh = "排行榜" },
   you            = { en = "You",                     zh = "你" },
   room_title     = { en = "Room",                    zh = "房间" },
   room_send      = { en = "Say hello",               zh = "打个招呼" },

@@ -8,7 +8,8 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
-        "            [--seconds S] [--report PATH] [--match-seconds S] [--room NAME [--room-port P]]\n" +
+        "            [--seconds S] [--report PATH] [--match-seconds S] [--no-ads] [--report-url URL]\n" +
+        "            [--room NAME [--room-port P]]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
         "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
         "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
@@ -26,7 +27,10 @@ public sealed class DesktopOptions
         "  --room NAME         join the room NAME: the programs started with the same room relay packets and emoji\n" +
         "                      to each other (letters, digits, '-', '_', '.'; found through a file in the user's runtime folder)\n" +
         "  --room-port P       the room's relay listens on the loopback port P instead (no file)\n" +
-        "in the window: F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
+        "  --no-ads            the host has no advertisements: each one the game asks for fails at once\n" +
+        "  --report-url URL    post the game's exceptions to the report service at URL (in place of the session's ip),\n" +
+        "                      for example tools/ReportCollector at http://127.0.0.1:5380\n" +
+        "in the window: F9 takes the host's network down or up, F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
 
     /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -63,6 +67,12 @@ public sealed class DesktopOptions
 
     /// <summary>The room relay's loopback port, or null to find it through the rendezvous file.</summary>
     public int? RoomPort { get; private set; }
+
+    /// <summary>The host shows no advertisements.</summary>
+    public bool NoAds { get; private set; }
+
+    /// <summary>The exception report service in place of the session's ip, or null.</summary>
+    public string? ReportUrl { get; private set; }
 
     /// <summary>The folder of plain Lua game scripts (editor mode), or null for the built ones.</summary>
     public string? Scripts { get; private set; }
@@ -193,6 +203,17 @@ public sealed class DesktopOptions
                         return null;
                     }
                     options.RoomPort = roomPort;
+                    break;
+                case "--no-ads":
+                    options.NoAds = true;
+                    break;
+                case "--report-url":
+                    if (i + 1 >= args.Count || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var reportUri) || (reportUri.Scheme != Uri.UriSchemeHttp && reportUri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--report-url needs an http or https address";
+                        return null;
+                    }
+                    options.ReportUrl = args[++i];
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;

@@ -49,7 +49,7 @@ public static class Program
         var name = Environment.UserName;
         if (string.IsNullOrWhiteSpace(name) || name == "root") name = "Player";
         name = Engine.Platform.PlayerPrefs.GetString("PlayerName", name);
-        var sdk = new DesktopSDK(session, landscape, name);
+        var sdk = new DesktopSDK(session, landscape, name) { NoAds = options.NoAds, ReportUrl = options.ReportUrl };
         // Under autoplay nobody reads the result: the program closes soon after it is handed over.
         if (options.Autoplay) sdk.ResultSeconds = 1f;
         SDKHandler.SdkFactory = () => sdk;

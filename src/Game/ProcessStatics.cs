@@ -20,6 +20,7 @@ public static class ProcessStatics
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
         LaunchOptions.Reset();
+        SettingTools.Reset();
         CommonData.Reset();
         ConfigMgr.Reset();
         PlayerPool.Reset();

@@ -8,7 +8,7 @@ using Engine.Scenes;
 /// <summary>
 /// The project's settings, data in the content file ProjectSettings.json (built into the built-in
 /// resource "Settings/ProjectSettings"): the names of the project layers, which layers touch, the tags,
-/// gravity, the fixed step and the quality defaults. The program applies them to its host at boot,
+/// gravity, the fixed step, the quality defaults and the name of the scene "game"'s entry object. The program applies them to its host at boot,
 /// before the first scene loads, and registers the game's shaders; tests apply them the same way.
 ///
 /// The collision matrix lists, for some layers, the only layers each of them touches; a layer not listed
@@ -82,11 +82,16 @@ public static class ProjectSettings
         if (parsed.VSyncCount is { } vs) host.Settings.VSyncCount = Math.Clamp(vs, 0, 4);
         if (parsed.TargetFrameRate is { } fr) host.Settings.TargetFrameRate = fr;
         tags = parsed.Tags;
+        GameScenes.EntryObjectName = parsed.HostObject ?? GameScenes.DefaultEntryObjectName;
         return true;
     }
 
     /// <summary>Forgets the applied tags, as in a fresh process.</summary>
-    public static void Reset() => tags = [];
+    public static void Reset()
+    {
+        tags = [];
+        GameScenes.EntryObjectName = GameScenes.DefaultEntryObjectName;
+    }
 
     private sealed class Parsed
     {
@@ -98,6 +103,7 @@ public static class ProjectSettings
         public float? ShadowDistance;
         public int? VSyncCount;
         public int? TargetFrameRate;
+        public string? HostObject;
     }
 
     private static Parsed Parse(JsonElement root)
@@ -161,6 +167,20 @@ public static class ProjectSettings
             if (quality.TryGetProperty("shadowDistance", out var sd)) p.ShadowDistance = Number(sd, "quality.shadowDistance");
             if (quality.TryGetProperty("vSyncCount", out var vs)) p.VSyncCount = Whole(vs, "quality.vSyncCount");
             if (quality.TryGetProperty("targetFrameRate", out var fr)) p.TargetFrameRate = Whole(fr, "quality.targetFrameRate");
+        }
+        if (root.TryGetProperty("scenes", out var scenes))
+        {
+            if (scenes.ValueKind != JsonValueKind.Object) throw new FormatException("scenes: not an object");
+            if (scenes.TryGetProperty("game", out var game))
+            {
+                if (game.ValueKind != JsonValueKind.Object) throw new FormatException("scenes.game: not an object");
+                if (game.TryGetProperty("hostObject", out var host))
+                {
+                    if (host.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(host.GetString()) || host.GetString()!.Contains('/'))
+                        throw new FormatException("scenes.game.hostObject: not an object name");
+                    p.HostObject = host.GetString();
+                }
+            }
         }
         return p;
     }

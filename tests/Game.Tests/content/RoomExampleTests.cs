@@ -8,12 +8,12 @@ using VarekEngine.UI;
 
 namespace Game.Tests.Content;
 
-/// <summary>The room example script: F9 opens its panel, its button sends a hello through the host, and what the room sends shows.</summary>
+/// <summary>The room example script: F8 opens its panel, its button sends a hello through the host, and what the room sends shows.</summary>
 [Collection(HostCollection.Name)]
 public sealed class RoomExampleTests : GameHostTest
 {
     [Fact]
-    public void F9_opens_the_room_panel_which_says_hello_through_the_host_and_shows_what_arrives()
+    public void F8_opens_the_room_panel_which_says_hello_through_the_host_and_shows_what_arrives()
     {
         ApplyProjectSettings();
         Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
@@ -35,7 +35,7 @@ public sealed class RoomExampleTests : GameHostTest
         SDKHandler.Instance!.AddRecNetData(new SReadPacket(early.PacketBytes));
         Host.Step();
 
-        input.TapKey(Key.F9);
+        input.TapKey(Key.F8);
         Host.Step();
         var panel = Screens.Get("RoomPanel");
         Assert.Same(PanelRoot.PopPanel, panel.ParentPanel);
@@ -50,7 +50,7 @@ public sealed class RoomExampleTests : GameHostTest
         Assert.Equal("Bob says hello #1\nPacket 5, 0 bytes", Screens.Text(panel, "Lab_Lines"));
         Assert.Equal("Sent 1 · received 2", Screens.Text(panel, "Lab_Counts"));
 
-        input.TapKey(Key.F9);
+        input.TapKey(Key.F8);
         Host.Step();
         Assert.Null(Screens.Open("RoomPanel"));
     }
