@@ -12,6 +12,9 @@ public static class ProcessStatics
         Log.ResetSwitches();
         SingletonRegistry.Reset();
         VarekEngine.Net.SPacket.ResetIds();
+        VarekEngine.Net.SNetMgr.ResetStatics();
+        VarekEngine.Net.SUdpNetMgr.ResetStatics();
+        VarekEngine.Net.HttpMgr.ResetStatics();
         EventControl.Reset();
         TimerManager.helper.Clear();
         ProjectSettings.Reset();

@@ -132,7 +132,39 @@ public class DesktopSDK : ISDK
         return Path.Combine(Application.StreamingAssetsPath, VarekEngine.SPathTools.PlatformFolderName ?? string.Empty);
     }
 
-    public void SendNetMsg(byte[] msg) => Call("SendNetMsg", msg.Length + " bytes");
+    /// <summary>The room this program is a member of (<c>--room</c>), which relays packets and emoji to the others; null plays alone.</summary>
+    public DesktopRoom? Room { get; set; }
+
+    /// <summary>
+    /// Joins the room <paramref name="name"/> as <paramref name="memberName"/>. What the others send arrives as a
+    /// phone host pushes it, through the listener's path: queued on the bridge, delivered one per frame.
+    /// </summary>
+    public DesktopRoom JoinRoom(string name, int? port, string memberName)
+    {
+        Room = new DesktopRoom(name, port, memberName, DesktopRoom.RendezvousFolder(),
+            onPacket: bytes =>
+            {
+                Debug.Log("OnReceiveNetMsg: " + PlatformNet.Now());
+                PlatformNet.Relayed(bytes);
+            },
+            onEmoji: id =>
+            {
+                Debug.Log("OnReveiveEmoji : " + id);
+                PlatformNet.RelayedEmoji(id);
+            },
+            onNotice: text =>
+            {
+                var handler = SDKHandler.Instance;
+                if (handler is not null) handler.PostFromHost(() => DesktopHostOverlay.Get()?.Toast(text));
+            });
+        return Room;
+    }
+
+    public void SendNetMsg(byte[] msg)
+    {
+        Call("SendNetMsg", msg.Length + " bytes");
+        Room?.SendPacket(msg);
+    }
 
     public byte[]? GetNetMsg()
     {
@@ -161,7 +193,11 @@ public class DesktopSDK : ISDK
         return NetworkOn ? 100 : 0;
     }
 
-    public void SendEmojiData(string? emoji, string? targetId) => Call("SendEmojiData", emoji, targetId);
+    public void SendEmojiData(string? emoji, string? targetId)
+    {
+        Call("SendEmojiData", emoji, targetId);
+        Room?.SendEmoji(emoji, targetId);
+    }
 
     public void Vibrate() => Call("Vibrate");
 
