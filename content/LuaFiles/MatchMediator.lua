@@ -2,7 +2,7 @@
 -- the 2-minute clock, the ranking of the holes with the player highlighted, the crown on the leader, the kill
 -- feed (the robots' kills too, read from the holes' kill counts), level, score and the bar to the next level, the
 -- countdowns, sounds and effects. In Solo the roster keeps only the player, and the screen shows the share of
--- the city swallowed. Esc pauses.
+-- the city swallowed. Esc pauses. The holes carry their own names (their "PlayerName" labels).
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
@@ -100,14 +100,6 @@ local function FindHoles()
     m.holes[#m.holes + 1] = buffer[i]
     m.kills[#m.holes] = 0
   end
-  local names = M.Panel.names
-  for i = 1, 7 do
-    local hole = m.holes[i]
-    if hole ~= nil and names[i] ~= nil then
-      Ui.Text(names[i], hole.UserName)
-      Ui.Color(names[i], hole.ColorStr)
-    end
-  end
   HookPlayer(player)
   -- Solo counts the city's swallowable things there at the start.
   m.buildings = Hole.ScenePool.BuildingBuffer
@@ -200,25 +192,6 @@ function M.Share()
   return math.floor((m.buildingTotal - left) * 100 / m.buildingTotal + 0.5)
 end
 
--- The names float over the holes, in their colours; a dead hole's name hides.
-local function PlaceNames()
-  local scale = Ui.Scale()
-  local names = M.Panel.names
-  for i = 1, 7 do
-    local label = names[i]
-    local hole = m.holes[i]
-    if label ~= nil then
-      if hole == nil or IsGone(hole) or hole.IsDead then
-        Ui.Show(label, false)
-      else
-        Ui.Show(label, true)
-        local p = hole.ScreenPoint
-        Ui.Place(label, p.X / scale, p.Y / scale + 40 + hole.HoleRadius * 4)
-      end
-    end
-  end
-end
-
 local function StartCountdown()
   -- The holes are held still for the first seconds: 3, 2, 1, Go!
   if SceneMgr.IsCanMove then
@@ -297,7 +270,6 @@ function M.Update()
       table.remove(m.effects, i)
     end
   end
-  PlaceNames()
   if not m.started then
     StartCountdown()
   else
