@@ -50,6 +50,10 @@ function M.Begin(flow, mode, name, skin)
   if m.joystick ~= nil then
     m.joystick.Name = "Joystick"
     SceneObject.DontDestroyOnLoad(m.joystick)
+    -- The control chosen in the settings: the joystick comes under the finger, or stays where it rests.
+    local base = m.joystick:GetChildByName("JoystickBase")
+    local stick = base and base:GetComponent(typeof(Hole.Joystick))
+    if stick ~= nil then stick.locked = CS.Engine.Platform.PlayerPrefs.GetString("Control", "drag") == "fixed" end
   end
   m.countdown = C("Lab_Countdown")
   m.revive = C("Lab_Revive")
