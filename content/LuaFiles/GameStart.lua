@@ -8,6 +8,7 @@ local Sound = require "Sound"
 Strings.Init()
 Ui.Init()
 Sound.Init()
+require("Room").Init()
 
 local old = CS.Engine.Scenes.SceneObject.Find("/GameFlow")
 if old ~= nil then CS.Engine.Scenes.EngineObject.Destroy(old) end
