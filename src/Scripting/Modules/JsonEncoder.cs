@@ -354,7 +354,7 @@ internal sealed unsafe class JsonEncoder
                 case TSTRING:
                 {
                     nuint len;
-                    e.Key = lua_tolstring(L, -2, &len);
+                    e.Key = lua_tostringbytes(L, -2, &len);
                     e.Length = (int)len;
                     e.ScratchAt = -1;
                     if (!ValidUtf8(new ReadOnlySpan<byte>(e.Key, e.Length)))
