@@ -267,12 +267,13 @@ public static unsafe class PbModule
             int dt = lua_type(L, 2);
             if (dt == TSTRING) TryGetString(L, 2, out bytes);
             else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
-            if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
+            bool given = lua_type(L, 3) == TTABLE;
+            if (given) lua_pushvalue(L, 3);
             else lua_createtable(L, 0, type.Fields.Length);
             var decoder = PbDecoder.Acquire();
             try
             {
-                return decoder.Decode(L, bytes, type, schema) ? 1 : Nil(L, decoder.Error);
+                return decoder.Decode(L, bytes, type, schema, fresh: !given) ? 1 : Nil(L, decoder.Error);
             }
             finally
             {
