@@ -35,6 +35,22 @@ internal sealed unsafe class JsonEncoder
     // is not valid text), so the output stays the same whichever path a string takes.
     private static readonly JavaScriptEncoder Escaper = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
+    // The ASCII bytes the escaper leaves alone, asked of it once: short strings are checked by this table,
+    // which beats the escaper's vector search below a few dozen bytes.
+    private static readonly bool[] PlainAscii = BuildPlainAscii();
+
+    private static bool[] BuildPlainAscii()
+    {
+        var plain = new bool[128];
+        Span<byte> one = stackalloc byte[1];
+        for (int b = 0; b < 128; b++)
+        {
+            one[0] = (byte)b;
+            plain[b] = Escaper.FindFirstCharacterToEncodeUtf8(one) < 0;
+        }
+        return plain;
+    }
+
     private byte[] buffer = new byte[1 << 16];
     private int length;
     private bool sortKeys;
@@ -121,7 +137,21 @@ internal sealed unsafe class JsonEncoder
     // Writes a string or key; false when it is not UTF-8 (which the escaper's search also stops at).
     private bool String(ReadOnlySpan<byte> s, string what)
     {
-        int escapeAt = s.Length == 0 ? -1 : Escaper.FindFirstCharacterToEncodeUtf8(s);
+        int escapeAt = -1;
+        if (s.Length <= 24)
+        {
+            var plain = PlainAscii;
+            for (int i = 0; i < s.Length; i++)
+            {
+                byte b = s[i];
+                if (b >= 0x80 || !plain[b])
+                {
+                    escapeAt = Escaper.FindFirstCharacterToEncodeUtf8(s);
+                    break;
+                }
+            }
+        }
+        else escapeAt = Escaper.FindFirstCharacterToEncodeUtf8(s);
         if (escapeAt >= 0 && !Utf8.IsValid(s[escapeAt..])) return Fail(InvalidUtf8(what, s));
         if (escapeAt < 0)
         {
@@ -217,11 +247,8 @@ internal sealed unsafe class JsonEncoder
                 ok = Number(L, -1);
                 break;
             case TSTRING:
-            {
-                TryGetString(L, -1, out var s);
-                ok = String(s, "a string");
+                ok = String(StringBytes(L, -1), "a string");
                 break;
-            }
             case TLIGHTUSERDATA when lua_touserdata(L, -1) == IntPtr.Zero:
                 Raw("null"u8);
                 break;
@@ -305,6 +332,17 @@ internal sealed unsafe class JsonEncoder
     {
         if (lua_getmetatable(L, t) != 0)
         {
+            // The module's own two metatables (every decoded table has one) are known by identity.
+            if (lua_rawequal(L, -1, UpvalueIndex(2)) != 0)
+            {
+                Pop(L, 1);
+                return TableKind.Object;
+            }
+            if (lua_rawequal(L, -1, UpvalueIndex(3)) != 0)
+            {
+                Pop(L, 1);
+                return TableKind.Array;
+            }
             lua_pushvalue(L, UpvalueIndex(1));
             int type = lua_rawget(L, -2);
             if (type == TSTRING && TryGetString(L, -1, out var mark))
@@ -368,8 +406,7 @@ internal sealed unsafe class JsonEncoder
         switch (lua_type(L, idx))
         {
             case TSTRING:
-                TryGetString(L, idx, out var key);
-                return Key(key);
+                return Key(StringBytes(L, idx));
             case TNUMBER:
             {
                 Span<byte> text = stackalloc byte[JsonNumberText.MaxLength];

@@ -25,14 +25,11 @@ internal static class JsonNumberText
         }
         // The round-trip form gives the shortest digits. Without an exponent it is already the layout
         // wanted (it uses one from 1e15 up and below 1e-4, a subset of where the layout does).
+        d.TryFormat(text, out int rn, "R", CultureInfo.InvariantCulture);
+        int e = text[..rn].IndexOf((byte)'E');
+        if (e < 0) return rn;
         Span<byte> r = stackalloc byte[32];
-        d.TryFormat(r, out int rn, "R", CultureInfo.InvariantCulture);
-        int e = r[..rn].IndexOf((byte)'E');
-        if (e < 0)
-        {
-            r[..rn].CopyTo(text);
-            return rn;
-        }
+        text[..rn].CopyTo(r);
         // Otherwise take the digits and the decimal exponent apart.
         Span<byte> digits = stackalloc byte[24];
         int length = 0, pointAt = -1, i = 0, n = 0;

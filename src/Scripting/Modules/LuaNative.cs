@@ -98,6 +98,14 @@ internal static unsafe partial class LuaNative
         return true;
     }
 
+    /// <summary>The bytes of a value already known to be a string.</summary>
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tostringbytes(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
     public static string? ToText(IntPtr L, int idx) =>
         TryGetString(L, idx, out var bytes) ? System.Text.Encoding.UTF8.GetString(bytes) : null;
 
