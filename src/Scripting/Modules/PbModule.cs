@@ -213,6 +213,14 @@ public static unsafe class PbModule
     private static int Load(IntPtr L, PbSchema schema, byte[] bytes)
     {
         if (!schema.Load(bytes, out var error)) return LoadFailed(L, schema.FailedAt, "pb.load: " + error);
+        // The names go into the cache now, in id order, so the cache keeps them all in its array part
+        // (filled as fields are first met, its ids would be sparse and live in the slower hash part).
+        foreach (var (id, name) in schema.NewNames)
+        {
+            PushBytes(L, name);
+            lua_rawseti(L, UpvalueIndex(2), id);
+        }
+        schema.NewNames.Clear();
         lua_pushboolean(L, 1);
         lua_pushinteger(L, bytes.Length);
         return 2;
