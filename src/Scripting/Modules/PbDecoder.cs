@@ -449,7 +449,7 @@ internal sealed unsafe class PbDecoder
 
     private void PushEnum(IntPtr L, PbField f, int v)
     {
-        if (schema.EnumAsName && f.Resolve(schema) is { } e && e.EnumNames.TryGetValue(v, out var name)) PushText(L, name);
+        if (schema.EnumAsName && f.Resolve(schema) is { } e && e.EnumNameBytes.TryGetValue(v, out var name)) PushBytes(L, name);
         else lua_pushinteger(L, v);
     }
 
@@ -524,14 +524,15 @@ internal sealed unsafe class PbDecoder
         }
         // An absent proto3 list or map reads as empty when defaults are filled in.
         bool lists = schema.DecodeDefaultArray || fill && type.ImplicitDefaults;
-        foreach (var f in type.Fields)
+        // Fields with presence get a default only when asked for outright; proto2 ones have it anyway.
+        bool presence = schema.Defaults == PbSchema.DefaultsMode.Use || !type.ImplicitDefaults;
+        foreach (var f in type.Defaultable)
         {
             if (f.Repeated)
             {
                 if (!lists) continue;
             }
-            else if (!fill || f.Type is FieldType.Message or FieldType.Group || f.OneofNameBytes is not null
-                     || (f.HasPresence && type.ImplicitDefaults && schema.Defaults != PbSchema.DefaultsMode.Use))
+            else if (!fill || f.HasPresence && !presence)
                 continue;
             if (!seen.IsEmpty)
             {
@@ -580,7 +581,19 @@ internal sealed unsafe class PbDecoder
         Pop(L, 1);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Varint(int end, out ulong value)
+    {
+        // Most varints (tags, small numbers) are one byte.
+        if (pos < end && data[pos] < 0x80)
+        {
+            value = data[pos++];
+            return true;
+        }
+        return VarintLong(end, out value);
+    }
+
+    private bool VarintLong(int end, out ulong value)
     {
         value = 0;
         for (int shift = 0; shift < 64; shift += 7)

@@ -283,7 +283,7 @@ internal sealed class PbSchema
             type.EnumValues[v.Name] = v.Number;
             type.EnumOrder.Add((v.Name, v.Number));
             // With aliases the first name given for a number is the one decoded.
-            type.EnumNames.TryAdd(v.Number, v.Name);
+            if (type.EnumNames.TryAdd(v.Number, v.Name)) type.EnumNameBytes[v.Number] = System.Text.Encoding.UTF8.GetBytes(v.Name);
         }
         return type;
     }
