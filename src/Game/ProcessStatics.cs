@@ -38,5 +38,6 @@ public static class ProcessStatics
         STabButtonGroup.Reset();
         VarekEngine.Lua.LuaManager.ResetStatics();
         VarekEngine.Lua.LuaTool.Reset();
+        SUpdate.ResetStatics();
     }
 }
