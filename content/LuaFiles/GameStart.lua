@@ -1,6 +1,6 @@
--- The entry script: the program runs "require 'GameStart'" once the scripts are loaded. It sets the
--- language, the sound and the screens' root, then hands over to the game's flow, which lives on one
--- object that outlives the scene changes.
+-- The entry script: the program runs "require 'GameStart'" once the scripts are loaded. It sets the language,
+-- the sound and the screens' design size, then hands over to the game's flow, which lives on one object that
+-- outlives the scene changes.
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"

@@ -58,10 +58,11 @@ public static class Program
     private static int RunHeadless(DesktopOptions options)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
-        using var host = new HeadlessHost(seed: options.Seed ?? 12345);
+        int seed = options.Seed ?? 12345;
+        using var host = new HeadlessHost(seed: seed);
         host.Console.EchoToStandardError = true;
         UseDesktopHost(options, landscape: false);
-        var summary = new MatchSummary(Console.Out);
+        using var summary = new MatchSummary(Console.Out, seed);
         host.FrameEnded += summary.FrameEnded;
         if (options.Autoplay) Autopilot.Install(host);
         ProjectSettings.Apply(host);
@@ -86,13 +87,14 @@ public static class Program
             Console.Error.WriteLine("hole: cannot open the window: " + error);
             return 3;
         }
+        int seed = options.Seed ?? Environment.TickCount;
         using (window)
-        using (var host = new RealtimeHost(options.Seed ?? Environment.TickCount))
+        using (var host = new RealtimeHost(seed))
         {
             host.Console.EchoToStandardError = true;
             WindowIcon.Apply();
             UseDesktopHost(options, landscape: options.Width > options.Height);
-            var summary = new MatchSummary(Console.Out);
+            using var summary = new MatchSummary(Console.Out, seed);
             host.FrameEnded += summary.FrameEnded;
             RaylibRenderer renderer;
             try

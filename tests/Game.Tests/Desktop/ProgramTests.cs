@@ -7,14 +7,6 @@ namespace Game.Tests.Desktop;
 /// <summary>Runs the desktop program in its own process under a private Xvfb.</summary>
 public sealed class ProgramTests
 {
-    private static string ProgramPath()
-    {
-        // tests/Game.Tests/bin/<Configuration>/<tfm>/ → src/Desktop/bin/<Configuration>/<tfm>/hole.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
-    }
-
     [Theory]
     [InlineData(0, "--check-args")]
     [InlineData(0, "--check-args", "--frames", "3", "--width", "320")]
@@ -46,7 +38,7 @@ public sealed class ProgramTests
             var blocker = Path.Combine(dir.FullName, "blocker");
             File.WriteAllText(blocker, "");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
+            foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
                 info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;
             using var p = Process.Start(info)!;
@@ -69,7 +61,7 @@ public sealed class ProgramTests
         using var xvfb = XvfbServer.Start(out var reason);
         Skip.If(xvfb is null, reason);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240" })
+        foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240" })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = xvfb!.Display;
         using var p = Process.Start(info)!;
@@ -92,7 +84,7 @@ public sealed class ProgramTests
         static Process Run(string data)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
+            foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
                 info.ArgumentList.Add(a);
             info.Environment["XDG_DATA_HOME"] = data;
             return Process.Start(info)!;
@@ -106,7 +98,7 @@ public sealed class ProgramTests
             Assert.Equal(0, p.ExitCode);
             var line = stdout.Result.Split('\n').Single(l => l.StartsWith("match 1:", StringComparison.Ordinal));
             // The frame time is measured, not simulated.
-            return line[..line.IndexOf(" median frame", StringComparison.Ordinal)];
+            return System.Text.RegularExpressions.Regex.Replace(line, @" median frame [0-9.]+ ms", "");
         }
 
         var dir = Directory.CreateTempSubdirectory("hole-seed");

@@ -7,6 +7,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.Tests.Game;
 using VarekEngine.Lua;
+using VarekEngine.UI;
 
 namespace Game.Tests.Content;
 
@@ -14,7 +15,7 @@ namespace Game.Tests.Content;
 [Collection(HostCollection.Name)]
 public sealed class MenuTests : GameHostTest
 {
-    private SceneObject Menu(string language, string roomName)
+    private UiPanel Menu(string language, string roomName)
     {
         ApplyProjectSettings();
         Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
@@ -27,30 +28,30 @@ public sealed class MenuTests : GameHostTest
         SDKHandler.SdkFactory = () => new DesktopSDK(JsonUtility.ToJson(session), false, "unused");
         Host.Scenes.LoadNow(GameScenes.Game);
         Host.StepSeconds(1.5f);
-        return SceneObject.Find("GameScreens/MenuPanel") ?? throw new InvalidOperationException("no menu");
+        return Screens.Get("MenuPanel");
     }
 
-    private static string Text(SceneObject panel, string name) => ScreenKit.Label(panel, name)!.Content;
+    private static string Text(UiPanel panel, string name) => Screens.Text(panel, name);
 
     [Fact]
     public void The_menu_speaks_the_sessions_language_names_the_room_player_and_switches_language_sound_and_skin()
     {
         var menu = Menu("zh", "小明");
         Assert.Equal("对战", Text(menu, "Lab_Battle"));
-        Assert.Equal("小明", ScreenKit.Find(menu, "Input_Name")!.GetComponent<InputField>()!.Text);
+        Assert.Equal("小明", ((InputField)menu.UIComponents["Input_Name"]).Text);
 
-        ScreenKit.Click(menu, "Btn_Lang");
+        Screens.Click(menu, "Btn_Lang");
         Assert.Equal("Battle", Text(menu, "Lab_Battle"));
 
         Assert.Equal("Sound: On", Text(menu, "Lab_Sound"));
-        ScreenKit.Click(menu, "Btn_Sound");
+        Screens.Click(menu, "Btn_Sound");
         Assert.Equal("Sound: Off", Text(menu, "Lab_Sound"));
         Assert.Equal(0, PlayerPrefs.GetInt("SoundOn", 1));
 
         var first = Text(menu, "Lab_Skin");
-        ScreenKit.Click(menu, "Btn_SkinNext");
+        Screens.Click(menu, "Btn_SkinNext");
         Assert.NotEqual(first, Text(menu, "Lab_Skin"));
-        ScreenKit.Click(menu, "Btn_SkinPrev");
+        Screens.Click(menu, "Btn_SkinPrev");
         Assert.Equal(first, Text(menu, "Lab_Skin"));
         Assert.Equal(0, PlayerPrefs.GetInt("SkinId", -1));
     }
@@ -60,34 +61,37 @@ public sealed class MenuTests : GameHostTest
     {
         var input = ScriptedInput.Attach(Host);
         var menu = Menu("en", "Ann");
-        ScreenKit.Click(menu, "Btn_Battle");
+        Screens.Click(menu, "Btn_Battle");
         Host.StepSeconds(SceneMgr.StartDelay + 1.5f);
-        var hud = SceneObject.Find("GameScreens/HudPanel")!;
+        var hud = Screens.Get("HudPanel");
         Assert.Equal(7, PlayerPool.PlayerBuffer.Count);
         Assert.Equal("Ann", PlayerPool.Player!.UserName);
 
         input.TapKey(Key.Escape);
         Host.Step();
-        var pause = SceneObject.Find("GameScreens/PausePanel");
-        Assert.NotNull(pause);
+        var pause = Screens.Get("PausePanel");
+        Assert.Same(PanelRoot.PopPanel, pause.ParentPanel);
         Assert.Equal(0f, Time.TimeScale);
-        var clock = ScreenKit.Label(hud, "Lab_Clock")!.Content;
+        var clock = Screens.Text(hud, "Lab_Clock");
         Host.Step(120);
-        Assert.Equal(clock, ScreenKit.Label(hud, "Lab_Clock")!.Content);
+        Assert.Equal(clock, Screens.Text(hud, "Lab_Clock"));
 
-        ScreenKit.Click(pause, "Btn_Resume");
+        Screens.Click(pause, "Btn_Resume");
         Assert.Equal(1f, Time.TimeScale);
         Host.StepSeconds(2f);
-        Assert.NotEqual(clock, ScreenKit.Label(hud, "Lab_Clock")!.Content);
+        Assert.NotEqual(clock, Screens.Text(hud, "Lab_Clock"));
 
         input.TapKey(Key.Escape);
         Host.Step();
-        ScreenKit.Click(SceneObject.Find("GameScreens/PausePanel"), "Btn_Leave");
+        // The pause dialog closed a moment ago is handed back, its buttons bound once.
+        Assert.Same(pause, Screens.Get("PausePanel"));
+        Screens.Click(pause, "Btn_Leave");
         Host.Step(3);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(PlayerPool.PlayerBuffer);
         Assert.False(SceneMgr.IsGameStart);
-        Assert.NotNull(SceneObject.Find("GameScreens/MenuPanel"));
-        Assert.Null(SceneObject.Find("GameScreens/HudPanel"));
+        Assert.NotNull(Screens.Open("MenuPanel"));
+        Assert.Null(Screens.Open("HudPanel"));
+        Assert.Null(Screens.Open("PausePanel"));
     }
 }

@@ -141,4 +141,17 @@ public sealed class HoleLevelTests : MatchTest
         Assert.Equal(keptZ, p.Z, 3);
         if (keptX != x || keptZ != z) Assert.Equal(0f, p.Y);
     }
+
+    // The skin's colour text is RRGGBB; each pair is its own channel.
+    [Theory]
+    [InlineData("123456", 0x12, 0x34, 0x56)]
+    [InlineData("FF0080", 0xFF, 0x00, 0x80)]
+    [InlineData(" 00ff01 ", 0x00, 0xFF, 0x01)]
+    public void A_holes_colour_text_becomes_its_label_colour_channel_by_channel(string text, int r, int g, int b)
+    {
+        var info = new HoleInfoVo { HoleName = "Me", HoleType = "Hole_1", SkinName = "Skin_0", SkinColor = text };
+        var hole = PlayerPool.LoadPlayer<BaseHole>(info);
+        Assert.Equal(new Engine.Mathematics.Color(r / 255f, g / 255f, b / 255f, 1f), hole.SkinColor);
+        Assert.Equal(text, hole.ColorStr);
+    }
 }

@@ -1,0 +1,148 @@
+-- The menu over the menu city: the player's name, the skin chooser over the skin table, Battle and Solo, sound
+-- on or off, the language and the best solo score. The name comes from the host's room list (the entry of the
+-- session's own uid); without one, from what the player typed last time (stored preferences). Its owner is the
+-- flow, which starts the matches.
+local Strings = require "Strings"
+local Ui = require "Ui"
+local Sound = require "Sound"
+
+local Hole = CS.Com.VarekGame.Hole
+local Prefs = CS.Engine.Platform.PlayerPrefs
+local Input = CS.Engine.Devices.Input
+local Key = CS.Engine.Devices.Key
+
+local P = {}
+local skinIds = nil
+local skinIndex = 1
+local nameField = nil
+
+-- The ids of the skin table, in order.
+local function SkinIds()
+  if skinIds ~= nil then return skinIds end
+  skinIds = {}
+  local table = Hole.ConfigMgr.SkinConfig
+  local id = 0
+  while table:ContainsKey(tostring(id)) do
+    skinIds[#skinIds + 1] = id
+    id = id + 1
+  end
+  if #skinIds == 0 then skinIds[1] = 0 end
+  return skinIds
+end
+
+local function SkinRow(id)
+  local table = Hole.ConfigMgr.SkinConfig
+  local key = tostring(id)
+  if not table:ContainsKey(key) then return "Skin", "FFFFFF" end
+  local row = table:get_Item(key)
+  return row[1], row[2]
+end
+
+local function HostName()
+  local handler = CS.SDKHandler.Instance
+  local info = handler and handler:GetGameInfo()
+  if info == nil or info.userDate == nil then return "" end
+  for i = 0, info.userDate.Count - 1 do
+    local p = info.userDate[i]
+    if p.uid == info.uid and p.name ~= nil and p.name ~= "" then return p.name end
+  end
+  return ""
+end
+
+function P.PlayerName()
+  local typed = nameField and nameField.Text or ""
+  if typed ~= nil and typed ~= "" then return typed end
+  return Strings.T("you")
+end
+
+function P.SkinId() return SkinIds()[skinIndex] end
+
+local function ShowSkin()
+  local name, color = SkinRow(P.SkinId())
+  Ui.Text(P.UIComponents["Lab_Skin"], Strings.Skin(name))
+  Ui.Color(P.UIComponents["Img_Skin"], color)
+end
+
+-- Every text of the menu in the current language.
+function P.ShowTexts()
+  local c = P.UIComponents
+  Ui.Text(c["Lab_Title"], Strings.T("title"))
+  Ui.Text(c["Lab_Subtitle"], Strings.T("subtitle"))
+  Ui.Text(c["Lab_NameCaption"], Strings.T("your_name"))
+  Ui.Text(c["Lab_NamePlaceholder"], Strings.T("type_name"))
+  Ui.Text(c["Lab_Battle"], Strings.T("battle"))
+  Ui.Text(c["Lab_BattleHint"], Strings.T("battle_hint"))
+  Ui.Text(c["Lab_Solo"], Strings.T("solo"))
+  Ui.Text(c["Lab_Sound"], Strings.T(Sound.on and "sound_on" or "sound_off"))
+  Ui.Text(c["Lab_Lang"], Strings.T("other_lang"))
+  Ui.Text(c["Lab_Best"], Strings.T("best_solo", Prefs.GetInt("BestSolo", 0)))
+  ShowSkin()
+end
+
+local function SaveName()
+  if nameField ~= nil and nameField.Text ~= "" then
+    Prefs.SetString("PlayerName", nameField.Text)
+    Prefs.Save()
+  end
+end
+
+function P.Awake()
+  nameField = P.UIComponents["Input_Name"]
+  if nameField ~= nil then
+    nameField.OnEndEdit:AddListener(function(text)
+      Prefs.SetString("PlayerName", text)
+      Prefs.Save()
+    end)
+    -- The host's name for the player wins; without one, the name typed last time.
+    local name = HostName()
+    if name == "" then name = Prefs.GetString("PlayerName", "") end
+    nameField:SetTextWithoutNotify(name)
+  end
+end
+
+function P.Show()
+  local ids = SkinIds()
+  skinIndex = 1
+  local saved = Prefs.GetInt("SkinId", 0)
+  for i, id in ipairs(ids) do if id == saved then skinIndex = i end end
+  P.ShowTexts()
+end
+
+-- The menu closes: the name typed is kept for the next run.
+function P.Hide() SaveName() end
+
+local function StepSkin(step)
+  local ids = SkinIds()
+  skinIndex = skinIndex + step
+  if skinIndex < 1 then skinIndex = #ids end
+  if skinIndex > #ids then skinIndex = 1 end
+  Prefs.SetInt("SkinId", P.SkinId())
+  ShowSkin()
+end
+
+function P.BtnClick(btn)
+  Sound.Click()
+  local name = btn.Name
+  if name == "Btn_SkinPrev" then StepSkin(-1)
+  elseif name == "Btn_SkinNext" then StepSkin(1)
+  elseif name == "Btn_Battle" then P.owner.StartMatch(2)
+  elseif name == "Btn_Solo" then P.owner.StartMatch(1)
+  elseif name == "Btn_Sound" then
+    Sound.Set(not Sound.on)
+    P.ShowTexts()
+  elseif name == "Btn_Lang" then
+    Strings.lang = Strings.lang == "zh" and "en" or "zh"
+    P.ShowTexts()
+  end
+end
+
+function P.Update()
+  -- Esc in the menu asks the host whether to leave.
+  if Input.GetKeyDown(Key.Escape) and not (nameField and nameField.IsFocused) then
+    CS.SDKHandler.Instance:OpenExitWindow("menu")
+  end
+end
+
+function P.Press(name) Ui.Click(P, name) end
+
+return P
