@@ -39,5 +39,6 @@ public static class ProcessStatics
         VarekEngine.Lua.LuaManager.ResetStatics();
         VarekEngine.Lua.LuaTool.Reset();
         SUpdate.ResetStatics();
+        UpdatePanel.ResetUpdateStatics();
     }
 }

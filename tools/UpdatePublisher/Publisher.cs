@@ -12,7 +12,7 @@ namespace UpdatePublisher;
 /// their "config.txt" at the root, the scripts as the "LuaFile" bundle set (its manifest bundle "LuaFile" and the
 /// scripts bundle) in the folder "LuaFile", and "version.txt" naming both folders. A file's counter is raised only
 /// when its bytes differ from the last publish into the same folder; files above the gzip limit are served as
-/// gzip streams named with ".zip" added.
+/// gzip streams named with ".zip" added. A file name appears in one folder only: the update keys its lists by name.
 /// </summary>
 public static class Publisher
 {
@@ -28,28 +28,34 @@ public static class Publisher
         Directory.CreateDirectory(root);
 
         var sets = new List<(string Folder, List<(string Name, Func<byte[]> Bytes)> Files)>();
-        var bundles = Directory.GetFiles(bundleFolder).Where(f => !Path.GetFileName(f).StartsWith('.')).ToList();
+        // A file name is the key of the update's lists across all folders, so the scripts bundle is served only
+        // in the script set, where the script manager reads it.
+        var bundles = Directory.GetFiles(bundleFolder)
+            .Where(f => !Path.GetFileName(f).StartsWith('.') && Path.GetFileName(f) is not (ScriptBundle or ScriptSet))
+            .ToList();
         bundles.Sort(StringComparer.Ordinal);
         sets.Add(("", bundles.Select(f => (Path.GetFileName(f), (Func<byte[]>)(() => File.ReadAllBytes(f)))).ToList()));
         var scripts = Path.Combine(bundleFolder, ScriptBundle);
         if (File.Exists(scripts))
-            sets.Add((ScriptSet, [(ScriptSet, ScriptManifest), (ScriptBundle, () => File.ReadAllBytes(scripts))]));
+            // The manifest last: the script manager takes the folder for a script set once the manifest is in it.
+            sets.Add((ScriptSet, [(ScriptBundle, () => File.ReadAllBytes(scripts)), (ScriptSet, ScriptManifest)]));
         else Console.Error.WriteLine("UpdatePublisher: no " + ScriptBundle + " in " + bundleFolder + "; the scripts are not published");
 
         var counters = new Dictionary<string, int>(StringComparer.Ordinal);
         var changed = new List<string>();
-        foreach (var (folder, files) in sets) PublishSet(root, folder, files, options, counters, changed);
+        var removed = new List<string>();
+        foreach (var (folder, files) in sets) PublishSet(root, folder, files, options, counters, changed, removed);
 
         var versionFile = Path.Combine(root, "version.txt");
         var previous = File.Exists(versionFile) ? JsonUtility.FromJson<SVersionInfo>(File.ReadAllText(versionFile)) : null;
-        var label = options.Version ?? NextLabel(previous?.Version, changed.Count > 0);
+        var label = options.Version ?? NextLabel(previous?.Version, changed.Count + removed.Count > 0);
         var version = new SVersionInfo { Version = label, Configs = sets.Select(s => s.Folder).ToList() };
         WriteAtomically(versionFile, Encoding.UTF8.GetBytes(JsonUtility.ToJson(version)));
         return new PublishResult { Version = label, Counters = counters, Changed = changed };
     }
 
     private static void PublishSet(string root, string folder, List<(string Name, Func<byte[]> Bytes)> files, PublishOptions options,
-        Dictionary<string, int> counters, List<string> changed)
+        Dictionary<string, int> counters, List<string> changed, List<string> removed)
     {
         var dir = folder.Length == 0 ? root : Path.Combine(root, folder);
         Directory.CreateDirectory(dir);
@@ -78,7 +84,11 @@ public static class Publisher
             lines.Add(JsonUtility.ToJson(new SFlieConfig { Md5 = md5, Count = count, FileSize = kilobytes, FileName = servedName, Path = folder }));
         }
         foreach (var name in old.Keys)
-            if (!served.Contains(name) && IsPlainName(name)) File.Delete(Path.Combine(dir, name));
+        {
+            if (served.Contains(name) || !IsPlainName(name)) continue;
+            File.Delete(Path.Combine(dir, name));
+            removed.Add(folder.Length == 0 ? name : folder + "/" + name);
+        }
         WriteAtomically(listFile, Encoding.UTF8.GetBytes(string.Join("\n", lines)));
     }
 

@@ -153,7 +153,7 @@ public static class SUpdate
         return true;
     }
 
-    /// <summary>Whether a downloaded ".zip" still waits to be unpacked (an earlier run stopped before it was).</summary>
+    /// <summary>Whether a downloaded ".zip" is still in the platform root (an earlier run stopped before unpacking it, or before deleting it).</summary>
     public static bool HasPendingUnPack()
     {
         var root = SPathTools.GetPlatformPersistentDataPath();
@@ -269,6 +269,14 @@ public static class SUpdate
                 CheckFailed(current, attempt, entry + "/config.txt is not a list of files", callBack);
                 return;
             }
+            // A name is the key of every list: a file listed by two folders would have one of them written as
+            // current without ever being fetched.
+            foreach (var (name, config) in entries)
+                if (serverMap.TryGetValue(name, out var other) && (other.Path ?? "") != (config.Path ?? ""))
+                {
+                    CheckFailed(current, attempt, entry + "/config.txt lists " + name + ", which another folder lists too", callBack);
+                    return;
+                }
             serverVersionConfigHelper.TryAdd(index, text);
             foreach (var (name, config) in entries) serverMap.TryAdd(name, config);
             DownLoadServerConfig(current, attempt, index + 1, serverMap, callBack);
