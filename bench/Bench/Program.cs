@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- match [wander]   (the match frame-time harness)
     // dotnet run -c Release --project bench/Bench -- robots [profile] (the robots' pace in a 2-minute match)
     // dotnet run -c Release --project bench/Bench -- traffic          (100 cars and 200 people in the match city)
+    // dotnet run -c Release --project bench/Bench -- update [rounds]  (a hot update of 50 files from a local server)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "match")
@@ -23,6 +24,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "traffic")
         {
             TrafficFrameBench.Run();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "update")
+        {
+            UpdateBench.Run(args.Length > 1 && int.TryParse(args[1], out var rounds) && rounds > 0 ? rounds : 5);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -13,7 +13,7 @@ namespace UpdatePublisher;
 /// path segments are skipped, so the double slash of a root folder's list ("Windows//config.txt") finds the file; a
 /// path that would leave the folder is not found.
 /// </summary>
-public sealed class UpdateServer : IAsyncDisposable
+public sealed class UpdateServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication app;
 
@@ -72,6 +72,8 @@ public sealed class UpdateServer : IAsyncDisposable
         return Results.File(full, "application/octet-stream", lastModified: info.LastWriteTimeUtc, enableRangeProcessing: true)
             .ExecuteAsync(context);
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
