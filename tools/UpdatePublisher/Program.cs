@@ -73,13 +73,7 @@ public static class Program
         if (!Directory.Exists(args[1])) throw new ArgumentException("no folder " + args[1]);
         await using var server = await UpdateServer.StartAsync(args[1], port, bind).ConfigureAwait(false);
         Console.WriteLine("UpdatePublisher: serving " + Path.GetFullPath(args[1]) + " at " + server.Address + " (Ctrl+C stops)");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        await stop.Task.ConfigureAwait(false);
+        await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }
 

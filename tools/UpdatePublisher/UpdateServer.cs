@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace UpdatePublisher;
@@ -72,6 +73,9 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         return Results.File(full, "application/octet-stream", lastModified: info.LastWriteTimeUtc, enableRangeProcessing: true)
             .ExecuteAsync(context);
     }
+
+    /// <summary>Completes when the process is asked to stop (Ctrl+C, or a terminate signal).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
