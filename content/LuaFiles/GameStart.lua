@@ -8,6 +8,7 @@ local Sound = require "Sound"
 Strings.lang = CS.LaunchOptions.Language == "zh" and "zh" or "en"
 Ui.Init()
 Sound.Init()
+require("Room").Init()
 
 local function StartFlow()
   local old = CS.Engine.Scenes.SceneObject.Find("/GameFlow")

@@ -1,4 +1,4 @@
--- The menu over the menu city: the player's name, the skin chooser over the skin table, Battle and Solo, sound
+-- The menu over the menu city: the player's name with the head image, the skin chooser over the skin table, Battle and Solo, sound
 -- on or off, the language and the best solo score. The name comes from the host's room list (the entry of the
 -- session's own uid); without one, from what the player typed last time (stored preferences). Its owner is the
 -- flow, which starts the matches.
@@ -38,15 +38,40 @@ local function SkinRow(id)
   return row[1], row[2]
 end
 
-local function HostName()
+-- The session's own player in the host's room list, or nil.
+local function HostPlayer()
   local handler = CS.SDKHandler.Instance
   local info = handler and handler:GetGameInfo()
-  if info == nil or info.userDate == nil then return "" end
+  if info == nil or info.userDate == nil then return nil end
   for i = 0, info.userDate.Count - 1 do
     local p = info.userDate[i]
-    if p.uid == info.uid and p.name ~= nil and p.name ~= "" then return p.name end
+    if p.uid == info.uid then return p end
   end
+  return nil
+end
+
+local function HostName()
+  local p = HostPlayer()
+  if p ~= nil and p.name ~= nil then return p.name end
   return ""
+end
+
+-- The head image beside the name: a drawn one at once, replaced by the host's picture once it has downloaded
+-- (a failed download leaves the drawn one).
+local function ShowHead(name)
+  local raw = P.UIComponents["RawImg_Head"]
+  local handler = CS.SDKHandler.Instance
+  if raw == nil or handler == nil then return end
+  local material = handler:GetHeadMaterial()
+  if material ~= nil then raw.Material = material end
+  raw.Texture = CS.DefaultHeadImage.Make(name)
+  local p = HostPlayer()
+  local url = p and p.headImg or ""
+  if url ~= nil and url ~= "" then
+    handler:GetHeadImg(url, function(texture)
+      if not CS.VarekEngine.Lua.LuaTool.IsNull(raw) then raw.Texture = texture end
+    end)
+  end
 end
 
 function P.PlayerName()
@@ -98,6 +123,7 @@ function P.Awake()
     if name == "" then name = Prefs.GetString("PlayerName", "") end
     nameField:SetTextWithoutNotify(name)
   end
+  ShowHead(HostName())
 end
 
 function P.Show()

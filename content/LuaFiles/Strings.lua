@@ -35,7 +35,17 @@ local texts = {
   share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },
   play_again     = { en = "Play again",              zh = "再玩一次" },
   exit           = { en = "Exit",                    zh = "退出" },
+  share          = { en = "Share",                   zh = "分享" },
+  ranking        = { en = "Ranking",                 zh = "排行榜" },
   you            = { en = "You",                     zh = "你" },
+  room_title     = { en = "Room",                    zh = "房间" },
+  room_send      = { en = "Say hello",               zh = "打个招呼" },
+  room_close     = { en = "Close",                   zh = "关闭" },
+  room_hello     = { en = "%s says hello #%d",       zh = "%s 打招呼 #%d" },
+  room_packet    = { en = "Packet %d, %d bytes",     zh = "数据包 %d，%d 字节" },
+  room_none      = { en = "Nothing yet. Start another window with ./play.sh --room NAME",
+                     zh = "还没有消息。用 ./play.sh --room 名字 再开一个窗口" },
+  room_counts    = { en = "Sent %d · received %d",   zh = "已发送 %d · 已收到 %d" },
 }
 
 local skinNames = {

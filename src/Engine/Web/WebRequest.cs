@@ -6,9 +6,10 @@ using System.Text;
 namespace Engine.Web;
 
 /// <summary>
-/// One HTTP request (GET, or POST of a form), sent on a pool thread and finished on the main thread:
-/// <see cref="IsDone"/>, <see cref="Text"/>, <see cref="Bytes"/> and <see cref="Error"/> are read after
-/// <see cref="Completed"/> ran, which happens in the frame in which <see cref="Poll"/> first sees the answer.
+/// One HTTP request (GET, POST of a form, a texture download, or a download to a file), sent on a pool thread and
+/// finished on the main thread: <see cref="IsDone"/>, <see cref="Text"/>, <see cref="Bytes"/>, <see cref="Texture"/>
+/// and <see cref="Error"/> are read after <see cref="Completed"/> ran, which happens in the frame in which
+/// <see cref="Poll"/> first sees the answer.
 /// While it runs, <see cref="Progress"/> follows the body as it arrives; it reads 1 only once the request has
 /// completed (successfully or not), so a caller waiting for 1 sees the end exactly once.
 /// A download (<see cref="Download"/>) writes the body to a file as it arrives instead of keeping it, and can
@@ -26,6 +27,7 @@ public sealed class WebRequest
     public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     private Task<Outcome>? pending;
+    private Rendering.Texture2D? decoded;
     private long received;
     private long total = -1;
 
@@ -40,7 +42,11 @@ public sealed class WebRequest
 
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>Why the request failed (no answer, an HTTP status of 400 and above, a body cut short); null on success.</summary>
+    /// <summary>The downloaded image of <see cref="GetTexture"/>; null for other requests and when it failed.</summary>
+    public Rendering.Texture2D? Texture { get; private set; }
+
+    /// <summary>Why the request failed (no answer, an HTTP status of 400 and above, a body cut short, or for a texture
+    /// data that is no image); null on success.</summary>
     public string? Error { get; private set; }
 
     /// <summary>The file a download writes; null for a request that keeps its body.</summary>
@@ -89,6 +95,51 @@ public sealed class WebRequest
     {
         var request = new WebRequest(url) { FilePath = filePath, ResumeFrom = Math.Max(0, resumeFrom) };
         return request.Send(HttpMethod.Get, null);
+    }
+
+    /// <summary>
+    /// Downloads an image (PNG, JPEG, BMP, TGA, GIF) into <see cref="Texture"/>: an http or https URL, or a file
+    /// URL (file:///path), which reads the local file. An answer that is no image fails with that error.
+    /// </summary>
+    public static WebRequest GetTexture(string url)
+    {
+        var request = new WebRequest(url);
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+            request.pending = Task.Run(() => ReadFile(uri));
+        else if (uri is null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            request.pending = Task.FromResult(new Outcome(null, 0L, "Cannot download a texture from \"" + url + "\": only http, https and file URLs are read"));
+        else
+            request.Send(HttpMethod.Get, null);
+        // Decoded on the pool thread too, so a large image does not stall the frame that finishes it.
+        request.pending = request.DecodeAfter(request.pending!);
+        return request;
+    }
+
+    private async Task<Outcome> DecodeAfter(Task<Outcome> download)
+    {
+        var answer = await download.ConfigureAwait(false);
+        if (answer.Error is not null) return answer;
+        try
+        {
+            decoded = Assets.ImageDecoder.Decode(answer.Body ?? [], Url);
+            return answer;
+        }
+        catch (InvalidDataException e)
+        {
+            return answer with { Error = "The download of " + Url + " is " + e.Message };
+        }
+    }
+
+    private static Outcome ReadFile(Uri uri)
+    {
+        try
+        {
+            return new Outcome(File.ReadAllBytes(uri.LocalPath), 200L, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new Outcome(null, 0L, "Cannot read " + uri.LocalPath + ": " + e.Message);
+        }
     }
 
     private readonly record struct Outcome(byte[]? Body, long Status, string? Error);
@@ -192,6 +243,7 @@ public sealed class WebRequest
         Bytes = body ?? [];
         ResponseCode = status;
         Error = error;
+        if (error is null) Texture = decoded;
         IsDone = true;
         Completed?.Invoke(this);
         return true;

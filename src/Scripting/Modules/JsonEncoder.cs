@@ -48,6 +48,8 @@ internal sealed unsafe class JsonEncoder
     private Utf8JsonWriter writer;
     private bool sortKeys;
     private bool emptyAsArray;
+    private bool prettyOn;
+    private int maxDepth = RapidJsonModule.MaxDepth;
     private Entry[] entries = new Entry[64];
     private int entryCount;
     private byte[] keyScratch = new byte[256];
@@ -74,7 +76,8 @@ internal sealed unsafe class JsonEncoder
     public bool Encode(IntPtr L, int valueIdx, int optionIdx, out ReadOnlySpan<byte> json)
     {
         json = default;
-        ReadOptions(L, optionIdx, out bool prettyOption);
+        if (!ReadOptions(L, optionIdx, out bool prettyOption)) return false;
+        prettyOn = prettyOption;
         buffer.ResetWrittenCount();
         writer = prettyOption ? pretty : compact;
         writer.Reset(buffer);
@@ -93,13 +96,27 @@ internal sealed unsafe class JsonEncoder
         return true;
     }
 
-    private void ReadOptions(IntPtr L, int idx, out bool prettyOption)
+    private bool ReadOptions(IntPtr L, int idx, out bool prettyOption)
     {
         prettyOption = sortKeys = emptyAsArray = false;
-        if (lua_type(L, idx) != TTABLE) return;
+        maxDepth = RapidJsonModule.MaxDepth;
+        if (lua_type(L, idx) != TTABLE) return true;
         prettyOption = Flag(L, idx, "pretty"u8);
         sortKeys = Flag(L, idx, "sort_keys"u8);
         emptyAsArray = Flag(L, idx, "empty_table_as_array"u8);
+        int type = GetField(L, idx, "max_depth"u8);
+        if (type != TNIL)
+        {
+            int isnum;
+            long limit = lua_tointegerx(L, -1, &isnum);
+            Pop(L, 1);
+            if (type != TNUMBER || isnum == 0 || limit < 1)
+                return Fail("the option max_depth must be a whole number of at least 1");
+            // Deeper than the module's own limit is still refused.
+            maxDepth = (int)Math.Min(limit, RapidJsonModule.MaxDepth);
+        }
+        else Pop(L, 1);
+        return true;
     }
 
     private static bool Flag(IntPtr L, int idx, ReadOnlySpan<byte> name)
@@ -116,8 +133,8 @@ internal sealed unsafe class JsonEncoder
         return false;
     }
 
-    /// <summary>Writes the value on top of the stack and pops it.</summary>
-    private bool Value(IntPtr L, int depth)
+    /// <summary>Writes the value on top of the stack and pops it; <paramref name="depth"/> is how many containers hold it.</summary>
+    private bool Value(IntPtr L, int depth, bool inArray = false)
     {
         bool ok = true;
         switch (lua_type(L, -1))
@@ -129,7 +146,7 @@ internal sealed unsafe class JsonEncoder
                 writer.WriteBooleanValue(lua_toboolean(L, -1) != 0);
                 break;
             case TNUMBER:
-                ok = Number(L, -1);
+                ok = Number(L, -1, inArray, depth);
                 break;
             case TSTRING:
             {
@@ -171,7 +188,7 @@ internal sealed unsafe class JsonEncoder
         return what + " is not valid UTF-8 (bad byte at offset " + at + ")";
     }
 
-    private bool Number(IntPtr L, int idx)
+    private bool Number(IntPtr L, int idx, bool inArray, int depth)
     {
         if (lua_isinteger(L, idx) != 0)
         {
@@ -180,21 +197,26 @@ internal sealed unsafe class JsonEncoder
         }
         double d = lua_tonumberx(L, idx, null);
         if (!double.IsFinite(d)) return Fail("the number " + d.ToString(CultureInfo.InvariantCulture) + " has no JSON form");
-        Span<byte> text = stackalloc byte[40];
-        d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
-        if (text[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
+        // A raw value gets the separator from the writer but not the line break and indent of a pretty
+        // array element: those are written with it.
+        int indent = prettyOn && inArray ? 1 + 4 * depth : 0;
+        Span<byte> text = indent <= 88 ? stackalloc byte[128] : new byte[indent + JsonNumberText.MaxLength];
+        int n = 0;
+        if (indent > 0)
         {
-            text[n++] = (byte)'.';
-            text[n++] = (byte)'0';
+            text[n++] = (byte)'\n';
+            text.Slice(n, 4 * depth).Fill((byte)' ');
+            n += 4 * depth;
         }
+        n += JsonNumberText.Format(d, text[n..]);
         writer.WriteRawValue(text[..n], skipInputValidation: true);
         return true;
     }
 
     private bool Table(IntPtr L, int depth)
     {
-        if (depth > RapidJsonModule.MaxDepth)
-            return Fail("tables nested deeper than " + RapidJsonModule.MaxDepth + " levels (or a table that contains itself)");
+        if (depth > maxDepth)
+            return Fail("tables nested deeper than " + maxDepth + " levels (or a table that contains itself)");
         if (lua_checkstack(L, 6) == 0) return Fail("out of Lua stack space");
         int t = lua_gettop(L);
         switch (Kind(L, t))
@@ -206,7 +228,7 @@ internal sealed unsafe class JsonEncoder
                 for (long i = 1; i <= n; i++)
                 {
                     lua_rawgeti(L, t, i);
-                    if (!Value(L, depth)) return false;
+                    if (!Value(L, depth, inArray: true)) return false;
                 }
                 writer.WriteEndArray();
                 return true;
@@ -304,20 +326,15 @@ internal sealed unsafe class JsonEncoder
     // Number keys are written as decimal text, floats in the same form as float values.
     private static int NumberKey(IntPtr L, int idx, Span<byte> text)
     {
-        int n;
         if (lua_isinteger(L, idx) != 0)
-            lua_tointegerx(L, idx, null).TryFormat(text, out n, default, CultureInfo.InvariantCulture);
-        else
         {
-            double d = lua_tonumberx(L, idx, null);
-            d.TryFormat(text, out n, "R", CultureInfo.InvariantCulture);
-            if (double.IsFinite(d) && text[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
-            {
-                text[n++] = (byte)'.';
-                text[n++] = (byte)'0';
-            }
+            lua_tointegerx(L, idx, null).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+            return n;
         }
-        return n;
+        double d = lua_tonumberx(L, idx, null);
+        if (double.IsFinite(d)) return JsonNumberText.Format(d, text);
+        d.TryFormat(text, out int m, "R", CultureInfo.InvariantCulture);
+        return m;
     }
 
     private bool SortedObject(IntPtr L, int t, int depth)

@@ -17,6 +17,7 @@ internal static unsafe partial class LuaNative
         TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
     public const int RegistryIndex = -1000000 - 1000;
     public const int OK = 0;
+    public const int MASKCOUNT = 1 << 3;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
@@ -41,6 +42,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
 
     // May allocate (and so run the collector, which may call finalizers written in managed code).
     [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);

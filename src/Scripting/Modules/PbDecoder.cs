@@ -159,17 +159,29 @@ internal sealed unsafe class PbDecoder
         return Skip(wire, f.Number, end, depth) || Fail("a malformed field of an unexpected wire type", type, f);
     }
 
-    /// <summary>Gets or makes the list of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
-    private static bool ListFor(IntPtr L, int t, PbField f, int size = 4)
+    /// <summary>Gets or makes the list (or map) of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
+    private bool ListFor(IntPtr L, int t, PbField f, int size = 4, bool map = false)
     {
         PbNames.Push(L, f);
         if (lua_rawget(L, t) == TTABLE) return true;
         Pop(L, 1);
-        lua_createtable(L, size, 0);
+        NewList(L, size, map);
         PbNames.Push(L, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
         return false;
+    }
+
+    private void NewList(IntPtr L, int size, bool map)
+    {
+        if (map) lua_createtable(L, 0, size);
+        else lua_createtable(L, size, 0);
+        if (map ? schema.MapMetatable : schema.ListMetatable)
+        {
+            GetField(L, UpvalueIndex(3), map ? "*map"u8 : "*arr"u8);
+            if (lua_type(L, -1) == TTABLE) lua_setmetatable(L, -2);
+            else Pop(L, 1);
+        }
     }
 
     private bool Packed(IntPtr L, int t, PbField f, PbType type, int end)
@@ -222,7 +234,7 @@ internal sealed unsafe class PbDecoder
         if (!Length(end, out int n)) return Fail("a map entry longer than its message", type, f, at);
         int stop = pos + n;
         if (keyField is null || valueField is null) return Fail("map entry type " + entry.FullName + " lacks its key or value field", type, f);
-        ListFor(L, t, f);
+        ListFor(L, t, f, 0, map: true);
         int map = lua_gettop(L);
         int keySlot = map + 1, valueSlot = map + 2;
         lua_pushnil(L);
@@ -349,16 +361,30 @@ internal sealed unsafe class PbDecoder
 
     private void PushInt64(IntPtr L, long v, bool unsigned)
     {
-        if (!schema.Int64AsString)
+        // Only what 32 bits cannot hold becomes text; smaller values stay numbers in every mode.
+        if (schema.Int64Mode == PbSchema.Int64Text.Number || (unsigned ? v >= 0 && v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue))
         {
             lua_pushinteger(L, v);
             return;
         }
+        PushInt64Text(L, v, unsigned, schema.Int64Mode == PbSchema.Int64Text.Hex);
+    }
+
+    public static void PushInt64Text(IntPtr L, long v, bool unsigned, bool hex)
+    {
         Span<byte> text = stackalloc byte[24];
-        text[0] = (byte)'#';
-        int n = unsigned ? ((ulong)v).TryFormat(text[1..], out int u, default, CultureInfo.InvariantCulture) ? u : 0
-                         : v.TryFormat(text[1..], out int s, default, CultureInfo.InvariantCulture) ? s : 0;
-        PushBytes(L, text[..(n + 1)]);
+        int n = 0;
+        text[n++] = (byte)'#';
+        bool negative = !unsigned && v < 0;
+        ulong magnitude = negative ? (ulong)(-(v + 1)) + 1 : (ulong)v;
+        if (negative) text[n++] = (byte)'-';
+        if (hex)
+        {
+            text[n++] = (byte)'0';
+            text[n++] = (byte)'x';
+        }
+        magnitude.TryFormat(text[n..], out int written, hex ? "X" : default, CultureInfo.InvariantCulture);
+        PushBytes(L, text[..(n + written)]);
     }
 
     private void PushEnum(IntPtr L, PbField f, int v)
@@ -430,11 +456,19 @@ internal sealed unsafe class PbDecoder
             _ => type.ImplicitDefaults,
         };
         if (!fill && !schema.DecodeDefaultArray) return;
+        if (fill && schema.CustomDefaults.Count > 0 && schema.CustomDefaults.Contains(type.FullName))
+        {
+            CopyDefaults(L, t, type);
+            fill = false;
+            if (!schema.DecodeDefaultArray) return;
+        }
+        // An absent proto3 list or map reads as empty when defaults are filled in.
+        bool lists = schema.DecodeDefaultArray || fill && type.ImplicitDefaults;
         foreach (var f in type.Fields)
         {
             if (f.Repeated)
             {
-                if (!schema.DecodeDefaultArray) continue;
+                if (!lists) continue;
             }
             else if (!fill || f.Type is FieldType.Message or FieldType.Group || f.OneofNameBytes is not null
                      || (f.HasPresence && type.ImplicitDefaults && schema.Defaults != PbSchema.DefaultsMode.Use))
@@ -454,10 +488,36 @@ internal sealed unsafe class PbDecoder
                 Pop(L, 1);
             }
             PbNames.Push(L, f);
-            if (f.Repeated) lua_createtable(L, 0, 0);
+            if (f.Repeated) NewList(L, 0, f.IsMap(schema));
             else PushDefault(L, f, type);
             lua_rawset(L, t);
         }
+    }
+
+    // The defaults table a script gave the type (pb.defaults(type, table)) fills what was not read.
+    private static void CopyDefaults(IntPtr L, int t, PbType type)
+    {
+        PushText(L, type.FullName);
+        if (lua_rawget(L, UpvalueIndex(3)) != TTABLE)
+        {
+            Pop(L, 1);
+            return;
+        }
+        int defaults = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, defaults) != 0)
+        {
+            lua_pushvalue(L, -2);
+            if (lua_rawget(L, t) == TNIL)
+            {
+                Pop(L, 1);
+                lua_pushvalue(L, -2);
+                lua_rotate(L, -2, 1);
+                lua_rawset(L, t);
+            }
+            else Pop(L, 2);
+        }
+        Pop(L, 1);
     }
 
     private bool Varint(int end, out ulong value)

@@ -229,9 +229,13 @@ internal sealed unsafe class PbEncoder
                     var e = f.Resolve(schema);
                     if (e is null) return Fail("enum type '" + f.TypeName + "' of " + Where(f, owner) + " is not loaded");
                     string text = System.Text.Encoding.UTF8.GetString(name);
-                    if (!e.EnumValues.TryGetValue(text, out int number))
-                        return Fail("'" + text + "' is not a value of " + e.FullName + " (" + Where(f, owner) + ")");
-                    v = number;
+                    if (e.EnumValues.TryGetValue(text, out int number)) v = number;
+                    // "#5" names the value by number, as 64-bit text does.
+                    else if (name.Length > 1 && name[0] == '#' && Integer(L, idx, lt, out v))
+                    {
+                        if (v < int.MinValue || v > int.MaxValue) return Fail("enum name or 32-bit number expected for " + Where(f, owner));
+                    }
+                    else return Fail("'" + text + "' is not a value of " + e.FullName + " (" + Where(f, owner) + ")");
                 }
                 else if (!Integer(L, idx, lt, out v) || v < int.MinValue || v > int.MaxValue)
                     return Fail("enum name or 32-bit number expected for " + Where(f, owner));
@@ -272,9 +276,10 @@ internal sealed unsafe class PbEncoder
         }
     }
 
-    // Integers, floats with an integral value, and decimal text (with an optional '#', as the
-    // int64_as_string option gives them); unsigned 64-bit values above the signed range wrap as in Lua.
-    private static bool Integer(IntPtr L, int idx, int lt, out long v)
+    // Integers, floats with an integral value, and decimal or hexadecimal text (with an optional '#', as the
+    // int64_as_string and int64_as_hexstring options give them: "#-12", "#0x7FF"); unsigned 64-bit values
+    // above the signed range wrap as in Lua.
+    internal static bool Integer(IntPtr L, int idx, int lt, out long v)
     {
         v = 0;
         if (lt == TNUMBER)
@@ -285,7 +290,22 @@ internal sealed unsafe class PbEncoder
         }
         if (lt != TSTRING) return false;
         TryGetString(L, idx, out var s);
+        return ParseInteger(s, out v);
+    }
+
+    internal static bool ParseInteger(ReadOnlySpan<byte> s, out long v)
+    {
+        v = 0;
         if (s.Length > 0 && s[0] == '#') s = s[1..];
+        bool negative = s.Length > 0 && s[0] == '-';
+        var digits = negative ? s[1..] : s;
+        if (digits.Length > 2 && digits[0] == '0' && (digits[1] | 0x20) == 'x')
+        {
+            if (!ulong.TryParse(digits[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)) return false;
+            if (negative && h > 1UL << 63) return false;
+            v = negative ? (long)(0 - h) : (long)h;
+            return true;
+        }
         if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)) return true;
         if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u))
         {

@@ -16,7 +16,12 @@ internal sealed class PbType
     private readonly PbField?[] byNumber = [];
     private readonly Dictionary<int, PbField>? byLargeNumber;
 
+    /// <summary>The fields the type's own descriptor declares, before extensions from other files are added.</summary>
+    public PbField[] DeclaredFields { get; init; } = [];
+
     public Dictionary<string, int> EnumValues { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>An enum's values in the order declared (aliases included), for iterating them.</summary>
+    public List<(string Name, int Number)> EnumOrder { get; init; } = [];
     public Dictionary<int, string> EnumNames { get; init; } = [];
     public int FirstEnumValue { get; init; }
 
@@ -44,6 +49,18 @@ internal sealed class PbType
         }
         Fields = fields;
     }
+
+    /// <summary>The same type with another set of fields (an extension added, a field cleared).</summary>
+    public PbType WithFields(PbField[] fields, PbField[]? declared = null) => new(fields)
+    {
+        FullName = FullName,
+        Name = Name,
+        IsEnum = false,
+        IsMapEntry = IsMapEntry,
+        ImplicitDefaults = ImplicitDefaults,
+        DeclaredFields = declared ?? DeclaredFields,
+        FieldsByName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal),
+    };
 
     public PbField? FieldByNumber(int number)
     {

@@ -99,7 +99,8 @@ public sealed class LuaManagerTests : LuaScriptsTest
     {
         Load();
         var line = Assert.Single(Texts, t => t.Contains("LuaConfig: not in the program, skipped: "));
-        Assert.Contains("SettingTools", line);
+        Assert.Contains("Engine.Terrain.Terrain", line);
+        Assert.DoesNotContain("SettingTools", line);
         Assert.DoesNotContain("VarekEngine.Lua.LuaTool", line);
         Assert.DoesNotContain("SDKHandler", line);
         foreach (var name in LuaConfig.LuaCallCSharp.Concat(ExampleGenConfig.LuaCallCSharp))
