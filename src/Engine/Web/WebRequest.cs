@@ -83,7 +83,8 @@ public sealed class WebRequest
 
     public static WebRequest Get(string url) => new WebRequest(url).Send(HttpMethod.Get, null);
 
-    public static WebRequest PostForm(string url, IReadOnlyDictionary<string, string> fields) =>
+    /// <summary>A POST of <paramref name="fields"/> as a URL-encoded form, in the order given.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new WebRequest(url).Send(HttpMethod.Post, new FormUrlEncodedContent(fields));
 
     /// <summary>
