@@ -89,9 +89,28 @@ public sealed class UpdateProgramTests : IAsyncLifetime
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(seconds * 1000)) p.Kill(true);
         p.WaitForExit();
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, output);
-        return output;
+        return p.ExitCode + "\n" + stdout.Result + stderr.Result;
+    }
+
+    // A busy machine's X server may refuse the first connections for a moment (it also resets when its last
+    // client goes); a run that found no display is started again, anything else counts.
+    private const string NoDisplay = "Failed to open display";
+
+    /// <summary>Runs the program to its end; its output. A run that could not open the window is tried again.</summary>
+    private string RunToEnd(string display, int seconds, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            using var p = Start(display, args);
+            var output = Finish(p, seconds);
+            if (output.Contains(NoDisplay, StringComparison.Ordinal) && attempt < 5)
+            {
+                Thread.Sleep(1000);
+                continue;
+            }
+            Assert.True(output.StartsWith("0\n", StringComparison.Ordinal), output);
+            return output;
+        }
     }
 
     [SkippableFact]
@@ -100,12 +119,18 @@ public sealed class UpdateProgramTests : IAsyncLifetime
         using var xvfb = XvfbServer.Start(out var reason);
         Skip.If(xvfb is null, reason);
         stallAt = 0.4f;
-        using (var first = Start(xvfb!.Display, "--seconds", "120"))
+        for (int attempt = 1; ; attempt++)
         {
-            _ = first.StandardOutput.ReadToEndAsync();
-            _ = first.StandardError.ReadToEndAsync();
+            using var first = Start(xvfb!.Display, "--seconds", "120");
+            var stdout = first.StandardOutput.ReadToEndAsync();
+            var stderr = first.StandardError.ReadToEndAsync();
             var waited = Stopwatch.StartNew();
             while (!stalled.Task.IsCompleted && !first.HasExited && waited.Elapsed.TotalSeconds < 90) Thread.Sleep(20);
+            if (first.HasExited && !stalled.Task.IsCompleted && attempt < 5 && (stdout.Result + stderr.Result).Contains(NoDisplay, StringComparison.Ordinal))
+            {
+                Thread.Sleep(1000);
+                continue;
+            }
             Assert.True(stalled.Task.IsCompleted, "the program never asked for " + BigFile);
             // The bytes that arrived are on the disk before the program dies.
             var partial = Path.Combine(Local, BigFile + ".c1.part");
@@ -116,15 +141,12 @@ public sealed class UpdateProgramTests : IAsyncLifetime
             // The X server resets when its last client goes; a window opened meanwhile finds no display.
             Thread.Sleep(2000);
             Assert.True(new FileInfo(partial).Length > 0, "nothing of " + BigFile + " arrived before the kill");
+            break;
         }
         Assert.False(File.Exists(Path.Combine(Local, "version.txt")), "the version is written only once every file is in");
 
         stallAt = -1f;
-        using (var second = Start(xvfb.Display, "--seconds", "14"))
-        {
-            var output = Finish(second, 180);
-            Assert.Contains("加载缓存中的Lua脚本...", output);
-        }
+        Assert.Contains("加载缓存中的Lua脚本...", RunToEnd(xvfb!.Display, 180, "--seconds", "14"));
         lock (ranges) Assert.Contains(ranges, r => r.StartsWith("/Brindo/Windows/" + BigFile + " bytes=", StringComparison.Ordinal) && !r.EndsWith("=0-", StringComparison.Ordinal));
 
         Assert.Equal(File.ReadAllText(Path.Combine(Served, "version.txt")), File.ReadAllText(Path.Combine(Local, "version.txt")));
@@ -159,8 +181,7 @@ public sealed class UpdateProgramTests : IAsyncLifetime
         var shot = Path.Combine(dir, "shot.png");
         var report = Path.Combine(dir, "report.json");
         // The run ends on its own while the big file waits half-way.
-        using var p = Start(xvfb!.Display, "--seconds", "8", "--screenshot", shot, "--report", report);
-        Finish(p, 180);
+        RunToEnd(xvfb!.Display, 180, "--seconds", "8", "--screenshot", shot, "--report", report);
         Assert.True(stalled.Task.IsCompleted, "the program never reached " + BigFile);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "hole-update-window-last.png"), overwrite: true);
         File.Copy(report, Path.Combine(Path.GetTempPath(), "hole-update-window-last.json"), overwrite: true);
