@@ -5,7 +5,7 @@ local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
 
-Strings.lang = CS.LaunchOptions.Language == "zh" and "zh" or "en"
+Strings.Init()
 Ui.Init()
 Sound.Init()
 require("Room").Init()

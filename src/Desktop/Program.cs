@@ -26,6 +26,7 @@ public static class Program
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.Matches = options.Matches ?? (options.Autoplay ? 1 : 0);
         LaunchOptions.Language = options.Lang ?? LaunchOptions.SystemLanguage();
+        LaunchOptions.LanguageGiven = options.Lang is not null;
         LaunchOptions.MatchSeconds = options.MatchSeconds ?? 0f;
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
