@@ -9,6 +9,8 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- robots [profile] (the robots' pace in a 2-minute match)
     // dotnet run -c Release --project bench/Bench -- traffic          (100 cars and 200 people in the match city)
     // dotnet run -c Release --project bench/Bench -- bridge [rounds]   (a script's calls beside a raw C function)
+    // dotnet run -c Release --project bench/Bench -- net              (the packet client's round trip, cut and allocation)
+    // dotnet run -c Release --project bench/Bench -- modules          (the Lua modules beside their references)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "match")
@@ -26,9 +28,19 @@ public static class Program
             BridgeBench.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "net")
+        {
+            NetBench.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "traffic")
         {
             TrafficFrameBench.Run();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "modules")
+        {
+            ModulesBench.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

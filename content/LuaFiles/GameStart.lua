@@ -5,9 +5,10 @@ local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
 
-Strings.lang = CS.LaunchOptions.Language == "zh" and "zh" or "en"
+Strings.Init()
 Ui.Init()
 Sound.Init()
+require("Room").Init()
 
 local old = CS.Engine.Scenes.SceneObject.Find("/GameFlow")
 if old ~= nil then CS.Engine.Scenes.EngineObject.Destroy(old) end

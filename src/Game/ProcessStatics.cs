@@ -12,11 +12,15 @@ public static class ProcessStatics
         Log.ResetSwitches();
         SingletonRegistry.Reset();
         VarekEngine.Net.SPacket.ResetIds();
+        VarekEngine.Net.SNetMgr.ResetStatics();
+        VarekEngine.Net.SUdpNetMgr.ResetStatics();
+        VarekEngine.Net.HttpMgr.ResetStatics();
         EventControl.Reset();
         TimerManager.helper.Clear();
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
         LaunchOptions.Reset();
+        SettingTools.Reset();
         CommonData.Reset();
         ConfigMgr.Reset();
         PlayerPool.Reset();

@@ -4,15 +4,17 @@ using System.Text;
 namespace Engine.Web;
 
 /// <summary>
-/// One HTTP request (GET, or POST of a form), sent on a pool thread and finished on the main thread:
-/// <see cref="IsDone"/>, <see cref="Text"/>, <see cref="Bytes"/> and <see cref="Error"/> are read after
-/// <see cref="Completed"/> ran, which happens in the frame in which <see cref="Poll"/> first sees the answer.
+/// One HTTP request (GET, POST of a form, or a texture download), sent on a pool thread and finished on the
+/// main thread: <see cref="IsDone"/>, <see cref="Text"/>, <see cref="Bytes"/>, <see cref="Texture"/> and
+/// <see cref="Error"/> are read after <see cref="Completed"/> ran, which happens in the frame in which
+/// <see cref="Poll"/> first sees the answer.
 /// </summary>
 public sealed class WebRequest
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     private Task<(byte[]? Body, long Status, string? Error)>? pending;
+    private Rendering.Texture2D? decoded;
 
     public WebRequest(string url) => Url = url;
 
@@ -22,7 +24,11 @@ public sealed class WebRequest
     public byte[] Bytes { get; private set; } = [];
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>Why the request failed (no answer, or an HTTP status of 400 and above); null on success.</summary>
+    /// <summary>The downloaded image of <see cref="GetTexture"/>; null for other requests and when it failed.</summary>
+    public Rendering.Texture2D? Texture { get; private set; }
+
+    /// <summary>Why the request failed (no answer, an HTTP status of 400 and above, or for a texture data that is
+    /// no image); null on success.</summary>
     public string? Error { get; private set; }
 
     /// <summary>Runs on the main thread once the answer (or the failure) is in.</summary>
@@ -30,8 +36,54 @@ public sealed class WebRequest
 
     public static WebRequest Get(string url) => new WebRequest(url).Send(HttpMethod.Get, null);
 
-    public static WebRequest PostForm(string url, IReadOnlyDictionary<string, string> fields) =>
+    /// <summary>A POST of <paramref name="fields"/> as a URL-encoded form, in the order given.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new WebRequest(url).Send(HttpMethod.Post, new FormUrlEncodedContent(fields));
+
+    /// <summary>
+    /// Downloads an image (PNG, JPEG, BMP, TGA, GIF) into <see cref="Texture"/>: an http or https URL, or a file
+    /// URL (file:///path), which reads the local file. An answer that is no image fails with that error.
+    /// </summary>
+    public static WebRequest GetTexture(string url)
+    {
+        var request = new WebRequest(url);
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+            request.pending = Task.Run(() => ReadFile(uri));
+        else if (uri is null || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            request.pending = Task.FromResult(((byte[]?)null, 0L, (string?)("Cannot download a texture from \"" + url + "\": only http, https and file URLs are read")));
+        else
+            request.Send(HttpMethod.Get, null);
+        // Decoded on the pool thread too, so a large image does not stall the frame that finishes it.
+        request.pending = request.DecodeAfter(request.pending!);
+        return request;
+    }
+
+    private async Task<(byte[]? Body, long Status, string? Error)> DecodeAfter(Task<(byte[]? Body, long Status, string? Error)> download)
+    {
+        var answer = await download.ConfigureAwait(false);
+        if (answer.Error is not null) return answer;
+        try
+        {
+            decoded = Assets.ImageDecoder.Decode(answer.Body ?? [], Url);
+            return answer;
+        }
+        catch (InvalidDataException e)
+        {
+            return (answer.Body, answer.Status, "The download of " + Url + " is " + e.Message);
+        }
+    }
+
+    private static (byte[]?, long, string?) ReadFile(Uri uri)
+    {
+        try
+        {
+            return (File.ReadAllBytes(uri.LocalPath), 200L, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, 0L, "Cannot read " + uri.LocalPath + ": " + e.Message);
+        }
+    }
 
     private WebRequest Send(HttpMethod method, HttpContent? content)
     {
@@ -62,6 +114,7 @@ public sealed class WebRequest
         Bytes = body ?? [];
         ResponseCode = status;
         Error = error;
+        if (error is null) Texture = decoded;
         IsDone = true;
         Completed?.Invoke(this);
         return true;

@@ -38,13 +38,62 @@ public sealed class WebRequestTests : IDisposable
             var path = context.Request.Url!.AbsolutePath;
             string body = path == "/form" ? await new StreamReader(context.Request.InputStream).ReadToEndAsync() : "你好";
             context.Response.StatusCode = path == "/missing" ? 404 : 200;
-            var bytes = Encoding.UTF8.GetBytes(body);
+            var bytes = path == "/img.png" ? Png : Encoding.UTF8.GetBytes(body);
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
         }
     }
 
     public void Dispose() => listener.Close();
+
+    // Two pixels, red on the left, blue on the right, so a flipped or mirrored decode shows.
+    private static readonly byte[] Png = MakePng();
+
+    private static byte[] MakePng()
+    {
+        var t = new Engine.Rendering.Texture2D(2, 1);
+        t.SetPixel(0, 0, new Engine.Mathematics.Color32(255, 0, 0, 255));
+        t.SetPixel(1, 0, new Engine.Mathematics.Color32(0, 0, 255, 255));
+        return Engine.Rendering.ImageConversion.EncodeToPng(t);
+    }
+
+    [Fact]
+    public void A_texture_downloads_from_http_and_from_a_file_url()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "hole-tex-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(file, Png);
+        try
+        {
+            foreach (var url in new[] { prefix + "img.png", new Uri(file).AbsoluteUri })
+            {
+                var request = WebRequest.GetTexture(url).Wait();
+                Assert.Null(request.Error);
+                var t = request.Texture!;
+                Assert.Equal((2, 1), (t.Width, t.Height));
+                Assert.Equal(new Engine.Mathematics.Color32(255, 0, 0, 255), t.GetPixel(0, 0));
+                Assert.Equal(new Engine.Mathematics.Color32(0, 0, 255, 255), t.GetPixel(1, 0));
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("hello")]
+    [InlineData("file:///no/such/head.png")]
+    [InlineData("ftp://127.0.0.1/a.png")]
+    [InlineData("not a url")]
+    public void A_texture_that_cannot_be_had_fails_with_an_error_and_no_texture(string where)
+    {
+        var url = where.Contains(':') || where.Contains(' ') ? where : prefix + where;
+        var request = WebRequest.GetTexture(url).Wait();
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Texture);
+    }
 
     [Fact]
     public void A_get_finishes_on_poll_with_its_text_and_calls_back_once()
@@ -66,6 +115,9 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = WebRequest.PostForm(prefix + "form", new Dictionary<string, string> { ["a"] = "1", ["b"] = "x y" }).Wait();
         Assert.Equal("a=1&b=x+y", request.Text);
+        // Fields go in the order given.
+        var ordered = WebRequest.PostForm(prefix + "form", [new("z", "1"), new("a", "2"), new("m", "3")]).Wait();
+        Assert.Equal("z=1&a=2&m=3", ordered.Text);
     }
 
     [Theory]

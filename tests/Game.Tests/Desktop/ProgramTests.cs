@@ -7,6 +7,23 @@ namespace Game.Tests.Desktop;
 /// <summary>Runs the desktop program in its own process under a private Xvfb.</summary>
 public sealed class ProgramTests
 {
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> and a user data folder of its own under <paramref name="folder"/>;
+    /// its exit code (-1 when it did not end within two minutes and was killed) and everything it wrote.
+    /// </summary>
+    private static (int ExitCode, string Output) RunProgram(string folder, params string[] args)
+    {
+        var info = DesktopProgram.StartInfo(args);
+        info.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool ended = p.WaitForExit(120_000);
+        if (!ended) p.Kill(true);
+        p.WaitForExit();
+        return (ended ? p.ExitCode : -1, stdout.Result + stderr.Result);
+    }
+
     [Theory]
     [InlineData(0, "--check-args")]
     [InlineData(0, "--check-args", "--frames", "3", "--width", "320")]
@@ -73,6 +90,28 @@ public sealed class ProgramTests
         Assert.Equal(0, p.ExitCode);
         Assert.Single(output.Split('\n'), l => l.Contains("no sound device, playing silently", StringComparison.Ordinal));
         Assert.DoesNotContain("ALSA", output);
+    }
+
+    // A script that never returns at load, or in every Update, must neither freeze the program nor outlast
+    // the run it was given: each call stops at its budget, logged at its line, and the frames go on.
+    [Theory]
+    [InlineData("local n = 0\nwhile true do n = n + 1 end", "[string \"GameStart\"]:2:")]
+    [InlineData("CS.Engine.Scenes.SceneObject('Spin'):AddLuaComponent('Spin')", "Spin:3:")]
+    public void A_script_that_never_returns_fails_at_its_line_and_the_run_ends(string gameStart, string where)
+    {
+        var dir = Directory.CreateTempSubdirectory("hole-runaway");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "GameStart.lua"), gameStart);
+            File.WriteAllText(Path.Combine(dir.FullName, "Spin.lua"), "local t = {}\nfunction t.Update()\n  while true do end\nend\nreturn t");
+            var run = RunProgram(dir.FullName, "--headless", "--frames", "20", "--scripts", dir.FullName);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains(run.Output.Split('\n'), l => l.Contains(where) && l.Contains("the script ran past its budget of 10000000 instructions"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     // Two processes, so that anything hashed by object identity or seeded per process shows up. A minute

@@ -123,6 +123,20 @@ public sealed class SwallowTests : MatchTest
     }
 
     [Fact]
+    public void An_object_below_the_ground_goes_off_whatever_moved_it_there_and_scores_only_for_a_hole_that_touched_it()
+    {
+        var hole = Hole<BaseHole>(new Vector3(80f, 0f, 0f));
+        var untouched = Building("3004_Taxi", new Vector3(-40f, 0f, 0f));
+        var resting = Building("3004_Taxi", new Vector3(-20f, 0f, 0f));
+        Host.Step(2);
+        untouched.Transform.Position = new Vector3(-40f, -50f, 0f);
+        Host.Step(2);
+        Assert.False(untouched.SceneObject.ActiveSelf);
+        Assert.True(resting.SceneObject.ActiveSelf);
+        Assert.Equal(0, hole.Score);
+    }
+
+    [Fact]
     public void What_has_sunk_when_it_leaves_the_trigger_stays_in_the_hole_and_its_mover_stays_stopped()
     {
         var hole = Hole<BaseHole>(Vector3.Zero);

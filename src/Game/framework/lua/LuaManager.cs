@@ -46,7 +46,11 @@ public class LuaManager : BehaviourSingleton<LuaManager>
         if (!IsRegisteredInstance) return;
         Debug.Log("luamanager awake");
         EventControl.AddListener(this, "AddLuaComponent", addLuaComponentHandler);
-        _luaEnv = new LuaEnv();
+        _luaEnv = new LuaEnv
+        {
+            InstructionBudget = ProjectSettings.ScriptInstructionBudget,
+            MemoryLimit = ProjectSettings.ScriptMemoryLimit,
+        };
         Environments.Add(_luaEnv);
         _luaEnv.Seed(RandomSource.Current.Seed);
         LuaConfig.ApplyTo(_luaEnv.Bridge);
