@@ -3,9 +3,12 @@
 -- back into it (StartMatch, ShowResult, PlayAgain, LeaveMatch, Exit).
 local Ui = require "Ui"
 local Sound = require "Sound"
+local Room = require "Room"
 
 local Hole = CS.Com.VarekGame.Hole
 local Time = CS.Engine.Runtime.Time
+local Input = CS.Engine.Devices.Input
+local Key = CS.Engine.Devices.Key
 
 local Flow = {}
 
@@ -130,6 +133,8 @@ function Flow.New()
   end
 
   function component.Update()
+    -- F8 over any screen: the room example (Room).
+    if Input.GetKeyDown(Key.F8) then Room.Toggle(self) end
     local dt = Time.UnscaledDeltaTime
     self.stateTime = self.stateTime + dt
     local state = self.state

@@ -1,5 +1,5 @@
 -- The match screen: the clock at the top centre, the ranking and the kill feed at the top left, level, bar and
--- score at the top right, the countdowns in the middle and the names over the holes. It is rebuilt for every
+-- score at the top right, the countdowns in the middle (the holes carry their own names). It is rebuilt for every
 -- match; the match itself (the clock, the holes, the feed, the pause) is its mediator, MatchMediator. Its owner
 -- is the flow.
 local Strings = require "Strings"
@@ -9,9 +9,8 @@ local P = {}
 
 function P.Awake()
   local c = P.UIComponents
-  P.names, P.rows = {}, {}
+  P.rows = {}
   for i = 1, 7 do
-    P.names[i] = c["Lab_Name" .. i]
     P.rows[i] = c["Lab_Rank" .. i]
     Ui.Text(P.rows[i], "")
   end

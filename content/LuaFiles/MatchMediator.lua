@@ -2,7 +2,7 @@
 -- the 2-minute clock, the ranking of the holes with the player highlighted, the crown on the leader, the kill
 -- feed (the robots' kills too, read from the holes' kill counts), level, score and the bar to the next level, the
 -- countdowns, sounds and effects. In Solo the roster keeps only the player, and the screen shows the share of
--- the city swallowed. Esc pauses.
+-- the city swallowed. Esc pauses. The holes carry their own names (their "PlayerName" labels).
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
@@ -50,6 +50,10 @@ function M.Begin(flow, mode, name, skin)
   if m.joystick ~= nil then
     m.joystick.Name = "Joystick"
     SceneObject.DontDestroyOnLoad(m.joystick)
+    -- The control chosen in the settings: the joystick comes under the finger, or stays where it rests.
+    local base = m.joystick:GetChildByName("JoystickBase")
+    local stick = base and base:GetComponent(typeof(Hole.Joystick))
+    if stick ~= nil then stick.locked = CS.Engine.Platform.PlayerPrefs.GetString("Control", "drag") == "fixed" end
   end
   m.countdown = C("Lab_Countdown")
   m.revive = C("Lab_Revive")
@@ -99,14 +103,6 @@ local function FindHoles()
   for i = 0, buffer.Count - 1 do
     m.holes[#m.holes + 1] = buffer[i]
     m.kills[#m.holes] = 0
-  end
-  local names = M.Panel.names
-  for i = 1, 7 do
-    local hole = m.holes[i]
-    if hole ~= nil and names[i] ~= nil then
-      Ui.Text(names[i], hole.UserName)
-      Ui.Color(names[i], hole.ColorStr)
-    end
   end
   HookPlayer(player)
   -- Solo counts the city's swallowable things there at the start.
@@ -200,25 +196,6 @@ function M.Share()
   return math.floor((m.buildingTotal - left) * 100 / m.buildingTotal + 0.5)
 end
 
--- The names float over the holes, in their colours; a dead hole's name hides.
-local function PlaceNames()
-  local scale = Ui.Scale()
-  local names = M.Panel.names
-  for i = 1, 7 do
-    local label = names[i]
-    local hole = m.holes[i]
-    if label ~= nil then
-      if hole == nil or IsGone(hole) or hole.IsDead then
-        Ui.Show(label, false)
-      else
-        Ui.Show(label, true)
-        local p = hole.ScreenPoint
-        Ui.Place(label, p.X / scale, p.Y / scale + 40 + hole.HoleRadius * 4)
-      end
-    end
-  end
-end
-
 local function StartCountdown()
   -- The holes are held still for the first seconds: 3, 2, 1, Go!
   if SceneMgr.IsCanMove then
@@ -297,7 +274,6 @@ function M.Update()
       table.remove(m.effects, i)
     end
   end
-  PlaceNames()
   if not m.started then
     StartCountdown()
   else

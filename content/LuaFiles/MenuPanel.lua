@@ -1,7 +1,7 @@
--- The menu over the menu city: the player's name with the head image, the skin chooser over the skin table, Battle and Solo, sound
--- on or off, the language and the best solo score. The name comes from the host's room list (the entry of the
--- session's own uid); without one, from what the player typed last time (stored preferences). Its owner is the
--- flow, which starts the matches.
+-- The menu over the menu city: the player's name with the head image, the skin chooser over the skin table,
+-- Battle and Solo, the settings (a pop-up), the language at a touch and the best solo score. The name comes from
+-- the host's room list (the entry of the session's own uid); without one, from what the player typed last time
+-- (stored preferences). Its owner is the flow, which starts the matches.
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
@@ -98,7 +98,7 @@ function P.ShowTexts()
   Ui.Text(c["Lab_Battle"], Strings.T("battle"))
   Ui.Text(c["Lab_BattleHint"], Strings.T("battle_hint"))
   Ui.Text(c["Lab_Solo"], Strings.T("solo"))
-  Ui.Text(c["Lab_Sound"], Strings.T(Sound.on and "sound_on" or "sound_off"))
+  Ui.Text(c["Lab_Settings"], Strings.T("settings"))
   Ui.Text(c["Lab_Lang"], Strings.T("other_lang"))
   Ui.Text(c["Lab_Best"], Strings.T("best_solo", Prefs.GetInt("BestSolo", 0)))
   ShowSkin()
@@ -134,8 +134,11 @@ function P.Show()
   P.ShowTexts()
 end
 
--- The menu closes: the name typed is kept for the next run.
-function P.Hide() SaveName() end
+-- The menu closes: the name typed is kept for the next run, and the settings go with it.
+function P.Hide()
+  SaveName()
+  Ui.Close(P.settings)
+end
 
 local function StepSkin(step)
   local ids = SkinIds()
@@ -153,19 +156,18 @@ function P.BtnClick(btn)
   elseif name == "Btn_SkinNext" then StepSkin(1)
   elseif name == "Btn_Battle" then P.owner.StartMatch(2)
   elseif name == "Btn_Solo" then P.owner.StartMatch(1)
-  elseif name == "Btn_Sound" then
-    Sound.Set(not Sound.on)
-    P.ShowTexts()
+  elseif name == "Btn_Settings" then P.settings = Ui.Open("SettingsPanel", P, "Pop")
   elseif name == "Btn_Lang" then
-    Strings.lang = Strings.lang == "zh" and "en" or "zh"
+    Strings.Choose(Strings.lang == "zh" and "en" or "zh")
     P.ShowTexts()
   end
 end
 
 function P.Update()
-  -- Esc in the menu asks the host whether to leave.
+  -- Esc closes the settings; otherwise, in the menu, it asks the host whether to leave.
   if Input.GetKeyDown(Key.Escape) and not (nameField and nameField.IsFocused) then
-    CS.SDKHandler.Instance:OpenExitWindow("menu")
+    if Ui.IsOpen(P.settings) then Ui.Close(P.settings)
+    else CS.SDKHandler.Instance:OpenExitWindow("menu") end
   end
 end
 

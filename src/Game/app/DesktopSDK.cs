@@ -33,6 +33,7 @@ public class DesktopSDK : ISDK
         Session = parsed is not null ? DesktopSession.Parse(sessionJson) : new DesktopSession();
         SelfTalk = Session.SelfTalk;
         OtherTalk = Session.OtherTalk;
+        NetworkOn = Session.Network;
         Ads.Ended += OnAdEnded;
     }
 
@@ -132,7 +133,49 @@ public class DesktopSDK : ISDK
         return Path.Combine(Application.StreamingAssetsPath, VarekEngine.SPathTools.PlatformFolderName ?? string.Empty);
     }
 
-    public void SendNetMsg(byte[] msg) => Call("SendNetMsg", msg.Length + " bytes");
+    /// <summary>The room this program is a member of (<c>--room</c>), which relays packets and emoji to the others; null plays alone.</summary>
+    public DesktopRoom? Room { get; set; }
+
+    /// <summary>
+    /// Joins the room <paramref name="name"/> as <paramref name="memberName"/>. What the others send arrives as a
+    /// phone host pushes it, through the listener's path: queued on the bridge, delivered one per frame.
+    /// </summary>
+    public DesktopRoom JoinRoom(string name, int? port, string memberName)
+    {
+        Room = new DesktopRoom(name, port, memberName, DesktopRoom.RendezvousFolder(),
+            onPacket: bytes =>
+            {
+                if (!RelayUp("a packet from the room")) return;
+                Debug.Log("OnReceiveNetMsg: " + PlatformNet.Now());
+                PlatformNet.Relayed(bytes);
+            },
+            onEmoji: id =>
+            {
+                if (!RelayUp("an emoji from the room")) return;
+                Debug.Log("OnReveiveEmoji : " + id);
+                PlatformNet.RelayedEmoji(id);
+            },
+            onNotice: text =>
+            {
+                var handler = SDKHandler.Instance;
+                if (handler is not null) handler.PostFromHost(() => DesktopHostOverlay.Get()?.Toast(text));
+            });
+        return Room;
+    }
+
+    public void SendNetMsg(byte[] msg)
+    {
+        Call("SendNetMsg", msg.Length + " bytes");
+        if (Room is not null && RelayUp("the packet")) Room.SendPacket(msg);
+    }
+
+    // A host whose network is down (F9) relays nothing, either way, as a phone without network.
+    private bool RelayUp(string what)
+    {
+        if (NetworkOn) return true;
+        Debug.Log("desktop host: the network is off; " + what + " is lost");
+        return false;
+    }
 
     public byte[]? GetNetMsg()
     {
@@ -161,7 +204,11 @@ public class DesktopSDK : ISDK
         return NetworkOn ? 100 : 0;
     }
 
-    public void SendEmojiData(string? emoji, string? targetId) => Call("SendEmojiData", emoji, targetId);
+    public void SendEmojiData(string? emoji, string? targetId)
+    {
+        Call("SendEmojiData", emoji, targetId);
+        if (Room is not null && RelayUp("the emoji")) Room.SendEmoji(emoji, targetId);
+    }
 
     public void Vibrate() => Call("Vibrate");
 

@@ -201,6 +201,13 @@ public partial class SDKHandler : Behaviour
         lock (emojiQueue) emojiQueue.Enqueue(id);
     }
 
+    /// <summary>Hands one packet's bytes to the host's relay (<see cref="PlatformNet.SendMessage"/>).</summary>
+    public void SendNetMsg(byte[]? bytes)
+    {
+        Debug.Log(PlatformNet.Now());
+        sdk.SendNetMsg(bytes ?? []);
+    }
+
     /// <summary>Asks for a restart that reloads the game (<paramref name="arg"/> 0) or only clears it (any other value); served by the next frame.</summary>
     public void SetRestart(int arg)
     {

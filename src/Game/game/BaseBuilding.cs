@@ -75,5 +75,11 @@ public class BaseBuilding : BaseBehaviour
     }
 
     /// <summary>Puts the object and everything below it on <paramref name="layer"/>.</summary>
-    public void SetLayer(int layer) => NodeTools.SetLayerRecursively(Transform, layer);
+    public void SetLayer(int layer) => SetLayerBelow(Transform, layer);
+
+    private static void SetLayerBelow(Engine.Scenes.Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerBelow(t.GetChild(i), layer);
+    }
 }

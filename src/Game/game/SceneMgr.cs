@@ -48,10 +48,11 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
         base.OnCreated();
         if (!IsRegisteredInstance) return;
         IsGameStart = false;
-        var canvas = NodeTools.LoadTemplate("Prefabs/SceneCanvas");
-        if (canvas != null)
+        var canvas = SResources.Load<SceneObject>("Prefabs/SceneCanvas", LoadType.AssetBundle);
+        if (canvas == null) Log.Error("template is missing: Prefabs/SceneCanvas");
+        else
         {
-            SceneCanvasObj = NodeTools.CreateLocalChild(Transform, canvas);
+            SceneCanvasObj = SceneObject.CreateLocalChild(canvas)!;
             var rig = SceneCanvasObj.Transform.Find("FollowCamera");
             if (rig is null) Log.Error("SceneCanvas has no FollowCamera");
             else FollowCamera = rig.SceneObject.AddComponent<FollowCamera>();

@@ -6,6 +6,7 @@ using Engine.Platform;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Tests.Game;
+using VarekEngine;
 using VarekEngine.Lua;
 using VarekEngine.UI;
 
@@ -34,7 +35,7 @@ public sealed class MenuTests : GameHostTest
     private static string Text(UiPanel panel, string name) => Screens.Text(panel, name);
 
     [Fact]
-    public void The_menu_speaks_the_sessions_language_names_the_room_player_and_switches_language_sound_and_skin()
+    public void The_menu_speaks_the_sessions_language_names_the_room_player_and_switches_language_and_skin()
     {
         var menu = Menu("zh", "小明");
         Assert.Equal("对战", Text(menu, "Lab_Battle"));
@@ -42,11 +43,7 @@ public sealed class MenuTests : GameHostTest
 
         Screens.Click(menu, "Btn_Lang");
         Assert.Equal("Battle", Text(menu, "Lab_Battle"));
-
-        Assert.Equal("Sound: On", Text(menu, "Lab_Sound"));
-        Screens.Click(menu, "Btn_Sound");
-        Assert.Equal("Sound: Off", Text(menu, "Lab_Sound"));
-        Assert.Equal(0, PlayerPrefs.GetInt("SoundOn", 1));
+        Assert.Equal("en", PlayerPrefs.GetString("Language", ""));
 
         var first = Text(menu, "Lab_Skin");
         Screens.Click(menu, "Btn_SkinNext");
@@ -54,6 +51,65 @@ public sealed class MenuTests : GameHostTest
         Screens.Click(menu, "Btn_SkinPrev");
         Assert.Equal(first, Text(menu, "Lab_Skin"));
         Assert.Equal(0, PlayerPrefs.GetInt("SkinId", -1));
+    }
+
+    [Fact]
+    public void The_settings_open_over_the_menu_and_their_switches_tabs_and_sliders_change_sound_language_and_controls()
+    {
+        var menu = Menu("en", "Ann");
+        Screens.Click(menu, "Btn_Settings");
+        var settings = Screens.Get("SettingsPanel");
+        Assert.Same(PanelRoot.PopPanel, settings.ParentPanel);
+        var sound = SSoundManager.Instance;
+        var music = ((Button)settings.UIComponents["Btn_Music"]).SceneObject.GetComponent<SButtonOnOrOff>()!;
+        Assert.True(music.On);
+        Assert.Equal(1f, sound.BgAudioSource.Volume);
+
+        // The switch shows its "OFF" child, the music goes quiet, the effects play on; the choice is stored.
+        Screens.Click(settings, "Btn_Music");
+        Assert.False(music.On);
+        Assert.False(music.OnObj!.ActiveSelf);
+        Assert.True(music.OffObj!.ActiveSelf);
+        Assert.Equal((0f, 1f), (sound.BgAudioSource.Volume, sound.PlayAudioSource.Volume));
+        Assert.Equal(0, PlayerPrefs.GetInt("MusicOn", 1));
+        ((Slider)settings.UIComponents["Slider_Sound"]).Value = 0.25f;
+        Assert.Equal(0.25f, sound.PlayAudioSource.Volume, 3);
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("EffectsVolume", 1f), 3);
+
+        // The game tab: Chinese for the settings and the menu behind them, a fixed joystick.
+        Screens.Click(settings, "Btn_TabGame");
+        Assert.True(settings.UIComponents["Obj_GamePage"] is SceneObject { ActiveSelf: true });
+        Assert.True(settings.UIComponents["Obj_SoundPage"] is SceneObject { ActiveSelf: false });
+        var tabImage = ((Button)settings.UIComponents["Btn_TabGame"]).Image!;
+        var tab = ((Button)settings.UIComponents["Btn_TabGame"]).SceneObject.GetComponent<STabButton>()!;
+        Assert.Same(tab.HighSprite, tabImage.Sprite);
+        Assert.Same(((Button)settings.UIComponents["Btn_TabSound"]).SceneObject.GetComponent<STabButton>()!.NormalSprite,
+            ((Button)settings.UIComponents["Btn_TabSound"]).Image!.Sprite);
+        Screens.Click(settings, "Btn_LangZh");
+        Assert.Equal("设置", Text(settings, "Lab_Title"));
+        Assert.Equal("对战", Text(menu, "Lab_Battle"));
+        Assert.Equal("zh", PlayerPrefs.GetString("Language", ""));
+        Screens.Click(settings, "Btn_ControlFixed");
+        Assert.Equal("fixed", PlayerPrefs.GetString("Control", ""));
+
+        // Closed, the panel is kept hidden and handed back by the next opening, showing the choices as stored.
+        Screens.Click(settings, "Btn_Close");
+        Assert.Null(Screens.Open("SettingsPanel"));
+        Host.Step();
+        Screens.Click(menu, "Btn_Settings");
+        Assert.Same(settings, Screens.Get("SettingsPanel"));
+        Assert.False(music.On);
+        Assert.True(settings.UIComponents["Obj_SoundPage"] is SceneObject { ActiveSelf: true });
+        // Its listeners were bound once: one click, one change.
+        Screens.Click(settings, "Btn_Music");
+        Assert.True(music.On);
+        Assert.Equal(1, PlayerPrefs.GetInt("MusicOn", 0));
+
+        // The match's joystick follows the control chosen.
+        Screens.Click(settings, "Btn_Close");
+        Screens.Click(menu, "Btn_Battle");
+        Host.Step(3);
+        Assert.True(SceneObject.Find("Joystick/JoystickBase")!.GetComponent<Joystick>()!.locked);
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class HoleLevelTests : MatchTest
         Assert.Equal(scores.Sum(), hole.Score);
         Assert.Equal(level, hole.HoleLevel);
         Assert.Equal(bar, hole.HoleSkin!.CurExpFill, 3);
+        // The skin's ring shows the same fill.
+        Assert.Equal(bar, hole.HoleSkin.CurExpImage!.FillAmount, 3);
         Assert.Equal((cur, up), (hole.CurLevelExp, hole.UpLevelExp));
         Assert.Equal(2f * level, hole.HoleRadius);
         Assert.Equal((level - 1) * 0.5f + 10f, hole.MoveSpeed);
