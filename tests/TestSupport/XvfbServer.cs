@@ -27,7 +27,10 @@ public sealed partial class XvfbServer : IDisposable
     }
 
     /// <summary>Starts Xvfb, or returns null with the reason when it is missing or does not come up.</summary>
-    public static XvfbServer? Start(out string reason)
+    public static XvfbServer? Start(out string reason) => Start(out reason, 1280, 1024);
+
+    /// <summary>Starts Xvfb with a screen of <paramref name="width"/> × <paramref name="height"/> pixels (room for the largest window a test opens).</summary>
+    public static XvfbServer? Start(out string reason, int width, int height)
     {
         var exe = FindExecutable();
         if (exe is null)
@@ -39,7 +42,7 @@ public sealed partial class XvfbServer : IDisposable
         for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
