@@ -20,7 +20,8 @@ public sealed class ReportLog(string path)
     public void Append(DateTimeOffset received, Func<string, string?> field)
     {
         var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        // Relaxed escaping keeps the file readable (quotes and Chinese as they are); control characters are still escaped.
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
             json.WriteString("received", received.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
@@ -42,8 +43,21 @@ public sealed class ReportLog(string path)
     /// <summary>The second decoding of a value; text that is not percent-encoded stays as it came.</summary>
     public static string Decode(string? value) => value is null ? string.Empty : Uri.UnescapeDataString(value);
 
-    /// <summary>The line as text, for the console.</summary>
+    /// <summary>One console line about a report: its sender, game and title, with control characters shown as escapes
+    /// (a report's text must not move the terminal's cursor or split the line).</summary>
     public static string Summary(Func<string, string?> field) =>
-        new StringBuilder().Append("report from ").Append(Decode(field("uid"))).Append(" (game ").Append(Decode(field("game"))).Append("): ")
-            .Append(Decode(field("exp_title"))).ToString();
+        new StringBuilder().Append("report from ").Append(Printable(Decode(field("uid")))).Append(" (game ").Append(Printable(Decode(field("game"))))
+            .Append("): ").Append(Printable(Decode(field("exp_title")))).ToString();
+
+    private static string Printable(string text)
+    {
+        var line = new StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            if (c == '\n') line.Append("\\n");
+            else if (char.IsControl(c)) line.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else line.Append(c);
+        }
+        return line.ToString();
+    }
 }

@@ -33,6 +33,7 @@ public class DesktopSDK : ISDK
         Session = parsed is not null ? DesktopSession.Parse(sessionJson) : new DesktopSession();
         SelfTalk = Session.SelfTalk;
         OtherTalk = Session.OtherTalk;
+        NetworkOn = Session.Network;
         Ads.Ended += OnAdEnded;
     }
 

@@ -5,11 +5,11 @@ using Engine.Runtime;
 /// <summary>
 /// What a session file tells the desktop host beyond the session record itself, under the key "desktop" (the game
 /// reads the record and ignores that key): the advertisement answers, the player's friends, follow states and rank
-/// stages, the microphone states at the start and the length of an advertisement. Everything is optional.
+/// stages, the microphone and network states at the start and the length of an advertisement. Everything is optional.
 /// <code>
 /// "desktop": {
 ///   "canShowAds": true, "adsConfig": 1, "adSeconds": 5,
-///   "selfTalk": false, "otherTalk": false,
+///   "selfTalk": false, "otherTalk": false, "network": true,
 ///   "friends": [{ "uid": "f1", "name": "Lily", "headImg": "" }],
 ///   "follows": { "f1": true },
 ///   "stages": { "desktop1": 3, "f1": 5 }
@@ -23,6 +23,9 @@ public sealed class DesktopSession
     public float AdSeconds { get; private set; } = 5f;
     public bool SelfTalk { get; private set; }
     public bool OtherTalk { get; private set; }
+
+    /// <summary>Whether the host's network is up at the start (F9 toggles it later).</summary>
+    public bool Network { get; private set; } = true;
 
     /// <summary>The friend list as JSON text, passed to the game as the host would.</summary>
     public string FriendsJson { get; private set; } = "[]";
@@ -49,6 +52,7 @@ public sealed class DesktopSession
             }
             if (desktop["selfTalk"] is { } self) session.SelfTalk = self.GetValue<bool>();
             if (desktop["otherTalk"] is { } other) session.OtherTalk = other.GetValue<bool>();
+            if (desktop["network"] is { } network) session.Network = network.GetValue<bool>();
             if (desktop["friends"] is { } friends)
             {
                 if (friends is not JsonArray) throw new FormatException("\"friends\" is not a list");

@@ -23,24 +23,25 @@ internal static class JsonNumberText
             ((long)d).TryFormat(text, out int written, default, CultureInfo.InvariantCulture);
             return written;
         }
-        // The round-trip form gives the shortest digits; take them and the decimal exponent apart.
+        // The round-trip form gives the shortest digits. Without an exponent it is already the layout
+        // wanted (it uses one from 1e15 up and below 1e-4, a subset of where the layout does).
+        d.TryFormat(text, out int rn, "R", CultureInfo.InvariantCulture);
+        int e = text[..rn].IndexOf((byte)'E');
+        if (e < 0) return rn;
         Span<byte> r = stackalloc byte[32];
-        d.TryFormat(r, out int rn, "R", CultureInfo.InvariantCulture);
+        text[..rn].CopyTo(r);
+        // Otherwise take the digits and the decimal exponent apart.
         Span<byte> digits = stackalloc byte[24];
-        int length = 0, pointAt = -1, exponent = 0, i = 0, n = 0;
+        int length = 0, pointAt = -1, i = 0, n = 0;
         bool negative = r[0] == '-';
         if (negative) i = 1;
-        for (; i < rn; i++)
+        for (; i < e; i++)
         {
             byte c = r[i];
             if (c == '.') pointAt = length;
-            else if (c == 'E' || c == 'e')
-            {
-                exponent = int.Parse(System.Text.Encoding.ASCII.GetString(r[(i + 1)..rn]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                break;
-            }
             else digits[length++] = c;
         }
+        System.Buffers.Text.Utf8Parser.TryParse(r[(e + 1)..rn], out int exponent, out _);
         if (pointAt < 0) pointAt = length;
         // Leading zeros (0.00123) carry no digit.
         int lead = 0;
@@ -89,8 +90,8 @@ internal static class JsonNumberText
                 for (int j = 1; j < length; j++) text[n++] = digits[j];
             }
             text[n++] = (byte)'e';
-            (kk - 1).TryFormat(text[n..], out int e, default, CultureInfo.InvariantCulture);
-            n += e;
+            (kk - 1).TryFormat(text[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
         }
         return n;
     }

@@ -31,6 +31,7 @@ internal sealed unsafe class PbEncoder
     public void Release() => inUse = false;
 
     public const int MaxDepth = 100;
+    private const int PackedBatch = 64;
 
     private byte[] buffer = new byte[4096];
     private int pos;
@@ -67,7 +68,7 @@ internal sealed unsafe class PbEncoder
                 Pop(L, 1);
                 continue;
             }
-            bool ok = f.Repeated ? Repeated(L, f, type, depth) : Single(L, f, type, depth);
+            bool ok = f.Repeated ? Repeated(L, f, type, depth) : Single(L, f, type, depth, vt);
             Pop(L, 1);
             if (!ok) return false;
         }
@@ -76,9 +77,50 @@ internal sealed unsafe class PbEncoder
 
     private string Where(PbField f, PbType owner) => "field '" + f.Name + "' of " + owner.FullName;
 
-    private bool Single(IntPtr L, PbField f, PbType owner, int depth)
+    private bool Single(IntPtr L, PbField f, PbType owner, int depth, int vt)
     {
-        if (!f.HasPresence && !schema.EncodeDefaultValues && IsDefault(L, -1, f)) return true;
+        bool skipDefault = !f.HasPresence && !schema.EncodeDefaultValues;
+        // The common shapes in one read each: a number for a number field, a boolean, a string.
+        switch (f.Type)
+        {
+            case FieldType.Double or FieldType.Float when vt == TNUMBER:
+            {
+                double d = lua_tonumberx(L, -1, null);
+                if (d == 0 && skipDefault) return true;
+                Tag(f.Number, f.WireType);
+                if (f.Type == FieldType.Double) Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return true;
+            }
+            case FieldType.Int32 or FieldType.Int64 or FieldType.Uint32 or FieldType.Uint64 or FieldType.Sint32 or FieldType.Sint64
+                or FieldType.Fixed32 or FieldType.Fixed64 or FieldType.Sfixed32 or FieldType.Sfixed64 when vt == TNUMBER:
+            {
+                int isnum;
+                long x = lua_tointegerx(L, -1, &isnum);
+                if (isnum == 0) return TypeError(f, owner, "integer", vt);
+                if (x == 0 && skipDefault) return true;
+                Tag(f.Number, f.WireType);
+                return WriteInteger(f, owner, x);
+            }
+            case FieldType.Bool when vt == TBOOLEAN:
+            {
+                bool b = lua_toboolean(L, -1) != 0;
+                if (!b && skipDefault) return true;
+                Tag(f.Number, PbWire.Varint);
+                Byte(b ? (byte)1 : (byte)0);
+                return true;
+            }
+            case FieldType.String or FieldType.Bytes when vt == TSTRING:
+            {
+                var bytes = StringBytes(L, -1);
+                if (bytes.Length == 0 && skipDefault) return true;
+                Tag(f.Number, PbWire.Len);
+                Varint((ulong)bytes.Length);
+                Bytes(bytes);
+                return true;
+            }
+        }
+        if (skipDefault && IsDefault(L, -1, f)) return true;
         if (f.Type == FieldType.Message)
         {
             if (lua_type(L, -1) != TTABLE) return Fail("table expected for " + Where(f, owner) + ", got " + RapidJsonModule.TypeName(lua_type(L, -1)));
@@ -106,12 +148,15 @@ internal sealed unsafe class PbEncoder
             if (n == 0) return true;
             Tag(f.Number, PbWire.Len);
             int mark = BeginLength();
-            for (long i = 1; i <= n; i++)
+            // Elements come onto the stack a batch at a time and leave it together.
+            for (long from = 1; from <= n; from += PackedBatch)
             {
-                lua_rawgeti(L, list, i);
-                bool ok = Scalar(L, -1, f, owner);
-                Pop(L, 1);
-                if (!ok) return false;
+                int count = (int)Math.Min(PackedBatch, n - from + 1);
+                if (lua_checkstack(L, count) == 0) return Fail("out of Lua stack space");
+                for (int i = 0; i < count; i++) lua_rawgeti(L, list, from + i);
+                for (int i = 0; i < count; i++)
+                    if (!Scalar(L, list + 1 + i, f, owner)) return false;
+                lua_settop(L, list);
             }
             EndLength(mark);
             return true;
@@ -244,6 +289,11 @@ internal sealed unsafe class PbEncoder
             }
         }
         if (!Integer(L, idx, lt, out long x)) return TypeError(f, owner, "integer", lt);
+        return WriteInteger(f, owner, x);
+    }
+
+    private bool WriteInteger(PbField f, PbType owner, long x)
+    {
         switch (f.Type)
         {
             case FieldType.Int32:

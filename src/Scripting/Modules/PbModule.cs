@@ -213,6 +213,14 @@ public static unsafe class PbModule
     private static int Load(IntPtr L, PbSchema schema, byte[] bytes)
     {
         if (!schema.Load(bytes, out var error)) return LoadFailed(L, schema.FailedAt, "pb.load: " + error);
+        // The names go into the cache now, in id order, so the cache keeps them all in its array part
+        // (filled as fields are first met, its ids would be sparse and live in the slower hash part).
+        foreach (var (id, name) in schema.NewNames)
+        {
+            PushBytes(L, name);
+            lua_rawseti(L, UpvalueIndex(2), id);
+        }
+        schema.NewNames.Clear();
         lua_pushboolean(L, 1);
         lua_pushinteger(L, bytes.Length);
         return 2;
@@ -267,12 +275,13 @@ public static unsafe class PbModule
             int dt = lua_type(L, 2);
             if (dt == TSTRING) TryGetString(L, 2, out bytes);
             else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
-            if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
+            bool given = lua_type(L, 3) == TTABLE;
+            if (given) lua_pushvalue(L, 3);
             else lua_createtable(L, 0, type.Fields.Length);
             var decoder = PbDecoder.Acquire();
             try
             {
-                return decoder.Decode(L, bytes, type, schema) ? 1 : Nil(L, decoder.Error);
+                return decoder.Decode(L, bytes, type, schema, fresh: !given) ? 1 : Nil(L, decoder.Error);
             }
             finally
             {

@@ -14,6 +14,9 @@ internal sealed class PbSchema
     private readonly List<string> order = [];
     private int nameIds;
 
+    /// <summary>Names given ids by the last load, for the module to put into its cache of name strings at once.</summary>
+    public List<(int Id, byte[] Name)> NewNames { get; } = [];
+
     public PbSchema() => byChars = types.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Bumped on every change, so fields drop the types they resolved.</summary>
@@ -159,13 +162,14 @@ internal sealed class PbSchema
             if (!extensions.TryGetValue(extendee, out var list)) extensions[extendee] = list = [];
             list.Add(f);
         }
+        NewNames.Clear();
         foreach (var t in added)
             foreach (var f in t.DeclaredFields)
             {
-                f.NameId = ++nameIds;
-                if (f.OneofName is not null) f.OneofNameId = ++nameIds;
+                NewNames.Add((f.NameId = ++nameIds, f.NameBytes));
+                if (f.OneofName is not null) NewNames.Add((f.OneofNameId = ++nameIds, f.OneofNameBytes!));
             }
-        foreach (var (_, f) in newExtensions) f.NameId = ++nameIds;
+        foreach (var (_, f) in newExtensions) NewNames.Add((f.NameId = ++nameIds, f.NameBytes));
         foreach (var t in final.Values)
         {
             if (!types.ContainsKey(t.FullName)) order.Add(t.FullName);
@@ -279,7 +283,7 @@ internal sealed class PbSchema
             type.EnumValues[v.Name] = v.Number;
             type.EnumOrder.Add((v.Name, v.Number));
             // With aliases the first name given for a number is the one decoded.
-            type.EnumNames.TryAdd(v.Number, v.Name);
+            if (type.EnumNames.TryAdd(v.Number, v.Name)) type.EnumNameBytes[v.Number] = System.Text.Encoding.UTF8.GetBytes(v.Name);
         }
         return type;
     }

@@ -296,7 +296,9 @@ public static unsafe class RapidJsonModule
         // Encode and dump hold the "__jsontype" key ready, so a walk over the tables makes no Lua object
         // (and so never runs a finalizer that could change the tables under it).
         PushText(L, "__jsontype");
-        lua_pushcclosure(L, &EncodeEntry, 1);
+        lua_pushvalue(L, omt);
+        lua_pushvalue(L, amt);
+        lua_pushcclosure(L, &EncodeEntry, 3);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
         lua_pushcclosure(L, &DecodeEntry, 2);
@@ -304,7 +306,9 @@ public static unsafe class RapidJsonModule
         lua_pushvalue(L, amt);
         lua_pushcclosure(L, &LoadEntry, 2);
         PushText(L, "__jsontype");
-        lua_pushcclosure(L, &DumpEntry, 1);
+        lua_pushvalue(L, omt);
+        lua_pushvalue(L, amt);
+        lua_pushcclosure(L, &DumpEntry, 3);
         lua_pushlightuserdata(L, IntPtr.Zero);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);

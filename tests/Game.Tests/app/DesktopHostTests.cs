@@ -192,6 +192,14 @@ public sealed class DesktopHostTests : GameHostTest
     }
 
     [Fact]
+    public void A_session_file_can_start_with_the_network_down()
+    {
+        var (handler, _) = Start(SessionFile.Replace("\"adsConfig\": 3", "\"network\": false, \"adsConfig\": 3", StringComparison.Ordinal));
+        Assert.False(handler.GetNetState());
+        Assert.Equal(0, handler.GetNetSpeed());
+    }
+
+    [Fact]
     public void The_report_address_replaces_the_sessions_ip()
     {
         var sdk = new DesktopSDK(SessionFile, false, "Ann") { ReportUrl = "http://127.0.0.1:5380" };

@@ -62,8 +62,10 @@ public sealed class DesktopRoomTests : IDisposable
         WaitFor(() => a.Room.IsJoined);
         Assert.True(a.Room.IsRelay);
         var b = Join("b");
+        WaitFor(() => b.Room.IsJoined);
         var c = Join("c");
-        WaitFor(() => b.Room.IsJoined && c.Room.IsJoined && a.Heard("c joined") && b.Heard("c joined"));
+        WaitFor(() => c.Room.IsJoined && a.Heard("c joined") && b.Heard("c joined"));
+        Assert.True(c.Heard("joined as c with a, b"));
         Assert.True(a.Heard("joined as a, the first member"));
 
         for (short id = 1; id <= 50; id++) b.Room.SendPacket(Packet(id));

@@ -111,14 +111,14 @@ public sealed class DeviceToolsTests : StartupTest
         SettingTools.StartWatch();
         Thread.Sleep(10);
         double first = SettingTools.StopWatch();
-        Thread.Sleep(30);
+        Thread.Sleep(100);
         SettingTools.StartWatch();
         Thread.Sleep(5);
         double total = SettingTools.StopWatch();
         Assert.InRange(first, 9.5, 200);
-        // About 15: the pause between the two runs is not counted.
-        Assert.InRange(total - first, 4.5, 200);
-        Assert.True(total < first + 30, "the stopped time was counted");
+        // About 15: the two runs add up, and the 100 ms pause between them is not counted.
+        Assert.InRange(total, 14.5, first + 95);
+        Assert.InRange(total - first, 4.5, 95);
         Assert.Contains(total.ToString(System.Globalization.CultureInfo.InvariantCulture), Texts);
 
         SettingTools.SetGravity(0f, -3f, 1f);

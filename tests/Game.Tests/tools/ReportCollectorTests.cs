@@ -13,6 +13,7 @@ public sealed class ReportCollectorTests : StartupTest
 {
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("hole-reports");
     private Process? collector;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> said = new();
 
     private static string CollectorPath()
     {
@@ -40,7 +41,11 @@ public sealed class ReportCollectorTests : StartupTest
         var started = read.Result ?? throw new InvalidOperationException("the collector stopped before it listened");
         var url = started["ReportCollector listening on ".Length..].Split(',')[0].Trim();
         // Keep draining, so the collector never blocks on a full pipe.
-        _ = collector.StandardOutput.ReadToEndAsync();
+        _ = Task.Run(() =>
+        {
+            string? line;
+            while ((line = collector.StandardOutput.ReadLine()) is not null) said.Enqueue(line);
+        });
         return url;
     }
 
@@ -79,13 +84,17 @@ public sealed class ReportCollectorTests : StartupTest
         StepUntil(() => Texts.Contains("10 log status 1"));
         Assert.Contains("10 log status 1", Texts);
 
-        Debug.LogException(new InvalidOperationException("boom & 100% 你好"));
+        Debug.LogException(new InvalidOperationException("boom & 100% 你好\u001b[2J\nnext"));
         StepUntil(() => Lines(output).Length > 0);
         using var report = JsonDocument.Parse(Assert.Single(Lines(output)));
         var root = report.RootElement;
         Assert.Equal("dev1", root.GetProperty("uid").GetString());
         Assert.Equal("10", root.GetProperty("game").GetString());
-        Assert.Equal("System.InvalidOperationException: boom & 100% 你好", root.GetProperty("exp_title").GetString());
+        Assert.Equal("System.InvalidOperationException: boom & 100% 你好\u001b[2J\nnext", root.GetProperty("exp_title").GetString());
+        // The collector's own console line shows the control characters as escapes.
+        StepUntil(() => said.Any(l => l.StartsWith("report from", StringComparison.Ordinal)));
+        var line = said.Single(l => l.StartsWith("report from", StringComparison.Ordinal));
+        Assert.Contains("你好\\u001b[2J\\nnext", line);
         Assert.Equal(SystemInfo.OperatingSystem, root.GetProperty("phone_system").GetString());
         Assert.True(root.TryGetProperty("received", out _));
     }

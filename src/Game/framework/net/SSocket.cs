@@ -330,6 +330,9 @@ public class SSocket : ISocket
 
     private long _bytesReceived;
 
+    /// <summary>Received bytes waiting for the rest of their packet.</summary>
+    internal int CachedBytes { get { lock (_gate) return _cacheCount; } }
+
     /// <summary>Bytes taken in from the server since the client was made, parsed or not.</summary>
     internal long BytesReceived => Interlocked.Read(ref _bytesReceived);
 

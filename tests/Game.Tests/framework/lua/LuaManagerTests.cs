@@ -103,6 +103,7 @@ public sealed class LuaManagerTests : LuaScriptsTest
         Assert.DoesNotContain("SettingTools", line);
         Assert.DoesNotContain("VarekEngine.Lua.LuaTool", line);
         Assert.DoesNotContain("SDKHandler", line);
+        Assert.DoesNotContain("VarekEngine.Net.SNetMgr", line);
         foreach (var name in LuaConfig.LuaCallCSharp.Concat(ExampleGenConfig.LuaCallCSharp))
             if (!line.Contains(name) && !name.Contains('`')) Assert.NotNull(Env.Bridge.FindType(name));
     }
