@@ -8,8 +8,10 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
-        "            [--seconds S] [--report PATH] [--shot-at S]... [--match-seconds S] [--no-ads] [--report-url URL]\n" +
-        "            [--room NAME [--room-port P]]\n" +
+        "            [--seconds S] [--report PATH] [--shot-at S]... [--match-seconds S] [--no-ads] [--report-url URL]
+" +
+        "            [--room NAME [--room-port P]] [--update-url URL]
+" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
         "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
         "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
@@ -26,6 +28,7 @@ public sealed class DesktopOptions
         "  --seed N            fix every random draw (the scripts' too)\n" +
         "  --lang en|zh        the language of the texts (else the system's)\n" +
         "  --session FILE      the host's session record (JSON) instead of the desktop's own\n" +
+        "  --update-url URL    the hot update server's base address (http://host:port), in place of the project settings' one\n" +
         "  --room NAME         join the room NAME: the programs started with the same room relay packets and emoji\n" +
         "                      to each other (letters, digits, '-', '_', '.'; found through a file in the user's runtime folder)\n" +
         "  --room-port P       the room's relay listens on the loopback port P instead (no file)\n" +
@@ -66,6 +69,9 @@ public sealed class DesktopOptions
 
     /// <summary>A file holding the host's session record.</summary>
     public string? Session { get; private set; }
+
+    /// <summary>The hot update server's base address, in place of the project settings' one; null keeps that.</summary>
+    public string? UpdateUrl { get; private set; }
 
     /// <summary>The room to join (--room), or null to play alone.</summary>
     public string? Room { get; private set; }
@@ -129,6 +135,19 @@ public sealed class DesktopOptions
                     if (!Directory.Exists(options.Scripts))
                     {
                         error = "--scripts: no folder " + options.Scripts;
+                        return null;
+                    }
+                    break;
+                case "--update-url":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--update-url needs an address such as http://localhost:8080";
+                        return null;
+                    }
+                    options.UpdateUrl = args[++i].TrimEnd('/');
+                    if (!Uri.TryCreate(options.UpdateUrl, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--update-url: not an http or https address: " + options.UpdateUrl;
                         return null;
                     }
                     break;

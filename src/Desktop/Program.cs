@@ -70,6 +70,7 @@ public static class Program
         host.FrameEnded += summary.FrameEnded;
         if (options.Autoplay) Autopilot.Install(host);
         ProjectSettings.Apply(host);
+        if (options.UpdateUrl is not null) ProjectSettings.UpdateUrl = options.UpdateUrl;
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
         // Autoplay runs until the game ends itself, with room for four minutes of game time a match.
@@ -127,6 +128,7 @@ public static class Program
             host.FrameEnded += hotkeys.Check;
             if (options.Autoplay) Autopilot.Install(host);
             ProjectSettings.Apply(host);
+            if (options.UpdateUrl is not null) ProjectSettings.UpdateUrl = options.UpdateUrl;
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(GameScenes.Game);
 

@@ -12,7 +12,7 @@ namespace Desktop;
 
 /// <summary>
 /// Writes where things are on the screen at a frame, for checks that probe a screenshot's pixels: the screen's
-/// size, the rectangles of the shown named elements (Btn_, Lab_, Img_, Input_) of the open panels of the UI root's layers, as
+/// size, the rectangles of the shown named elements (Btn_, Lab_, Img_, Input_, Slider_) of the open panels of the UI root's layers, as
 /// "Panel/Name",
 /// and each live hole's centre and opening radius, all in screen pixels from the lower left.
 /// </summary>
@@ -66,7 +66,8 @@ public static class ScreenReport
 
     private static bool IsReported(string name) =>
         name.StartsWith("Btn_", StringComparison.Ordinal) || name.StartsWith("Lab_", StringComparison.Ordinal) ||
-        name.StartsWith("Img_", StringComparison.Ordinal) || name.StartsWith("Input_", StringComparison.Ordinal);
+        name.StartsWith("Img_", StringComparison.Ordinal) || name.StartsWith("Input_", StringComparison.Ordinal) ||
+        name.StartsWith("Slider_", StringComparison.Ordinal);
 
     /// <summary>The screen rectangle of a UI element (x, y from the lower left, width, height).</summary>
     public static Rect ScreenRect(SceneObject obj)

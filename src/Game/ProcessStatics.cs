@@ -42,5 +42,7 @@ public static class ProcessStatics
         STabButtonGroup.Reset();
         VarekEngine.Lua.LuaManager.ResetStatics();
         VarekEngine.Lua.LuaTool.Reset();
+        SUpdate.ResetStatics();
+        UpdatePanel.ResetUpdateStatics();
     }
 }

@@ -145,11 +145,13 @@ public class DesktopSDK : ISDK
         Room = new DesktopRoom(name, port, memberName, DesktopRoom.RendezvousFolder(),
             onPacket: bytes =>
             {
+                if (!RelayUp("a packet from the room")) return;
                 Debug.Log("OnReceiveNetMsg: " + PlatformNet.Now());
                 PlatformNet.Relayed(bytes);
             },
             onEmoji: id =>
             {
+                if (!RelayUp("an emoji from the room")) return;
                 Debug.Log("OnReveiveEmoji : " + id);
                 PlatformNet.RelayedEmoji(id);
             },
@@ -164,7 +166,15 @@ public class DesktopSDK : ISDK
     public void SendNetMsg(byte[] msg)
     {
         Call("SendNetMsg", msg.Length + " bytes");
-        Room?.SendPacket(msg);
+        if (Room is not null && RelayUp("the packet")) Room.SendPacket(msg);
+    }
+
+    // A host whose network is down (F9) relays nothing, either way, as a phone without network.
+    private bool RelayUp(string what)
+    {
+        if (NetworkOn) return true;
+        Debug.Log("desktop host: the network is off; " + what + " is lost");
+        return false;
     }
 
     public byte[]? GetNetMsg()
@@ -197,7 +207,7 @@ public class DesktopSDK : ISDK
     public void SendEmojiData(string? emoji, string? targetId)
     {
         Call("SendEmojiData", emoji, targetId);
-        Room?.SendEmoji(emoji, targetId);
+        if (Room is not null && RelayUp("the emoji")) Room.SendEmoji(emoji, targetId);
     }
 
     public void Vibrate() => Call("Vibrate");

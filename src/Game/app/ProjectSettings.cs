@@ -8,7 +8,7 @@ using Engine.Scenes;
 /// <summary>
 /// The project's settings, data in the content file ProjectSettings.json (built into the built-in
 /// resource "Settings/ProjectSettings"): the names of the project layers, which layers touch, the tags,
-/// gravity, the fixed step, the quality defaults and the name of the scene "game"'s entry object. The program applies them to its host at boot,
+/// gravity, the fixed step, the quality defaults, the name of the scene "game"'s entry object and the hot update server's address. The program applies them to its host at boot,
 /// before the first scene loads, and registers the game's shaders; tests apply them the same way.
 ///
 /// The collision matrix lists, for some layers, the only layers each of them touches; a layer not listed
@@ -20,6 +20,12 @@ public static class ProjectSettings
     public const string ResourcePath = "Settings/ProjectSettings";
 
     private static string[] tags = [];
+
+    /// <summary>
+    /// The hot update server's base address (scheme, host and port, "http://host:8080"); empty turns updating off.
+    /// The desktop program may put another in its place after the settings are applied.
+    /// </summary>
+    public static string UpdateUrl { get; set; } = string.Empty;
 
     /// <summary>The tags the project declares (as last applied).</summary>
     public static IReadOnlyList<string> Tags => tags;
@@ -91,6 +97,7 @@ public static class ProjectSettings
         if (parsed.InstructionBudget is { } budget) ScriptInstructionBudget = budget;
         if (parsed.MemoryLimitMB is { } mb) ScriptMemoryLimit = mb << 20;
         GameScenes.EntryObjectName = parsed.HostObject ?? GameScenes.DefaultEntryObjectName;
+        UpdateUrl = parsed.UpdateUrl;
         return true;
     }
 
@@ -98,6 +105,7 @@ public static class ProjectSettings
     public static void Reset()
     {
         tags = [];
+        UpdateUrl = string.Empty;
         GameScenes.EntryObjectName = GameScenes.DefaultEntryObjectName;
         ScriptInstructionBudget = Scripting.LuaEnv.DefaultInstructionBudget;
         ScriptMemoryLimit = Scripting.LuaEnv.DefaultMemoryLimit;
@@ -113,6 +121,7 @@ public static class ProjectSettings
         public float? ShadowDistance;
         public int? VSyncCount;
         public int? TargetFrameRate;
+        public string UpdateUrl = string.Empty;
         public long? InstructionBudget;
         public long? MemoryLimitMB;
         public string? HostObject;
@@ -172,6 +181,14 @@ public static class ProjectSettings
             float s = Number(step, "fixedTimestep");
             if (s <= 0f) throw new FormatException("fixedTimestep: not above 0");
             p.FixedStep = s;
+        }
+        if (root.TryGetProperty("updateUrl", out var update))
+        {
+            if (update.ValueKind != JsonValueKind.String) throw new FormatException("updateUrl: not a text");
+            var url = update.GetString()!.Trim().TrimEnd('/');
+            if (url.Length > 0 && (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)))
+                throw new FormatException("updateUrl: not an http or https address");
+            p.UpdateUrl = url;
         }
         if (root.TryGetProperty("quality", out var quality))
         {

@@ -36,11 +36,116 @@ public sealed class WebRequestTests : IDisposable
                 return;
             }
             var path = context.Request.Url!.AbsolutePath;
+            if (path is "/data" or "/norange" or "/short")
+            {
+                await ServeData(context, path);
+                continue;
+            }
             string body = path == "/form" ? await new StreamReader(context.Request.InputStream).ReadToEndAsync() : "你好";
             context.Response.StatusCode = path == "/missing" ? 404 : 200;
             var bytes = path == "/img.png" ? Png : Encoding.UTF8.GetBytes(body);
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
+        }
+    }
+
+    private static readonly byte[] Data = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 + i / 251)).ToArray();
+
+    private static async Task ServeData(HttpListenerContext context, string path)
+    {
+        var response = context.Response;
+        long from = 0;
+        var range = context.Request.Headers["Range"];
+        if (path == "/data" && range is not null && range.StartsWith("bytes=", StringComparison.Ordinal))
+        {
+            from = long.Parse(range[6..].TrimEnd('-'));
+            response.StatusCode = 206;
+            response.AddHeader("Content-Range", $"bytes {from}-{Data.Length - 1}/{Data.Length}");
+        }
+        response.ContentLength64 = Data.Length - from;
+        if (path == "/short")
+        {
+            await response.OutputStream.WriteAsync(Data.AsMemory(0, 50_000));
+            await response.OutputStream.FlushAsync();
+            response.Abort();
+            return;
+        }
+        await response.OutputStream.WriteAsync(Data.AsMemory((int)from));
+        response.Close();
+    }
+
+    private static string TempFile(out DirectoryInfo dir)
+    {
+        dir = Directory.CreateTempSubdirectory("hole-web");
+        return Path.Combine(dir.FullName, "sub", "body.bin");
+    }
+
+    [Fact]
+    public void A_download_writes_the_body_to_its_file_and_its_progress_reads_1_only_once_done()
+    {
+        var file = TempFile(out var dir);
+        try
+        {
+            var request = WebRequest.Download(prefix + "data", file);
+            Assert.True(request.Progress < 1f);
+            while (request.ReceivedBytes < Data.Length) Thread.Sleep(1);
+            Assert.True(request.Progress < 1f, "the whole body is in but the request is not yet done");
+            request.Wait();
+            Assert.Equal(1f, request.Progress);
+            Assert.Null(request.Error);
+            Assert.Empty(request.Bytes);
+            Assert.Equal(Data.Length, request.TotalBytes);
+            Assert.Equal(Data, File.ReadAllBytes(file));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("data", true)]
+    [InlineData("norange", false)]
+    public void A_resumed_download_appends_when_the_server_honours_the_range_and_starts_over_when_not(string path, bool resumed)
+    {
+        var file = TempFile(out var dir);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            // What an earlier, interrupted run left: the first bytes, and for the plain server some that are wrong.
+            File.WriteAllBytes(file, Data[..70_000].Select((b, i) => i < 60_000 ? b : (byte)0).ToArray()[..(resumed ? 60_000 : 70_000)]);
+            var request = WebRequest.Download(prefix + path, file, new FileInfo(file).Length).Wait();
+            Assert.Null(request.Error);
+            Assert.Equal(resumed, request.Resumed);
+            Assert.Equal(Data.Length, request.TotalBytes);
+            Assert.Equal(Data, File.ReadAllBytes(file));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("short")]
+    public void A_failed_download_reports_it_and_keeps_what_is_good(string path)
+    {
+        var file = TempFile(out var dir);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "before");
+            var request = WebRequest.Download(prefix + path, file).Wait();
+            Assert.NotNull(request.Error);
+            Assert.Equal(1f, request.Progress);
+            // A refusal leaves the file alone; a body cut short leaves what arrived, to resume from.
+            if (path == "missing") Assert.Equal("before", File.ReadAllText(file));
+            else Assert.True(new FileInfo(file).Length <= 50_000);
+        }
+        finally
+        {
+            dir.Delete(true);
         }
     }
 

@@ -78,4 +78,23 @@ public sealed class DesktopOptionsTests
         Assert.Null(error);
         Assert.Equal((room, port), (options!.Room, options.RoomPort));
     }
+
+    [Theory]
+    [InlineData("--update-url http://localhost:8080", "http://localhost:8080")]
+    [InlineData("--update-url https://updates.test/", "https://updates.test")]
+    [InlineData("--update-url", null)]
+    [InlineData("--update-url localhost:8080", null)]
+    [InlineData("--update-url file:///etc", null)]
+    public void An_update_server_is_an_http_address(string line, string? url)
+    {
+        var options = DesktopOptions.Parse(line.Split(' '), out var error);
+        if (url is null)
+        {
+            Assert.Null(options);
+            Assert.Contains("--update-url", error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal(url, options!.UpdateUrl);
+    }
 }
