@@ -8,10 +8,8 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
-        "            [--seconds S] [--report PATH] [--shot-at S]... [--match-seconds S] [--no-ads] [--report-url URL]
-" +
-        "            [--room NAME [--room-port P]] [--update-url URL]
-" +
+        "            [--seconds S] [--report PATH] [--shot-at S]... [--match-seconds S] [--no-ads] [--report-url URL]\n" +
+        "            [--room NAME [--room-port P]] [--update-url URL]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
         "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
         "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
