@@ -24,7 +24,7 @@ public sealed class ScreenSizeWindowTests
 
     private static Run Play(int w, int h, string kept)
     {
-        using var xvfb = TestSupport.XvfbServer.Start(out var reason, 2048, 2048);
+        using var xvfb = TestSupport.XvfbServer.Start(out var reason);
         if (xvfb is null) throw new SkipException(reason);
         var dir = Directory.CreateTempSubdirectory("hole-sizes");
         try
