@@ -26,7 +26,7 @@ internal static unsafe class JsonSchemaBinding
             JsonSchema schema;
             try
             {
-                schema = JsonSchema.FromText(text, new BuildOptions { SchemaRegistry = new SchemaRegistry() });
+                schema = JsonSchema.FromText(text, new BuildOptions { SchemaRegistry = new SchemaRegistry { Fetch = (_, _) => null } });
             }
             catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException or NotSupportedException or KeyNotFoundException or UriFormatException)
             {

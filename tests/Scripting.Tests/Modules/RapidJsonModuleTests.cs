@@ -464,7 +464,10 @@ public sealed class RapidJsonModuleTests : IDisposable
             local ok3, why3 = v:validate({ level = 3 })
             local ok4 = fromText:validate(json.array({ 1, 2.5 }))
             local ok5, why5 = fromText:validate({ 1, "x" })
-            return ok1, ok2, why2, ok3, why3, ok4, ok5, why5
+            -- A reference to a schema elsewhere is never fetched.
+            local remote = json.SchemaValidator(json.SchemaDocument('{"$ref":"http://127.0.0.1:9/other.json"}'))
+            local ok6, why6 = remote:validate(1)
+            return ok1, ok2, why2, ok3, why3, ok4, ok5, why5, ok6, why6
             """);
         Assert.Equal(true, r[0]);
         Assert.Equal(false, r[1]);
@@ -474,6 +477,8 @@ public sealed class RapidJsonModuleTests : IDisposable
         Assert.Equal(true, r[5]);
         Assert.Equal(false, r[6]);
         Assert.Contains("'type' at '#/1'", (string)r[7]);
+        Assert.Equal(false, r[8]);
+        Assert.Contains("Could not resolve", (string)r[9]);
     }
 
     [Fact]
