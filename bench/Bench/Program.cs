@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- match [wander]   (the match frame-time harness)
     // dotnet run -c Release --project bench/Bench -- robots [profile] (the robots' pace in a 2-minute match)
     // dotnet run -c Release --project bench/Bench -- traffic          (100 cars and 200 people in the match city)
+    // dotnet run -c Release --project bench/Bench -- fairness [seeds] [first seed] [--jobs N] (a first Battle under three drivers)
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "match")
@@ -23,6 +24,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "traffic")
         {
             TrafficFrameBench.Run();
+            return;
+        }
+        if (args.Length > 0 && args[0] is "fairness" or "fairness-rows")
+        {
+            FairnessBench.Run(args);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
