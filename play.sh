@@ -7,8 +7,9 @@ set -euo pipefail
 root="$(cd "$(dirname "$0")" && pwd)"
 bash "$root/scripts/setup-machine.sh" || echo "setup: could not install system packages; continuing" >&2
 
-out="$root/src/Desktop/bin/Release/net10.0"
-dll="$out/hole.dll"
+# The program is the build's ReadyToRun publish; scripts/program-path.sh says where it is.
+dll="$(bash "$root/scripts/program-path.sh")"
+out="$(dirname "$dll")"
 # Written after each successful build; anything under these folders newer than it means a new build.
 stamp="$out/.play-built"
 sources=("$root/src" "$root/content" "$root/tools" "$root/Directory.Build.props" "$root/Directory.Packages.props")

@@ -5,8 +5,9 @@ namespace Fuzz;
 
 /// <summary>
 /// Feeds one input to the Lua modules: the first byte picks rapidjson.decode or pb.decode (and the
-/// message type), the rest is the text or the bytes. Throws when a module breaks its promise: a value
-/// or nil and a message, never a Lua error; and a decoded value encodes again to a fixed point.
+/// message type), the rest is the text or the bytes. Throws when a module breaks its promise: for JSON a
+/// value or nil and a message, for protobuf a table or a raised decode error naming the byte offset, never
+/// another Lua error; and a decoded value encodes again to a fixed point.
 /// </summary>
 public static class ModuleTarget
 {
@@ -33,9 +34,12 @@ public static class ModuleTarget
           return json.encode(json.decode(once), { sort_keys = true }) == once and "ok" or "no fixed point"
         end
         function check_pb(name, input)
-          local ok, t, e = pcall(pb.decode, name, input)
-          if not ok then return "decode raised: " .. tostring(t) end
-          if t == nil then return type(e) == "string" and "ok" or "nil without a message" end
+          -- Malformed bytes raise an error that the decoder wrote (naming a byte offset), as pcall sees it.
+          local ok, t = pcall(pb.decode, name, input)
+          if not ok then
+            return type(t) == "string" and t:find("pb.decode: ", 1, true) and t:find("byte offset", 1, true) and "ok"
+              or "decode raised: " .. tostring(t)
+          end
           local ok2, once = pcall(pb.encode, name, t)
           if not ok2 then return "a decoded table does not encode: " .. tostring(once) end
           -- Map entries have no order, so the second round is compared by what it decodes to.

@@ -6,7 +6,7 @@
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 dotnet build "$root/src/Desktop/Desktop.csproj" -c Release -v q -nologo -clp:ErrorsOnly
-dll="$root/src/Desktop/bin/Release/net10.0/hole.dll"
+dll="$(bash "$root/scripts/program-path.sh")"
 out="$(mktemp -d)"
 
 echo "== headless autoplayed match (--headless --autoplay --matches 1 --seed 7)"

@@ -1,14 +1,14 @@
 -- The game's flow: a short loading screen, the menu over the menu city, the match, the result, and back.
--- One flow lives on the "GameFlow" object; its Update drives the screen that is up.
-local Strings = require "Strings"
+-- One flow lives on the "GameFlow" object; it opens the screens (panels, see Ui) and is their owner: they call
+-- back into it (StartMatch, ShowResult, PlayAgain, LeaveMatch, Exit).
 local Ui = require "Ui"
 local Sound = require "Sound"
-local Menu = require "MenuScreen"
-local Match = require "MatchScreen"
-local Result = require "ResultScreen"
+local Room = require "Room"
 
 local Hole = CS.Com.VarekGame.Hole
 local Time = CS.Engine.Runtime.Time
+local Input = CS.Engine.Devices.Input
+local Key = CS.Engine.Devices.Key
 
 local Flow = {}
 
@@ -19,6 +19,11 @@ Flow.MatchCity = "city1"
 Flow.AutoDelay = 1.0
 
 local LOADING_SECONDS = 1.2
+
+-- The record handed to the host: {"mode":2,"rank":2,"score":1234,"kills":3,"level":9}.
+function Flow.ResultJson(r)
+  return string.format('{"mode":%d,"rank":%d,"score":%d,"kills":%d,"level":%d}', r.mode, r.rank, r.score, r.kills, r.level)
+end
 
 function Flow.New()
   local self = {
@@ -39,41 +44,49 @@ function Flow.New()
 
   -- Loading: the title and a bar while the tables and the menu city come up.
   function self.StartLoading()
-    self.panel = Ui.Open("LoadingPanel")
-    Ui.Text(self.panel, "Lab_Title", Strings.T("title"))
-    Ui.Text(self.panel, "Lab_Loading", Strings.T("loading"))
-    Ui.Fill(Ui.Find(self.panel, "Img_Bar"), 0)
+    self.loading = Ui.Open("LoadingPanel", self)
     Hole.SceneMgr.Instance:Init()
     Sound.Music()
     self.Enter("loading")
   end
 
-  function self.GoMenu()
-    Ui.Close(self.panel)
-    self.panel = nil
-    Menu.Open(self)
+  function self.OpenMenu()
+    self.menu = Ui.Open("MenuPanel", self)
     self.Enter("menu")
+  end
+
+  function self.GoMenu()
+    Ui.Close(self.loading)
+    self.loading = nil
+    self.OpenMenu()
   end
 
   -- mode 2: against the six robots; mode 1: the player alone.
   function self.StartMatch(mode)
-    local name, skin = Menu.PlayerName(), Menu.SkinId()
-    Menu.Close()
-    Match.Open(self, mode, name, skin)
+    local name, skin = self.menu.PlayerName(), self.menu.SkinId()
+    Ui.Close(self.menu)
+    -- The match screen is made afresh for every match.
+    self.hud = Ui.Open("HudPanel", self)
+    self.hud.Begin(mode, name, skin)
     self.Enter("match")
   end
 
   function self.ShowResult(result)
     self.lastResult = result
     self.matchesPlayed = self.matchesPlayed + 1
-    Result.Open(self, result)
+    self.result = Ui.Open("ResultPanel", self)
     self.Enter("result")
   end
 
   -- The match's screens and holes go; the menu city comes back.
   function self.BackToMenuCity()
-    Result.Close()
-    Match.Close()
+    Ui.Close(self.result)
+    self.result = nil
+    if self.hud ~= nil then
+      self.hud.match.End()
+      Ui.CloseNow(self.hud)
+      self.hud = nil
+    end
     local manager = Hole.SceneMgr.Instance
     manager:GoBackMenu()
     manager:Init()
@@ -81,23 +94,23 @@ function Flow.New()
 
   function self.PlayAgain()
     self.BackToMenuCity()
-    Menu.Open(self)
-    self.Enter("menu")
+    self.OpenMenu()
   end
 
   function self.LeaveMatch()
     Hole.SceneMgr.Instance:GameOver()
     self.BackToMenuCity()
-    Menu.Open(self)
-    self.Enter("menu")
+    self.OpenMenu()
   end
 
   -- Hands the last result to the host, which ends the session.
   function self.Exit()
-    local text = self.lastResult and Result.Json(self.lastResult) or "nil"
+    local text = self.lastResult and Flow.ResultJson(self.lastResult) or "nil"
     if self.state == "match" then Hole.SceneMgr.Instance:GameOver() end
     if self.state == "result" or self.state == "match" then self.BackToMenuCity() end
-    Menu.Close()
+    Ui.Close(self.menu)
+    -- Nothing is opened again: the screens go now.
+    Ui.CloseAll()
     CS.SDKHandler.Instance:EndGame(text)
     self.Enter("ended")
   end
@@ -120,20 +133,18 @@ function Flow.New()
   end
 
   function component.Update()
+    -- F8 over any screen: the room example (Room).
+    if Input.GetKeyDown(Key.F8) then Room.Toggle(self) end
     local dt = Time.UnscaledDeltaTime
-    Ui.Fit()
     self.stateTime = self.stateTime + dt
     local state = self.state
     if state == "loading" then
-      Ui.Fill(Ui.Find(self.panel, "Img_Bar"), self.stateTime / LOADING_SECONDS)
+      if self.loading ~= nil then self.loading.SetProgress(self.stateTime / LOADING_SECONDS) end
       if self.stateTime >= LOADING_SECONDS then self.GoMenu() end
     elseif state == "menu" then
-      Menu.Update(self, dt)
-      if self.autoplay and self.stateTime >= Flow.AutoDelay then Menu.Press(self.AutoMode()) end
-    elseif state == "match" then
-      Match.Update(self, dt)
+      if self.autoplay and self.stateTime >= Flow.AutoDelay then Ui.Click(self.menu, self.AutoMode()) end
     elseif state == "result" then
-      if self.autoplay and self.stateTime >= Flow.AutoDelay * 2 then Result.Press(self.AutoAgain()) end
+      if self.autoplay and self.stateTime >= Flow.AutoDelay * 2 then Ui.Click(self.result, self.AutoAgain()) end
     end
   end
 

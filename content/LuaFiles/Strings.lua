@@ -13,8 +13,6 @@ local texts = {
   battle         = { en = "Battle",                  zh = "对战" },
   battle_hint    = { en = "against six robots",      zh = "对抗六个机器人" },
   solo           = { en = "Solo",                    zh = "单人" },
-  sound_on       = { en = "Sound: On",               zh = "声音：开" },
-  sound_off      = { en = "Sound: Off",              zh = "声音：关" },
   other_lang     = { en = "中文",                    zh = "English" },
   best_solo      = { en = "Best solo score: %d",     zh = "单人最高分：%d" },
   level          = { en = "Level %d",                zh = "等级 %d" },
@@ -35,13 +33,54 @@ local texts = {
   share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },
   play_again     = { en = "Play again",              zh = "再玩一次" },
   exit           = { en = "Exit",                    zh = "退出" },
+  share          = { en = "Share",                   zh = "分享" },
+  ranking        = { en = "Ranking",                 zh = "排行榜" },
   you            = { en = "You",                     zh = "你" },
+  settings       = { en = "Settings",                zh = "设置" },
+  tab_sound      = { en = "Sound",                   zh = "声音" },
+  tab_game       = { en = "Game",                    zh = "游戏" },
+  music          = { en = "Music",                   zh = "音乐" },
+  effects        = { en = "Effects",                 zh = "音效" },
+  on             = { en = "ON",                      zh = "开" },
+  off            = { en = "OFF",                     zh = "关" },
+  language       = { en = "Language",                zh = "语言" },
+  controls       = { en = "Controls",                zh = "操作" },
+  control_drag   = { en = "Drag anywhere",           zh = "任意拖动" },
+  control_fixed  = { en = "Fixed joystick",          zh = "固定摇杆" },
+  control_drag_hint  = { en = "The joystick comes to where you press.", zh = "摇杆出现在你按下的地方。" },
+  control_fixed_hint = { en = "The joystick stays at the bottom; drag from anywhere.", zh = "摇杆固定在下方，可从任意处拖动。" },
+  room_title     = { en = "Room",                    zh = "房间" },
+  room_send      = { en = "Say hello",               zh = "打个招呼" },
+  room_close     = { en = "Close",                   zh = "关闭" },
+  room_hello     = { en = "%s says hello #%d",       zh = "%s 打招呼 #%d" },
+  room_packet    = { en = "Packet %d, %d bytes",     zh = "数据包 %d，%d 字节" },
+  room_none      = { en = "Nothing yet. Start another window with ./play.sh --room NAME",
+                     zh = "还没有消息。用 ./play.sh --room 名字 再开一个窗口" },
+  room_counts    = { en = "Sent %d · received %d",   zh = "已发送 %d · 已收到 %d" },
 }
 
 local skinNames = {
   Coral = "珊瑚", Sky = "天空", Mint = "薄荷", Butter = "奶油",
   Lilac = "丁香", Peach = "蜜桃", Pink = "粉红", Teal = "青蓝",
 }
+
+-- The language at the start: the one chosen in the settings, unless the program was told one (--lang); otherwise
+-- the program's (the system's).
+function Strings.Init()
+  local Prefs = CS.Engine.Platform.PlayerPrefs
+  local chosen = Prefs.GetString("Language", "")
+  local lang = CS.LaunchOptions.Language
+  if not CS.LaunchOptions.LanguageGiven and (chosen == "en" or chosen == "zh") then lang = chosen end
+  Strings.lang = lang == "zh" and "zh" or "en"
+end
+
+-- The player's choice, kept for the next start.
+function Strings.Choose(lang)
+  Strings.lang = lang == "zh" and "zh" or "en"
+  local Prefs = CS.Engine.Platform.PlayerPrefs
+  Prefs.SetString("Language", Strings.lang)
+  Prefs.Save()
+end
 
 function Strings.T(key, ...)
   local entry = texts[key]

@@ -1,56 +1,130 @@
--- The screens' root and the panels under it. Panels are templates under "Prefabs/UI" whose elements are
--- found by name (Btn_, Lab_, Img_, Input_). The root canvas outlives scene loads, so a panel opened in the
--- frame a new city is asked for stays up.
-local K = CS.Com.VarekGame.Hole.ScreenKit
-local SceneObject = CS.Engine.Scenes.SceneObject
-local Sound = require "Sound"
+-- The screens are panels of the UI framework. A screen is the template "Prefabs/UI/<Name>" opened on a layer of
+-- the root panel ("Win" for screens, "Pop" for dialogs over them, "Tips" for tips over all); the framework binds
+-- it to the script <Name>, whose table holds the panel's named elements (UIComponents: Btn_, Lab_, Img_,
+-- Input_ ...) and hears Awake (once, when the panel is made), Show (each time it is opened), BtnClick (any
+-- button inside it) and Update. A closed panel stays hidden for a while and the next Open hands it back as it
+-- was, so a panel binds its listeners in Awake and refreshes what it shows in Show.
+local PanelRoot = CS.VarekEngine.UI.PanelRoot
+local UiManager = CS.VarekEngine.UI.UiManager
+local NodeExtend = CS.VarekEngine.NodeExtend
+local LuaTool = CS.VarekEngine.Lua.LuaTool
+local Vector2 = CS.System.Numerics.Vector2
 
 local Ui = {}
-local root = nil
+
+-- The size the screens are laid out for: a portrait phone. The framework fits it to the window's shape (a
+-- portrait window keeps its width, any other its height) and gives every panel the whole canvas.
+Ui.DesignWidth = 720
+Ui.DesignHeight = 1280
 
 function Ui.Init()
-  -- A restart leaves the root of the scripts before it; the new scripts make their own.
-  local old = SceneObject.Find("/GameScreens")
-  if old ~= nil then CS.Engine.Scenes.EngineObject.Destroy(old) end
-  root = K.Open("Prefabs/UI/GameScreens", nil)
-  if root ~= nil then SceneObject.DontDestroyOnLoad(root) end
-  -- The UI root of the program brings an event system; without one, the screens bring their own.
-  if CS.Engine.UI.EventSystem.Current == nil and SceneObject.Find("/ScreensEventSystem") == nil then
-    local events = K.Open("Prefabs/UI/EventSystem", nil)
-    if events ~= nil then
-      events.Name = "ScreensEventSystem"
-      SceneObject.DontDestroyOnLoad(events)
-    end
+  UiManager.SetSize(Vector2(Ui.DesignWidth, Ui.DesignHeight))
+end
+
+local function Layer(name)
+  if name == "Pop" then return PanelRoot.PopPanel end
+  if name == "Tips" then return PanelRoot.TipsPanel end
+  return PanelRoot.WinPanel
+end
+
+local function Alive(obj) return obj ~= nil and not LuaTool.IsNull(obj) end
+
+-- Opens the panel <name> on a layer ("Win" unless told) above the others there and returns its script's table
+-- (nil when the panel has no script table). `owner` is written into the table as `owner` before its Show, so
+-- Show can read what it is to show from the one who opened it.
+function Ui.Open(name, owner, layer)
+  local parent = Layer(layer)
+  if not Alive(parent) then
+    CS.VarekEngine.Log.Error("Ui.Open: no UI root for " .. tostring(name))
+    return nil
   end
-  Ui.Fit()
+  local panel = parent:NewChildPanel("Prefabs/UI/" .. name, nil)
+  local t = panel.LuaScript
+  if t == nil then
+    CS.VarekEngine.Log.Error("Ui.Open: the panel " .. tostring(name) .. " has no script table")
+    return nil
+  end
+  t.owner = owner
+  panel.SceneObject:SetOverIndex()
+  panel:Show()
+  return t
 end
 
-function Ui.Root() return root end
-
--- Each frame: the screens fit the window's shape (portrait or landscape, resized at will).
-function Ui.Fit() K.FitScaler(root) end
-
--- Opens the panel template "Prefabs/UI/<name>" over the others.
-function Ui.Open(name)
-  if root == nil then return nil end
-  return K.Open("Prefabs/UI/" .. name, root.Transform)
+-- Hides the panel; it is destroyed a while later unless it is opened again by then.
+function Ui.Close(t)
+  if t ~= nil and Alive(t.UiPanel) and t.gameObject.ActiveSelf then t.UiPanel:Close(false) end
 end
 
-function Ui.Close(panel)
-  if panel ~= nil and not CS.VarekEngine.Lua.LuaTool.IsNull(panel) then
-    CS.Engine.Scenes.EngineObject.Destroy(panel)
+-- Destroys the panel at once: for screens that are rebuilt each time.
+function Ui.CloseNow(t)
+  if t ~= nil and Alive(t.UiPanel) then t.UiPanel:CloseImmediate(false) end
+end
+
+-- Destroys every panel of every layer at once (the session ends).
+function Ui.CloseAll()
+  for _, name in ipairs({ "Win", "Pop", "Tips" }) do
+    local layer = Layer(name)
+    if Alive(layer) then layer:CloseAllImmediate() end
   end
 end
 
-function Ui.Find(panel, name) return K.Find(panel, name) end
+function Ui.IsOpen(t) return t ~= nil and Alive(t.UiPanel) and t.gameObject.ActiveInHierarchy end
 
-function Ui.Text(panel, name, text) K.SetText(panel, name, text) end
+-- An element of a panel by its full name: the bound component (a Lab_ a label, a Btn_ a button ...), or for a
+-- name without a bound prefix the scene object found below the panel.
+function Ui.Get(t, name)
+  if t == nil then return nil end
+  local c = t.UIComponents[name]
+  if c ~= nil then return c end
+  return t.gameObject:GetChildByName(name)
+end
 
-function Ui.Color(obj, hex) K.SetColor(obj, hex) end
+local SceneObjectType = typeof(CS.Engine.Scenes.SceneObject)
 
-function Ui.Show(panel, name, visible)
-  local obj = K.Find(panel, name)
-  if obj ~= nil then obj:SetActive(visible) end
+-- The scene object of an element (a component or an object).
+local function ObjectOf(e)
+  if e == nil or LuaTool.IsNull(e) then return nil end
+  if e:GetType() == SceneObjectType then return e end
+  return e.SceneObject
+end
+
+function Ui.Text(label, text)
+  if label ~= nil and label.Content ~= text then label.Content = text end
+end
+
+function Ui.Color(graphic, hex)
+  if graphic ~= nil then graphic.Color = NodeExtend.ConvertToColor(hex) end
+end
+
+function Ui.Show(e, visible)
+  local obj = ObjectOf(e)
+  if obj ~= nil and obj.ActiveSelf ~= visible then obj:SetActive(visible) end
+end
+
+function Ui.Fill(image, amount)
+  if image ~= nil then image.FillAmount = math.max(0, math.min(1, amount)) end
+end
+
+function Ui.Place(e, x, y)
+  local obj = ObjectOf(e)
+  if obj ~= nil then
+    local rect = obj:GetRectTransform()
+    if rect ~= nil then rect.AnchoredPosition = Vector2(x, y) end
+  end
+end
+
+-- Clicks the panel's button as a finger would (nothing when it cannot be clicked): the self-playing session.
+function Ui.Click(t, name)
+  local button = t and t.UIComponents[name]
+  if button ~= nil and button.SceneObject.ActiveInHierarchy and button:IsInteractable() then button.OnClick:Invoke() end
+end
+
+-- The scale from canvas units to screen pixels.
+function Ui.Scale()
+  local root = CS.VarekEngine.UiRoot.uiRoot
+  local canvas = root and root.UiCanvas and root.UiCanvas.Canvas
+  if canvas ~= nil and canvas.ScaleFactor > 0 then return canvas.ScaleFactor end
+  return 1
 end
 
 -- An error's text with where it happened; a program exception brings the reason it carries.
@@ -62,25 +136,5 @@ function Ui.Traceback(err)
   end
   return debug.traceback(text, 2)
 end
-
--- Every button clicks with the button sound.
-function Ui.OnClick(panel, name, fn)
-  return K.OnClick(panel, name, function()
-    -- The traceback is taken where the error happens; the program's report of it would not reach so deep.
-    local ok, err = xpcall(function()
-      Sound.Click()
-      fn()
-    end, Ui.Traceback)
-    if not ok then error(tostring(err), 0) end
-  end)
-end
-
-function Ui.Click(panel, name) K.Click(panel, name) end
-
-function Ui.Place(obj, x, y) K.Place(obj, x, y) end
-
-function Ui.Fill(obj, amount) K.Fill(obj, amount) end
-
-function Ui.Scale() return K.ScaleOf(root) end
 
 return Ui

@@ -8,7 +8,8 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
-        "            [--seconds S] [--report PATH] [--match-seconds S]\n" +
+        "            [--seconds S] [--report PATH] [--match-seconds S] [--no-ads] [--report-url URL]\n" +
+        "            [--room NAME [--room-port P]] [--update-url URL]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
         "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
         "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
@@ -23,7 +24,14 @@ public sealed class DesktopOptions
         "  --seed N            fix every random draw (the scripts' too)\n" +
         "  --lang en|zh        the language of the texts (else the system's)\n" +
         "  --session FILE      the host's session record (JSON) instead of the desktop's own\n" +
-        "in the window: F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
+        "  --update-url URL    the hot update server's base address (http://host:port), in place of the project settings' one\n" +
+        "  --room NAME         join the room NAME: the programs started with the same room relay packets and emoji\n" +
+        "                      to each other (letters, digits, '-', '_', '.'; found through a file in the user's runtime folder)\n" +
+        "  --room-port P       the room's relay listens on the loopback port P instead (no file)\n" +
+        "  --no-ads            the host has no advertisements: each one the game asks for fails at once\n" +
+        "  --report-url URL    post the game's exceptions to the report service at URL (in place of the session's ip),\n" +
+        "                      for example tools/ReportCollector at http://127.0.0.1:5380\n" +
+        "in the window: F9 takes the host's network down or up, F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
 
     /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -54,6 +62,21 @@ public sealed class DesktopOptions
 
     /// <summary>A file holding the host's session record.</summary>
     public string? Session { get; private set; }
+
+    /// <summary>The hot update server's base address, in place of the project settings' one; null keeps that.</summary>
+    public string? UpdateUrl { get; private set; }
+
+    /// <summary>The room to join (--room), or null to play alone.</summary>
+    public string? Room { get; private set; }
+
+    /// <summary>The room relay's loopback port, or null to find it through the rendezvous file.</summary>
+    public int? RoomPort { get; private set; }
+
+    /// <summary>The host shows no advertisements.</summary>
+    public bool NoAds { get; private set; }
+
+    /// <summary>The exception report service in place of the session's ip, or null.</summary>
+    public string? ReportUrl { get; private set; }
 
     /// <summary>The folder of plain Lua game scripts (editor mode), or null for the built ones.</summary>
     public string? Scripts { get; private set; }
@@ -105,6 +128,19 @@ public sealed class DesktopOptions
                     if (!Directory.Exists(options.Scripts))
                     {
                         error = "--scripts: no folder " + options.Scripts;
+                        return null;
+                    }
+                    break;
+                case "--update-url":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--update-url needs an address such as http://localhost:8080";
+                        return null;
+                    }
+                    options.UpdateUrl = args[++i].TrimEnd('/');
+                    if (!Uri.TryCreate(options.UpdateUrl, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--update-url: not an http or https address: " + options.UpdateUrl;
                         return null;
                     }
                     break;
@@ -169,6 +205,33 @@ public sealed class DesktopOptions
                         return null;
                     }
                     break;
+                case "--room":
+                    if (i + 1 >= args.Count || !DesktopRoom.IsValidName(args[i + 1]))
+                    {
+                        error = "--room needs a room name of letters, digits, '-', '_' and '.' (at most 64, not starting with '.')";
+                        return null;
+                    }
+                    options.Room = args[++i];
+                    break;
+                case "--room-port":
+                    if (!TakeCount(args, ref i, "--room-port needs a port number", out var roomPort, out error) || roomPort is 0 or > 65535)
+                    {
+                        error ??= "--room-port takes a port from 1 to 65535";
+                        return null;
+                    }
+                    options.RoomPort = roomPort;
+                    break;
+                case "--no-ads":
+                    options.NoAds = true;
+                    break;
+                case "--report-url":
+                    if (i + 1 >= args.Count || !Uri.TryCreate(args[i + 1], UriKind.Absolute, out var reportUri) || (reportUri.Scheme != Uri.UriSchemeHttp && reportUri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--report-url needs an http or https address";
+                        return null;
+                    }
+                    options.ReportUrl = args[++i];
+                    break;
                 case "--fullscreen":
                     options.Fullscreen = true;
                     break;
@@ -187,6 +250,11 @@ public sealed class DesktopOptions
         if (options.Frames is not null && options.Seconds is not null)
         {
             error = "--frames and --seconds both say when to stop: give one";
+            return null;
+        }
+        if (options.RoomPort is not null && options.Room is null)
+        {
+            error = "--room-port needs --room: it is the port of a room";
             return null;
         }
         if (options.Report is not null && options.Screenshot is null)

@@ -26,12 +26,13 @@ public static class Program
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.Matches = options.Matches ?? (options.Autoplay ? 1 : 0);
         LaunchOptions.Language = options.Lang ?? LaunchOptions.SystemLanguage();
+        LaunchOptions.LanguageGiven = options.Lang is not null;
         LaunchOptions.MatchSeconds = options.MatchSeconds ?? 0f;
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
     /// <summary>Puts the desktop host in place of the build's own, with the session of --session or the default one.</summary>
-    private static void UseDesktopHost(DesktopOptions options, bool landscape)
+    private static DesktopSDK UseDesktopHost(DesktopOptions options, bool landscape)
     {
         string? session = null;
         if (options.Session is not null)
@@ -49,27 +50,41 @@ public static class Program
         var name = Environment.UserName;
         if (string.IsNullOrWhiteSpace(name) || name == "root") name = "Player";
         name = Engine.Platform.PlayerPrefs.GetString("PlayerName", name);
-        var sdk = new DesktopSDK(session, landscape, name);
+        var sdk = new DesktopSDK(session, landscape, name) { NoAds = options.NoAds, ReportUrl = options.ReportUrl };
         // Under autoplay nobody reads the result: the program closes soon after it is handed over.
         if (options.Autoplay) sdk.ResultSeconds = 1f;
         SDKHandler.SdkFactory = () => sdk;
+        // The process id tells apart members started by one user under one name.
+        if (options.Room is not null) sdk.JoinRoom(options.Room, options.RoomPort, name + " (" + Environment.ProcessId + ")");
+        return sdk;
     }
 
     private static int RunHeadless(DesktopOptions options)
     {
         if (options.Screenshot is not null) Console.Error.WriteLine("hole: --screenshot needs the window; ignored with --headless");
-        using var host = new HeadlessHost(seed: options.Seed ?? 12345);
+        int seed = options.Seed ?? 12345;
+        using var host = new HeadlessHost(seed: seed);
         host.Console.EchoToStandardError = true;
-        UseDesktopHost(options, landscape: false);
-        var summary = new MatchSummary(Console.Out);
+        using var room = UseDesktopHost(options, landscape: false).Room;
+        using var summary = new MatchSummary(Console.Out, seed);
         host.FrameEnded += summary.FrameEnded;
         if (options.Autoplay) Autopilot.Install(host);
         ProjectSettings.Apply(host);
+        if (options.UpdateUrl is not null) ProjectSettings.UpdateUrl = options.UpdateUrl;
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
         // Autoplay runs until the game ends itself, with room for four minutes of game time a match.
         int frames = options.Seconds is { } seconds ? (int)MathF.Ceiling(seconds * 60f) : options.Frames ?? (options.Autoplay ? LaunchOptions.Matches * 4 * 60 * 60 + 3600 : 60);
-        for (int i = 0; i < frames && !host.Settings.QuitRequested; i++) host.Step();
+        // A member of a room is a live peer: its frames keep the pace of a window's, so the others' packets
+        // arrive over the same span of time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames && !host.Settings.QuitRequested; i++)
+        {
+            host.Step();
+            if (room is null) continue;
+            var ahead = TimeSpan.FromSeconds((i + 1) * (double)host.FrameTime) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
         if (options.Autoplay && options.Frames is null && options.Seconds is null && !host.Settings.QuitRequested)
         {
             Console.Error.WriteLine("hole: the autoplayed session did not end within " + frames + " frames");
@@ -86,13 +101,14 @@ public static class Program
             Console.Error.WriteLine("hole: cannot open the window: " + error);
             return 3;
         }
+        int seed = options.Seed ?? Environment.TickCount;
         using (window)
-        using (var host = new RealtimeHost(options.Seed ?? Environment.TickCount))
+        using (var host = new RealtimeHost(seed))
         {
             host.Console.EchoToStandardError = true;
             WindowIcon.Apply();
-            UseDesktopHost(options, landscape: options.Width > options.Height);
-            var summary = new MatchSummary(Console.Out);
+            using var room = UseDesktopHost(options, landscape: options.Width > options.Height).Room;
+            using var summary = new MatchSummary(Console.Out, seed);
             host.FrameEnded += summary.FrameEnded;
             RaylibRenderer renderer;
             try
@@ -112,6 +128,7 @@ public static class Program
             host.FrameEnded += hotkeys.Check;
             if (options.Autoplay) Autopilot.Install(host);
             ProjectSettings.Apply(host);
+            if (options.UpdateUrl is not null) ProjectSettings.UpdateUrl = options.UpdateUrl;
             GameScenes.Register(host.Scenes);
             host.Scenes.LoadNow(GameScenes.Game);
 

@@ -12,11 +12,15 @@ public static class ProcessStatics
         Log.ResetSwitches();
         SingletonRegistry.Reset();
         VarekEngine.Net.SPacket.ResetIds();
+        VarekEngine.Net.SNetMgr.ResetStatics();
+        VarekEngine.Net.SUdpNetMgr.ResetStatics();
+        VarekEngine.Net.HttpMgr.ResetStatics();
         EventControl.Reset();
         TimerManager.helper.Clear();
         ProjectSettings.Reset();
         SDKHandler.ResetStatics();
         LaunchOptions.Reset();
+        SettingTools.Reset();
         CommonData.Reset();
         ConfigMgr.Reset();
         PlayerPool.Reset();
@@ -38,5 +42,7 @@ public static class ProcessStatics
         STabButtonGroup.Reset();
         VarekEngine.Lua.LuaManager.ResetStatics();
         VarekEngine.Lua.LuaTool.Reset();
+        SUpdate.ResetStatics();
+        UpdatePanel.ResetUpdateStatics();
     }
 }

@@ -18,6 +18,7 @@ public sealed class LuaEnv : IDisposable
     private readonly List<Func<string, byte[]?>> loaders = new();
     private readonly KeraLua.LuaFunction searcher;
     private readonly List<KeraLua.LuaFunction> keptAlive = new();
+    private readonly KeraLua.LuaFunction fenceCheck;
     private bool disposed;
 
     public LuaEnv()
@@ -32,8 +33,114 @@ public sealed class LuaEnv : IDisposable
             "errorhandler")[0];
         searcher = Search;
         InstallSearchers();
+        fenceCheck = CheckFence;
+        InstallFence();
         Bridge = new ObjectBridge(this);
     }
+
+    // ---- the fence --------------------------------------------------------------------------
+
+    /// <summary>The instruction budget of one call into Lua unless set otherwise: some forty times the heaviest
+    /// call the game makes (its frames stay under a quarter of a million instructions).</summary>
+    public const long DefaultInstructionBudget = 10_000_000;
+
+    /// <summary>The memory the state may hold unless set otherwise.</summary>
+    public const long DefaultMemoryLimit = 512L << 20;
+
+    /// <summary>Instructions between two looks of the fence: rare enough to cost nothing measurable, often enough
+    /// that a runaway allocation is caught within a few hundred kilobytes.</summary>
+    public const int FencePeriod = 10_000;
+
+    /// <summary>
+    /// Instructions one call from the program into Lua may run (counted by Lua's count hook, so the same run
+    /// always stops at the same place, whatever the machine's load); past it the call fails with a
+    /// <see cref="ScriptException"/> at the script's chunk and line. 0 or less: no limit.
+    /// </summary>
+    public long InstructionBudget { get; set; } = DefaultInstructionBudget;
+
+    /// <summary>
+    /// Bytes the Lua state may hold (as the collector counts them, after a full collection when over); past
+    /// it the running script fails as for the budget. 0 or less: no limit.
+    /// </summary>
+    public long MemoryLimit { get; set; } = DefaultMemoryLimit;
+
+    private long fenceUsed;
+    private IntPtr fenceHook;
+
+    /// <summary>
+    /// Starts a fresh instruction budget, counted from this instruction on (so a call stops at the same
+    /// instruction whatever ran before it). Every entry from the program into Lua calls it (the environment's
+    /// own calls do); a call path of its own must too, or its calls share the budget of the last entry that did.
+    /// </summary>
+    public void StartCallBudget()
+    {
+        fenceUsed = 0;
+        Modules.LuaNative.lua_sethook(lua.State.Handle, fenceHook, Modules.LuaNative.MASKCOUNT, FencePeriod);
+    }
+
+    // The hook is a Lua function, so the error it raises unwinds Lua and C frames only, never the program's:
+    // the program is asked (CheckFence) and answers with a message, and Lua raises it at the running line.
+    // Coroutines are threads of their own, which a Lua hook does not follow: each new one gets the hook too.
+    private void InstallFence()
+    {
+        var L = lua.State;
+        if (L.LoadString(
+                "local check, sethook, create, resume, period = ... " +
+                "local function hook() local m = check() if m then error(m, 2) end end " +
+                "sethook(hook, '', period) " +
+                "local function hooked(f) local co = create(f) sethook(co, hook, '', period) return co end " +
+                "coroutine.create = hooked " +
+                "coroutine.wrap = function(f) " +
+                "  local co = hooked(f) " +
+                "  return function(...) " +
+                "    local r = table.pack(resume(co, ...)) " +
+                "    if r[1] then return table.unpack(r, 2, r.n) end " +
+                "    error(r[2], 0) " +
+                "  end " +
+                "end", "fence") != LuaStatus.OK)
+            throw new InvalidOperationException("the Lua fence does not compile: " + L.ToString(-1, false));
+        L.PushCFunction(fenceCheck);
+        L.GetGlobal("debug");
+        L.GetField(-1, "sethook");
+        L.Remove(-2);
+        L.GetGlobal("coroutine");
+        L.GetField(-1, "create");
+        L.GetField(-2, "resume");
+        L.Remove(-3);
+        L.PushInteger(FencePeriod);
+        L.Call(5, 0);
+        // The library's own hook runner, which calls the Lua hook; set again at each entry to restart the count.
+        fenceHook = Modules.LuaNative.lua_gethook(L.Handle);
+    }
+
+    private int CheckFence(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        fenceUsed += FencePeriod;
+        if (InstructionBudget > 0 && fenceUsed > InstructionBudget)
+        {
+            L.PushString("the script ran past its budget of " + InstructionBudget.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                         " instructions in one call");
+            return 1;
+        }
+        if (MemoryLimit > 0 && StateBytes(L) > MemoryLimit)
+        {
+            // Garbage does not count against the limit, only what the scripts still hold.
+            L.GarbageCollector(LuaGC.Collect, 0);
+            if (StateBytes(L) > MemoryLimit)
+            {
+                L.PushString("the script's memory grew past its limit of " + (MemoryLimit >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private static long StateBytes(LuaState L) =>
+        ((long)L.GarbageCollector(LuaGC.Count, 0) << 10) + L.GarbageCollector(LuaGC.Countb, 0);
+
+    /// <summary>Bytes the Lua state holds now, as its collector counts them.</summary>
+    public long MemoryInUse => StateBytes(lua.State);
 
     /// <summary>The native state, for modules that register themselves (they put their openers in <c>package.preload</c>).</summary>
     public LuaState State => lua.State;
@@ -128,6 +235,7 @@ public sealed class LuaEnv : IDisposable
         int top = L.GetTop();
         lua.Push(errorHandler);
         int handler = top + 1;
+        StartCallBudget();
         if (L.LoadBuffer(WithoutByteOrderMark(chunk), chunkName) != LuaStatus.OK)
         {
             var message = L.ToString(-1, false) ?? "syntax error";
@@ -158,6 +266,7 @@ public sealed class LuaEnv : IDisposable
         int top = L.GetTop();
         lua.Push(errorHandler);
         lua.Push(function);
+        StartCallBudget();
         if (L.PCall(0, 0, top + 1) != LuaStatus.OK) throw Failure(top);
         L.SetTop(top);
     }
@@ -170,6 +279,7 @@ public sealed class LuaEnv : IDisposable
         lua.Push(errorHandler);
         lua.Push(function);
         lua.Push(arg);
+        StartCallBudget();
         if (L.PCall(1, 0, top + 1) != LuaStatus.OK) throw Failure(top);
         L.SetTop(top);
     }
@@ -182,6 +292,7 @@ public sealed class LuaEnv : IDisposable
         lua.Push(errorHandler);
         lua.Push(function);
         foreach (var a in args) lua.Push(a);
+        StartCallBudget();
         if (L.PCall(args.Length, LuaMultRet, top + 1) != LuaStatus.OK) throw Failure(top);
         var results = Collect(top + 1);
         L.SetTop(top);

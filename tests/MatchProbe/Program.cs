@@ -49,7 +49,12 @@ public static class Program
             host.Settings.VSyncCount = 0;
             using var renderer = new RaylibRenderer(host, window!);
             host.Renderer = renderer;
-            return mode == "probe" ? Probe(host, renderer, bundles, frames, screenshot, report, width, height) : 2;
+            return mode switch
+            {
+                "probe" => Probe(host, renderer, bundles, frames, screenshot, report, width, height),
+                "capture" => Capture(host, bundles, frames, screenshot, report),
+                _ => 2,
+            };
         }
     }
 
@@ -86,6 +91,26 @@ public static class Program
                 drawCalls = renderer.DrawCalls,
             }));
         }
+        host.Renderer = null;
+        return 0;
+    }
+
+    /// <summary>
+    /// "capture": the host bridge's screen capture of an area reaching past the right and top edges, with a
+    /// fractional width, taken in the same frame as the screenshot; saved as a PNG at the report path.
+    /// </summary>
+    private static int Capture(HeadlessHost host, string bundles, int frames, string? screenshot, string? capturePath)
+    {
+        if (screenshot is null || capturePath is null) return 2;
+        MatchCity.Start(host, bundles, host.Step);
+        var handler = new SceneObject("HostBridge").AddComponent<SDKHandler>();
+        host.Step(Math.Max(1, frames - 1));
+        Texture2D? captured = null;
+        ScreenCapture.CaptureScreenshot(screenshot);
+        handler.CaptureTexture(new Engine.Mathematics.Rect(Screen.Width - 40, Screen.Height - 80, 80.7f, 120f), t => captured = t);
+        host.Step();
+        if (captured is null) return 3;
+        ImageConversion.SavePng(captured, capturePath);
         host.Renderer = null;
         return 0;
     }

@@ -138,6 +138,51 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Equal(true, env.DoString("return weak[1] == nil")[0]);
     }
 
+    // Each runs away on line 2 of its chunk: at load, in a function the program calls, inside coroutines.
+    [Theory]
+    [InlineData("local n = 0\nwhile true do n = n + 1 end", false, "budget")]
+    [InlineData("local t = {}\nwhile true do t[#t + 1] = {} end", false, "memory")]
+    [InlineData("function f()\n  while true do end\nend", true, "budget")]
+    [InlineData("local co = coroutine.create(function() local s = {}\n while true do s[#s + 1] = 'x' .. #s end end)\nlocal ok, m = coroutine.resume(co) error(m, 0)", false, "memory")]
+    [InlineData("local w = coroutine.wrap(function()\n while true do end end)\nw()", false, "budget")]
+    public void A_script_that_runs_away_stops_at_its_chunk_and_line_and_the_state_goes_on(string source, bool callF, string fence)
+    {
+        env.InstructionBudget = 5_000_000;
+        env.MemoryLimit = 32L << 20;
+        ScriptException e;
+        if (callF)
+        {
+            env.DoString(source, "Runaway");
+            e = Assert.Throws<ScriptException>(() => env.Call((LuaFunction)env.Global["f"]!));
+        }
+        else e = Assert.Throws<ScriptException>(() => env.DoString(source, "Runaway"));
+        Assert.Equal(("Runaway", 2), (e.ChunkName, e.Line));
+        Assert.Contains(fence, e.Message);
+        env.Tick();
+        Assert.InRange(env.MemoryInUse, 0, 32L << 20);
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void The_budget_is_per_call_and_counts_instructions_not_time()
+    {
+        env.InstructionBudget = 2_000_000;
+        env.DoString("function work(n) local x = 0 for i = 1, n do x = x + i end return x end");
+        var work = (LuaFunction)env.Global["work"]!;
+        // Many calls of most of the budget each: only a single call is limited.
+        for (int i = 0; i < 20; i++) env.CallWithResults(work, 500_000L);
+        var e = Assert.Throws<ScriptException>(() => env.CallWithResults(work, 100_000_000L));
+        Assert.Contains("budget of 2000000 instructions", e.Message);
+        // The same work stops at the same point each time: its count, not the clock, ends it.
+        env.DoString("function count() n = 0 while true do n = n + 1 end end");
+        long Reached()
+        {
+            Assert.Throws<ScriptException>(() => env.Call((LuaFunction)env.Global["count"]!));
+            return (long)env.Global["n"]!;
+        }
+        Assert.Equal(Reached(), Reached());
+    }
+
     public sealed class Thrower
     {
         public void Fail() => throw new InvalidOperationException("no");

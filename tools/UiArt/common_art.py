@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Draws the menu and HUD shapes in content/UI/Common: a white rounded rectangle (sliced into buttons and
-panels of any size, tinted by the image colour) and a white disc. Plain zlib PNG writing, no libraries."""
+panels of any size, tinted by the image colour), a white disc, a thin white ring (a hole's experience bar,
+filled round its opening) and the outline of the rounded rectangle (a tab that is not chosen). Plain zlib PNG writing, no libraries."""
 import math, os, struct, sys, zlib
 
 def png(path, w, h, pixels):
@@ -33,10 +34,31 @@ def disc(size):
             px += [255, 255, 255, int(round(255 * coverage(d)))]
     return px
 
+def rounded_line(size, radius, width):
+    px = []
+    for y in range(size):
+        for x in range(size):
+            cx = min(max(x + 0.5, radius), size - radius)
+            cy = min(max(y + 0.5, radius), size - radius)
+            d = abs(math.hypot(x + 0.5 - cx, y + 0.5 - cy) - (radius - width / 2)) - width / 2
+            px += [255, 255, 255, int(round(255 * coverage(d)))]
+    return px
+
+def ring(size, width):
+    r = size / 2
+    px = []
+    for y in range(size):
+        for x in range(size):
+            d = abs(math.hypot(x + 0.5 - r, y + 0.5 - r) - (r - 1 - width / 2)) - width / 2
+            px += [255, 255, 255, int(round(255 * coverage(d)))]
+    return px
+
 out = sys.argv[1] if len(sys.argv) > 1 else "content/UI/Common"
 os.makedirs(out, exist_ok=True)
 png(os.path.join(out, "Rounded.png"), 96, 96, rounded(96, 32))
 png(os.path.join(out, "Disc.png"), 64, 64, disc(64))
-for name in ("Rounded", "Disc"):
+png(os.path.join(out, "Ring.png"), 256, 256, ring(256, 10))
+png(os.path.join(out, "RoundedLine.png"), 96, 96, rounded_line(96, 32, 5))
+for name in ("Rounded", "Disc", "Ring", "RoundedLine"):
     with open(os.path.join(out, name + ".sprite"), "w") as f:
         f.write("image: %s.png\npivot: [0.5, 0.5]\npixelsPerUnit: 100\n" % name)

@@ -163,3 +163,60 @@ internal sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int
         return true;
     }
 }
+
+/// <summary>
+/// One solid piece of a convex mesh collider: the hull of its points, already in the body's frame. One
+/// shape in the broad phase however many triangles the piece has, and its points move in place when the
+/// collider's scale changes.
+/// </summary>
+internal sealed class ColliderHull : RigidBodyShape, IColliderShape
+{
+    public ColliderHull(Collider collider, JVector[] points)
+    {
+        Collider = collider;
+        Points = points;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>The hull's points in the body's frame.</summary>
+    internal readonly JVector[] Points;
+
+    private BoxReach reach;
+
+    public ref BoxReach Reach => ref reach;
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        var points = Points;
+        int best = 0;
+        float most = JVector.Dot(points[0], direction);
+        for (int i = 1; i < points.Length; i++)
+        {
+            float d = JVector.Dot(points[i], direction);
+            if (d > most) { most = d; best = i; }
+        }
+        result = points[best];
+    }
+
+    public override void GetCenter(out JVector point)
+    {
+        var sum = JVector.Zero;
+        for (int i = 0; i < Points.Length; i++) sum += Points[i];
+        point = sum * (1f / Points.Length);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var first = JVector.Transform(Points[0], orientation);
+        JVector min = first, max = first;
+        for (int i = 1; i < Points.Length; i++)
+        {
+            var p = JVector.Transform(Points[i], orientation);
+            min = JVector.Min(min, p);
+            max = JVector.Max(max, p);
+        }
+        box = new JBoundingBox(min + position, max + position);
+        reach.Apply(ref box);
+    }
+}

@@ -17,4 +17,7 @@ public interface IRenderBackend : IFrameRenderer
 
     /// <summary>Saves the frame as a PNG file at the end of the frame.</summary>
     void RequestScreenshot(string path);
+
+    /// <summary>Clears the screen's buffers (<see cref="GL.Clear"/>): now during drawing, else when this frame's drawing begins.</summary>
+    void ClearScreen(bool depth, bool color, Color backgroundColor) { }
 }

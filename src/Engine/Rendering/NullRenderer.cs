@@ -22,6 +22,14 @@ public sealed class NullRenderer : IRenderBackend
     /// <summary>The draw list of the last camera handled, for tests.</summary>
     public DrawList LastDrawList => list;
 
+    /// <summary>The colour of the last screen clear asked through <see cref="GL.Clear"/>, and in which frame; for tests.</summary>
+    public (Color Color, int Frame)? LastScreenClear { get; private set; }
+
+    public void ClearScreen(bool depth, bool color, Color backgroundColor)
+    {
+        if (color) LastScreenClear = (backgroundColor, Time.FrameCount);
+    }
+
     public void Render(Action drawOverlay)
     {
         var world = RenderWorld.Current;

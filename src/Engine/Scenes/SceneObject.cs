@@ -202,6 +202,33 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    // ---- messages ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the public method <paramref name="methodName"/> of every component of this object that has one:
+    /// with <paramref name="text"/> when the method takes one text, without it when it takes nothing. A name no
+    /// component answers in either form writes one warning. Components are reached whether or not they are
+    /// switched on. An exception of a receiver reaches the caller unwrapped. Call it on the main thread.
+    /// </summary>
+    public void SendMessage(string methodName, string? text = null)
+    {
+        bool received = false;
+        if (!IsDestroyed && !string.IsNullOrEmpty(methodName))
+        {
+            // A receiver may add or remove components; the ones present when the message came get it.
+            var targets = components.ToArray();
+            foreach (var component in targets)
+            {
+                if (component.IsDestroyed) continue;
+                var (method, takesText) = MessageReceivers.For(component.GetType(), methodName);
+                if (method is null) continue;
+                received = true;
+                method.Invoke(component, System.Reflection.BindingFlags.DoNotWrapExceptions, null, takesText ? [text] : null, null);
+            }
+        }
+        if (!received) Debug.LogWarning("SendMessage " + methodName + " has no receiver on " + Name + ".");
+    }
+
     // ---- finding -------------------------------------------------------------------------
 
     /// <summary>

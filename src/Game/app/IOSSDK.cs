@@ -1,10 +1,85 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 using Engine.Platform;
 using Engine.Runtime;
 
-/// <summary>The host interface on iOS: no host calls; queries answer empty, false or 0, and some operations write a log line.</summary>
+/// <summary>
+/// The host interface on iOS: no host calls; queries answer empty, false or 0, and some operations write a log line.
+/// The host pushes packets, emoji and restarts through three native-callable entry points, whose function
+/// pointers (<see cref="ReceiveMsgPointer"/> and its two companions) are made when the interface is created.
+/// </summary>
 public class IOSSDK : ISDK
 {
+    public unsafe IOSSDK()
+    {
+        ReceiveMsgPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, void>)&recevieMsgHandler;
+        ReceiveEmojiPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&recevieEmojiHandler;
+        RestartPointer = (IntPtr)(delegate* unmanaged[Cdecl]<int, void>)&restartHandler;
+    }
+
+    /// <summary>A native-callable <see cref="ReceiveMsgHandler"/>.</summary>
+    public IntPtr ReceiveMsgPointer { get; }
+
+    /// <summary>A native-callable <see cref="ReceiveEmojiHandler"/>.</summary>
+    public IntPtr ReceiveEmojiPointer { get; }
+
+    /// <summary>A native-callable <see cref="RestartHandler"/>.</summary>
+    public IntPtr RestartPointer { get; }
+
+    // The entry points run on the native caller's thread and only queue. Nothing may escape them: an
+    // exception cannot cross into native code and would end the process.
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static unsafe void recevieMsgHandler(IntPtr data, int len)
+    {
+        if (len < 1) return;
+        try
+        {
+            var bytes = new byte[len];
+            new ReadOnlySpan<byte>((void*)data, len).CopyTo(bytes);
+            // The native side allocated the buffer with the general allocator for the program to release.
+            NativeMemory.Free((void*)data);
+            Debug.Log("recevieMsgHandler : " + Encoding.UTF8.GetString(bytes));
+            PlatformNet.Relayed(bytes);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void recevieEmojiHandler(IntPtr data)
+    {
+        try
+        {
+            var id = Marshal.PtrToStringUTF8(data);
+            Debug.Log("recevieEmojiHandler : " + id);
+            PlatformNet.RelayedEmoji(id);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void restartHandler(int arg)
+    {
+        try
+        {
+            Debug.Log("restart handler");
+            var handler = SDKHandler.Instance;
+            if (handler != null) handler.SetRestart(arg);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
     public string? GetGameInfo() => string.Empty;
 
     public void EndGame(string? arg, string? gameType, bool showResult) { }

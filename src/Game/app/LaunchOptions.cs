@@ -19,6 +19,9 @@ public static class LaunchOptions
     /// <summary>"en" or "zh".</summary>
     public static string Language { get; set; } = SystemLanguage();
 
+    /// <summary>Whether <see cref="Language"/> was asked for (--lang); otherwise a language the player chose in the game wins.</summary>
+    public static bool LanguageGiven { get; set; }
+
     /// <summary>The system's language as one of the game's: Chinese locales give "zh", all others "en".</summary>
     public static string SystemLanguage()
     {
@@ -34,5 +37,6 @@ public static class LaunchOptions
         Matches = 0;
         MatchSeconds = 0f;
         Language = "en";
+        LanguageGiven = false;
     }
 }

@@ -8,7 +8,7 @@ using Engine.Scenes;
 /// <summary>
 /// The project's settings, data in the content file ProjectSettings.json (built into the built-in
 /// resource "Settings/ProjectSettings"): the names of the project layers, which layers touch, the tags,
-/// gravity, the fixed step and the quality defaults. The program applies them to its host at boot,
+/// gravity, the fixed step, the quality defaults, the name of the scene "game"'s entry object and the hot update server's address. The program applies them to its host at boot,
 /// before the first scene loads, and registers the game's shaders; tests apply them the same way.
 ///
 /// The collision matrix lists, for some layers, the only layers each of them touches; a layer not listed
@@ -21,8 +21,20 @@ public static class ProjectSettings
 
     private static string[] tags = [];
 
+    /// <summary>
+    /// The hot update server's base address (scheme, host and port, "http://host:8080"); empty turns updating off.
+    /// The desktop program may put another in its place after the settings are applied.
+    /// </summary>
+    public static string UpdateUrl { get; set; } = string.Empty;
+
     /// <summary>The tags the project declares (as last applied).</summary>
     public static IReadOnlyList<string> Tags => tags;
+
+    /// <summary>Instructions one call from the program into the scripts may run ("scripts.instructionBudget").</summary>
+    public static long ScriptInstructionBudget { get; private set; } = Scripting.LuaEnv.DefaultInstructionBudget;
+
+    /// <summary>Bytes the scripts' Lua state may hold ("scripts.memoryLimitMB").</summary>
+    public static long ScriptMemoryLimit { get; private set; } = Scripting.LuaEnv.DefaultMemoryLimit;
 
     /// <summary>Applies the settings of the built-in resources to <paramref name="host"/>; false, logged, when they are missing or malformed.</summary>
     public static bool Apply(GameHost host)
@@ -82,11 +94,22 @@ public static class ProjectSettings
         if (parsed.VSyncCount is { } vs) host.Settings.VSyncCount = Math.Clamp(vs, 0, 4);
         if (parsed.TargetFrameRate is { } fr) host.Settings.TargetFrameRate = fr;
         tags = parsed.Tags;
+        if (parsed.InstructionBudget is { } budget) ScriptInstructionBudget = budget;
+        if (parsed.MemoryLimitMB is { } mb) ScriptMemoryLimit = mb << 20;
+        GameScenes.EntryObjectName = parsed.HostObject ?? GameScenes.DefaultEntryObjectName;
+        UpdateUrl = parsed.UpdateUrl;
         return true;
     }
 
-    /// <summary>Forgets the applied tags, as in a fresh process.</summary>
-    public static void Reset() => tags = [];
+    /// <summary>Forgets the applied settings kept here, as in a fresh process.</summary>
+    public static void Reset()
+    {
+        tags = [];
+        UpdateUrl = string.Empty;
+        GameScenes.EntryObjectName = GameScenes.DefaultEntryObjectName;
+        ScriptInstructionBudget = Scripting.LuaEnv.DefaultInstructionBudget;
+        ScriptMemoryLimit = Scripting.LuaEnv.DefaultMemoryLimit;
+    }
 
     private sealed class Parsed
     {
@@ -98,6 +121,10 @@ public static class ProjectSettings
         public float? ShadowDistance;
         public int? VSyncCount;
         public int? TargetFrameRate;
+        public string UpdateUrl = string.Empty;
+        public long? InstructionBudget;
+        public long? MemoryLimitMB;
+        public string? HostObject;
     }
 
     private static Parsed Parse(JsonElement root)
@@ -155,6 +182,14 @@ public static class ProjectSettings
             if (s <= 0f) throw new FormatException("fixedTimestep: not above 0");
             p.FixedStep = s;
         }
+        if (root.TryGetProperty("updateUrl", out var update))
+        {
+            if (update.ValueKind != JsonValueKind.String) throw new FormatException("updateUrl: not a text");
+            var url = update.GetString()!.Trim().TrimEnd('/');
+            if (url.Length > 0 && (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)))
+                throw new FormatException("updateUrl: not an http or https address");
+            p.UpdateUrl = url;
+        }
         if (root.TryGetProperty("quality", out var quality))
         {
             if (quality.ValueKind != JsonValueKind.Object) throw new FormatException("quality: not an object");
@@ -162,7 +197,33 @@ public static class ProjectSettings
             if (quality.TryGetProperty("vSyncCount", out var vs)) p.VSyncCount = Whole(vs, "quality.vSyncCount");
             if (quality.TryGetProperty("targetFrameRate", out var fr)) p.TargetFrameRate = Whole(fr, "quality.targetFrameRate");
         }
+        if (root.TryGetProperty("scripts", out var scripts))
+        {
+            if (scripts.ValueKind != JsonValueKind.Object) throw new FormatException("scripts: not an object");
+            if (scripts.TryGetProperty("instructionBudget", out var ib)) p.InstructionBudget = Positive(ib, "scripts.instructionBudget", long.MaxValue);
+            if (scripts.TryGetProperty("memoryLimitMB", out var ml)) p.MemoryLimitMB = Positive(ml, "scripts.memoryLimitMB", 1L << 20);
+        }
+        if (root.TryGetProperty("scenes", out var scenes))
+        {
+            if (scenes.ValueKind != JsonValueKind.Object) throw new FormatException("scenes: not an object");
+            if (scenes.TryGetProperty("game", out var game))
+            {
+                if (game.ValueKind != JsonValueKind.Object) throw new FormatException("scenes.game: not an object");
+                if (game.TryGetProperty("hostObject", out var host))
+                {
+                    if (host.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(host.GetString()) || host.GetString()!.Contains('/'))
+                        throw new FormatException("scenes.game.hostObject: not an object name");
+                    p.HostObject = host.GetString();
+                }
+            }
+        }
         return p;
+    }
+
+    private static long Positive(JsonElement e, string field, long max)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long v) || v <= 0 || v > max) throw new FormatException(field + ": not a whole number above 0");
+        return v;
     }
 
     private static int LayerOf(Parsed p, string name, string field)

@@ -1,6 +1,5 @@
 using Engine.Platform;
 using Engine.Runtime;
-using VarekEngine.Net;
 
 /// <summary>
 /// The listener the host calls, on its own threads, to push relayed packets, emoji and restart
@@ -15,18 +14,14 @@ public sealed class SDKCallbackListener : JavaProxy
     public void OnReceiveNetMsg(IJavaObject data)
     {
         var bytes = data.Get<byte[]?>("Buffer");
-        Debug.Log("OnReceiveNetMsg: " + DateTime.Now.Ticks / TimeSpan.TicksPerMillisecond);
-        var packet = new SReadPacket(bytes);
-        Debug.Log("Rec Msg : " + packet.MesgId + "," + packet.Srcid);
-        var handler = SDKHandler.Instance;
-        if (handler != null) handler.AddRecNetData(packet);
+        Debug.Log("OnReceiveNetMsg: " + PlatformNet.Now());
+        PlatformNet.Relayed(bytes);
     }
 
     public void OnReveiveEmoji(string? id)
     {
         Debug.Log("OnReveiveEmoji : " + id);
-        var handler = SDKHandler.Instance;
-        if (handler != null) handler.AddEmojiData(id);
+        PlatformNet.RelayedEmoji(id);
     }
 
     public void OnGameRestart()

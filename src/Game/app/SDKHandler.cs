@@ -15,7 +15,7 @@ using VarekEngine.UI;
 /// session and restarts the whole mini-game. Host threads only queue packets and emoji (each queue
 /// under its own lock) or request a restart; everything else runs on the main thread.
 /// </summary>
-public class SDKHandler : Behaviour
+public partial class SDKHandler : Behaviour
 {
 #if ANDROID
     private const bool AndroidBuild = true, IosBuild = false;
@@ -187,13 +187,6 @@ public class SDKHandler : Behaviour
         StartLuaGame();
     }
 
-    public void ShowTip(string? msg) => sdk.ShowTip(msg);
-
-    /// <summary>Asks the host for its exit dialog; the answer comes through <see cref="ExitGameBtnCallback"/> or <see cref="GoOnBtnCallback"/>.</summary>
-    public void OpenExitWindow(string? context) => sdk.OpenExitWindow(context);
-
-    public void CloseWaitingWindow() => sdk.CloseWaitingWindow();
-
     // ---- pushes from the host (any thread) -------------------------------------------------
 
     public void AddRecNetData(SReadPacket? packet)
@@ -206,6 +199,13 @@ public class SDKHandler : Behaviour
     {
         if (id is null) return;
         lock (emojiQueue) emojiQueue.Enqueue(id);
+    }
+
+    /// <summary>Hands one packet's bytes to the host's relay (<see cref="PlatformNet.SendMessage"/>).</summary>
+    public void SendNetMsg(byte[]? bytes)
+    {
+        Debug.Log(PlatformNet.Now());
+        sdk.SendNetMsg(bytes ?? []);
     }
 
     /// <summary>Asks for a restart that reloads the game (<paramref name="arg"/> 0) or only clears it (any other value); served by the next frame.</summary>
@@ -292,7 +292,7 @@ public class SDKHandler : Behaviour
     public void DeleyLoad()
     {
         Debug.Log("sdkhandler DeleyLoad");
-        // step: clear the screen's colour buffer to opaque black, depth untouched
+        Engine.Rendering.GL.Clear(clearDepth: false, clearColor: true, Engine.Mathematics.Color.Black);
         foreach (var obj in SceneObject.EnumerateLive(includeInactive: true)) Debug.Log("DeleyLoad : " + obj.Name);
         Destroy(SceneObject);
         SceneManager.LoadScene(GameScenes.Game);

@@ -6,8 +6,8 @@ namespace Com.VarekGame.Hole;
 
 /// <summary>
 /// A swallowable object: a building placed by the city, or a car or pedestrian. It rests kinematic on
-/// the building layer until a hole's trigger touches it; once it has sunk below its own height it is
-/// switched off, and switching it off credits its score to the last hole that touched it.
+/// the building layer until a hole's trigger touches it; once it is below the ground by its own height it
+/// is switched off, and switching it off credits its score to the last hole that touched it, if any.
 /// </summary>
 public class BaseBuilding : BaseBehaviour
 {
@@ -62,10 +62,10 @@ public class BaseBuilding : BaseBehaviour
         StartEulerAngles = Transform.LocalEulerAngles;
     }
 
+    // Whatever moved it (a hole's pull, a push, a script), an object under the ground is gone; only a hole
+    // that touched it gets its score (see OnDeactivated).
     protected override void OnTick()
     {
-        // Only something a hole has touched is moved by physics and can sink.
-        if (Hole is null) return;
         if (Transform.Position.Y < -High) SceneObject.SetActive(false);
     }
 
@@ -75,5 +75,11 @@ public class BaseBuilding : BaseBehaviour
     }
 
     /// <summary>Puts the object and everything below it on <paramref name="layer"/>.</summary>
-    public void SetLayer(int layer) => NodeTools.SetLayerRecursively(Transform, layer);
+    public void SetLayer(int layer) => SetLayerBelow(Transform, layer);
+
+    private static void SetLayerBelow(Engine.Scenes.Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerBelow(t.GetChild(i), layer);
+    }
 }

@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.Runtime;
 using Engine.Scenes;
 using Engine.Tweening;
+using Engine.UI;
 using VarekEngine;
 
 namespace Com.VarekGame.Hole;
@@ -61,8 +62,8 @@ public class BaseHole : BaseBehaviour
     public SceneObject? HuangguanObj;
     public SceneObject? BlackHole;
 
-    /// <summary>The object of the name label "PlayerName"; the label shows <see cref="UserName"/> in <see cref="SkinColor"/>.</summary>
-    public SceneObject? PlayerNameLab;
+    /// <summary>The name label "PlayerName" of the model, found when the hole is made; it shows <see cref="UserName"/> in <see cref="SkinColor"/>.</summary>
+    public Text? PlayerNameLab;
 
     /// <summary>Where the hole is on the scene camera's screen, refreshed each frame while alive.</summary>
     public Vector3 ScreenPoint;
@@ -92,12 +93,12 @@ public class BaseHole : BaseBehaviour
         HoleRadius = 2f;
         IsDead = false;
         var root = Transform;
-        _trTongzi = NodeTools.GetChildByName(root, "Tongzi");
-        TrHuangguan = NodeTools.GetChildByName(root, "Huangguan");
+        _trTongzi = root.GetChildByName("Tongzi");
+        TrHuangguan = root.GetChildByName("Huangguan");
         HuangguanObj = TrHuangguan?.SceneObject;
-        BlackHole = NodeTools.GetChildByName(root, "BlackHole")?.SceneObject;
-        PlayerNameLab = NodeTools.GetChildByName(root, "PlayerName")?.SceneObject;
-        var trigger = NodeTools.GetChildByName(root, "ColliderTrigger");
+        BlackHole = root.GetChildByName("BlackHole")?.SceneObject;
+        PlayerNameLab = root.GetTextByName("PlayerName");
+        var trigger = root.GetChildByName("ColliderTrigger");
         if (trigger is null)
         {
             Log.Error("hole without ColliderTrigger: " + Name);
@@ -171,7 +172,7 @@ public class BaseHole : BaseBehaviour
             float fill = (float)(Score - CurLevelExp) / (float)(UpLevelExp - CurLevelExp);
             // Also catches the 0/0 of a missing level row, which would show as nothing.
             if (!(fill < 1f)) fill = 0f;
-            HoleSkin.CurExpFill = fill;
+            HoleSkin.SetExpFill(fill);
         }
         if (Score >= UpLevelExp && CurLevelExp < UpLevelExp && HoleLevel < MaxLevel) UpLevel();
         AddScoreAction?.Invoke(building.Score);
@@ -207,7 +208,7 @@ public class BaseHole : BaseBehaviour
     {
         BlackHole?.SetActive(visible);
         HoleSkin?.SkinObj?.SetActive(visible);
-        PlayerNameLab?.SetActive(visible);
+        PlayerNameLab?.SceneObject.SetActive(visible);
     }
 
     protected virtual void UpLevel()
@@ -239,6 +240,9 @@ public class BaseHole : BaseBehaviour
     public void SetPlayerName(string playerName)
     {
         UserName = playerName;
+        if (PlayerNameLab == null) return;
+        PlayerNameLab.Content = playerName;
+        PlayerNameLab.Color = SkinColor;
     }
 
     public void AddSkin(string skinName, string skinColor)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scenes;
+using Engine.UI;
 using VarekEngine;
 
 namespace Com.VarekGame.Hole;
@@ -20,26 +21,37 @@ public class HoleSkin : BaseBehaviour
     public Transform? TrRotate;
     public Transform? TrJiantou;
 
-    /// <summary>The object of the experience bar image.</summary>
-    public SceneObject? CurExpImage;
+    /// <summary>The experience bar: the skin's image "CurExpImage", filled round as the score nears the next level.</summary>
+    public Image? CurExpImage;
 
     /// <summary>The bar's fill, 0 to 1: the share of the way from this level's score to the next level's.</summary>
-    public float CurExpFill;
+    public float CurExpFill { get; private set; }
+
+    /// <summary>The bar shows <paramref name="fill"/> (0 to 1).</summary>
+    public void SetExpFill(float fill)
+    {
+        CurExpFill = fill;
+        if (CurExpImage != null) CurExpImage.FillAmount = fill;
+    }
 
     public void Change(BaseHole hole, string skinName)
     {
         _hole = hole;
         if (hole.ModeObj == null) return;
-        var template = NodeTools.LoadTemplate("Prefabs/Skins/" + skinName);
-        if (template == null) return;
-        SkinObj = NodeTools.CreateLocalChild(hole.ModeObj.Transform, template);
+        var template = SResources.Load<SceneObject>("Prefabs/Skins/" + skinName, LoadType.AssetBundle);
+        if (template == null)
+        {
+            Log.Error("template is missing: Prefabs/Skins/" + skinName);
+            return;
+        }
+        SkinObj = hole.ModeObj.CreateLocalChild(template)!;
         var root = SkinObj.Transform;
-        TrRotate = NodeTools.GetChildByName(root, "Tr_Rotate");
+        TrRotate = root.GetChildByName("Tr_Rotate");
         if (TrRotate is not null) TrRotate.LocalEulerAngles = new Vector3(0f, -90f, 0f);
-        TrJiantou = NodeTools.GetChildByName(root, "Tr_Jiantou");
+        TrJiantou = root.GetChildByName("Tr_Jiantou");
         TrJiantou?.SceneObject.SetActive(false);
-        CurExpImage = NodeTools.GetChildByName(root, "CurExpImage")?.SceneObject;
-        CurExpFill = 0f;
+        CurExpImage = root.GetImageByName("CurExpImage");
+        SetExpFill(0f);
     }
 
     protected override void OnTick()

@@ -77,15 +77,15 @@ public class Player : BaseHole
     {
         if (_resurrection == null)
         {
-            var t = NodeTools.GetChildByName(Transform, "Resurrection");
+            var t = Transform.GetChildByName("Resurrection");
             if (t is null)
             {
                 Log.Error("hole without Resurrection: " + Name);
                 return;
             }
             _resurrection = t.SceneObject;
-            _downTimeImage = NodeTools.GetChildByName(t, "DownTime")?.SceneObject.GetComponent<Image>();
-            _downTimeLabel = NodeTools.GetChildByName(t, "DownTimeLabel")?.SceneObject.GetComponent<Text>();
+            _downTimeImage = t.GetImageByName("DownTime");
+            _downTimeLabel = t.GetTextByName("DownTimeLabel");
         }
         _resurrection.SetActive(true);
         if (_downTimer == null) return;

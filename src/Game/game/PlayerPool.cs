@@ -19,8 +19,9 @@ public static class PlayerPool
         var holeObj = new SceneObject("Hole");
         var canvas = SceneMgr.Instance.SceneCanvasObj;
         if (canvas != null) holeObj.Transform.SetParent(canvas.Transform, worldPositionStays: true);
-        var template = NodeTools.LoadTemplate("Prefabs/Hole/" + info.HoleType);
-        var model = template == null ? null : NodeTools.CreateLocalChild(holeObj.Transform, template);
+        var template = SResources.Load<SceneObject>("Prefabs/Hole/" + info.HoleType, LoadType.AssetBundle);
+        if (template == null) Log.Error("template is missing: Prefabs/Hole/" + info.HoleType);
+        var model = holeObj.CreateLocalChild(template);
         var hole = holeObj.AddComponent<T>();
         hole.ModeObj = model;
         hole.AddSkin(info.SkinName, info.SkinColor);

@@ -28,6 +28,15 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
     /// <summary>Holes may move and robots may think.</summary>
     public static bool IsCanMove;
 
+    /// <summary>Raised by <see cref="GameStart"/> once a match is under way (its scene still loading).</summary>
+    public static event Action? MatchStarted;
+
+    /// <summary>
+    /// Raised by <see cref="GameOver"/> while the match still stands as it ended, before anything is taken
+    /// away, so an observer can read the holes and buildings as they were.
+    /// </summary>
+    public static event Action? MatchEnded;
+
     public SceneObject? SceneCanvasObj;
     public ScenePool? ScenePool;
     public FollowCamera? FollowCamera;
@@ -39,10 +48,11 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
         base.OnCreated();
         if (!IsRegisteredInstance) return;
         IsGameStart = false;
-        var canvas = NodeTools.LoadTemplate("Prefabs/SceneCanvas");
-        if (canvas != null)
+        var canvas = SResources.Load<SceneObject>("Prefabs/SceneCanvas", LoadType.AssetBundle);
+        if (canvas == null) Log.Error("template is missing: Prefabs/SceneCanvas");
+        else
         {
-            SceneCanvasObj = NodeTools.CreateLocalChild(Transform, canvas);
+            SceneCanvasObj = SceneObject.CreateLocalChild(canvas)!;
             var rig = SceneCanvasObj.Transform.Find("FollowCamera");
             if (rig is null) Log.Error("SceneCanvas has no FollowCamera");
             else FollowCamera = rig.SceneObject.AddComponent<FollowCamera>();
@@ -91,6 +101,7 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
         Invoke(nameof(AllowMove), StartDelay);
         IsGameStart = true;
         _curSceneName = sceneName;
+        MatchStarted?.Invoke();
         FollowCamera?.PlaySetting();
         SResources.LoadScene("Scenes/" + sceneName, LoadType.AssetBundle, 0);
     }
@@ -121,6 +132,7 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
     /// <summary>Ends the match: the holes stay where they are, frozen.</summary>
     public void GameOver()
     {
+        if (IsGameStart) MatchEnded?.Invoke();
         IsGameStart = false;
         IsCanMove = false;
     }
@@ -141,6 +153,8 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
 
     internal static void ResetStatics()
     {
+        MatchStarted = null;
+        MatchEnded = null;
         IsGameStart = false;
         IsCanMove = false;
     }

@@ -1,16 +1,15 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Unicode;
 using static Scripting.Modules.LuaNative;
 
 namespace Scripting.Modules;
 
 /// <summary>
-/// Writes a Lua value as JSON. Integers stay integers, floats keep a fraction or exponent (so they
-/// decode as floats again), a table is an array when marked so or when its keys are exactly 1..n,
-/// and <c>rapidjson.null</c> writes null. Runs inside encode and dump, whose upvalue 1 is the string "__jsontype".
+/// Writes a Lua value as JSON, straight into a byte buffer (compact, or indented by 4 as System.Text.Json
+/// indents). Integers stay integers, floats are written as <see cref="JsonNumberText"/> says, a table
+/// is an array when marked so or when its keys are exactly 1..n, and <c>rapidjson.null</c> writes null. Runs inside encode and dump, whose upvalue 1 is the string "__jsontype".
 /// One instance per thread, reused between calls.
 /// </summary>
 internal sealed unsafe class JsonEncoder
@@ -32,22 +31,32 @@ internal sealed unsafe class JsonEncoder
 
     public void Release() => inUse = false;
 
-    private static readonly JsonWriterOptions CompactOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true, MaxDepth = RapidJsonModule.MaxDepth + 8,
-    };
-    private static readonly JsonWriterOptions PrettyOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true, MaxDepth = RapidJsonModule.MaxDepth + 8,
-        Indented = true, IndentSize = 4,
-    };
+    // The escaping System.Text.Json's writer would apply (control characters, quote, backslash, and what
+    // is not valid text), so the output stays the same whichever path a string takes.
+    private static readonly JavaScriptEncoder Escaper = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
-    private readonly ArrayBufferWriter<byte> buffer = new(1 << 16);
-    private readonly Utf8JsonWriter compact;
-    private readonly Utf8JsonWriter pretty;
-    private Utf8JsonWriter writer;
+    // The ASCII bytes the escaper leaves alone, asked of it once: short strings are checked by this table,
+    // which beats the escaper's vector search below a few dozen bytes.
+    private static readonly bool[] PlainAscii = BuildPlainAscii();
+
+    private static bool[] BuildPlainAscii()
+    {
+        var plain = new bool[128];
+        Span<byte> one = stackalloc byte[1];
+        for (int b = 0; b < 128; b++)
+        {
+            one[0] = (byte)b;
+            plain[b] = Escaper.FindFirstCharacterToEncodeUtf8(one) < 0;
+        }
+        return plain;
+    }
+
+    private byte[] buffer = new byte[1 << 16];
+    private int length;
     private bool sortKeys;
     private bool emptyAsArray;
+    private bool prettyOn;
+    private int maxDepth = RapidJsonModule.MaxDepth;
     private Entry[] entries = new Entry[64];
     private int entryCount;
     private byte[] keyScratch = new byte[256];
@@ -57,9 +66,6 @@ internal sealed unsafe class JsonEncoder
 
     private JsonEncoder()
     {
-        compact = new Utf8JsonWriter(buffer, CompactOptions);
-        pretty = new Utf8JsonWriter(buffer, PrettyOptions);
-        writer = compact;
     }
 
     private struct Entry
@@ -74,32 +80,140 @@ internal sealed unsafe class JsonEncoder
     public bool Encode(IntPtr L, int valueIdx, int optionIdx, out ReadOnlySpan<byte> json)
     {
         json = default;
-        ReadOptions(L, optionIdx, out bool prettyOption);
-        buffer.ResetWrittenCount();
-        writer = prettyOption ? pretty : compact;
-        writer.Reset(buffer);
+        if (!ReadOptions(L, optionIdx, out bool prettyOption)) return false;
+        prettyOn = prettyOption;
+        length = 0;
         entryCount = 0;
         keyScratchUsed = 0;
         if (lua_gettop(L) < valueIdx) lua_settop(L, valueIdx);
         lua_pushvalue(L, valueIdx);
-        bool ok = Value(L, 0);
-        if (!ok)
-        {
-            writer.Reset(buffer);
-            return false;
-        }
-        writer.Flush();
-        json = buffer.WrittenSpan;
+        if (!Value(L, 0)) return false;
+        json = buffer.AsSpan(0, length);
         return true;
     }
 
-    private void ReadOptions(IntPtr L, int idx, out bool prettyOption)
+    private Span<byte> Room(int n)
+    {
+        if (buffer.Length - length < n) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + n));
+        return buffer.AsSpan(length);
+    }
+
+    private void Byte(byte b)
+    {
+        if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+        buffer[length++] = b;
+    }
+
+    private void Raw(ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(Room(bytes.Length));
+        length += bytes.Length;
+    }
+
+    // Before an element of a container: the comma after the one before, and in pretty output the line
+    // break and indent (4 spaces a level) that System.Text.Json's indented writer puts there.
+    private void Separator(bool first, int depth)
+    {
+        if (!first) Byte((byte)',');
+        if (!prettyOn) return;
+        var room = Room(1 + 4 * depth);
+        room[0] = (byte)'\n';
+        room.Slice(1, 4 * depth).Fill((byte)' ');
+        length += 1 + 4 * depth;
+    }
+
+    private void Close(byte bracket, bool empty, int depth)
+    {
+        if (prettyOn && !empty)
+        {
+            var room = Room(1 + 4 * depth);
+            room[0] = (byte)'\n';
+            room.Slice(1, 4 * depth).Fill((byte)' ');
+            length += 1 + 4 * depth;
+        }
+        Byte(bracket);
+    }
+
+    // Writes a string or key; false when it is not UTF-8 (which the escaper's search also stops at).
+    private bool String(ReadOnlySpan<byte> s, string what)
+    {
+        int escapeAt = -1;
+        if (s.Length <= 24)
+        {
+            var plain = PlainAscii;
+            for (int i = 0; i < s.Length; i++)
+            {
+                byte b = s[i];
+                if (b >= 0x80 || !plain[b])
+                {
+                    escapeAt = Escaper.FindFirstCharacterToEncodeUtf8(s);
+                    break;
+                }
+            }
+        }
+        else escapeAt = Escaper.FindFirstCharacterToEncodeUtf8(s);
+        if (escapeAt >= 0 && !Utf8.IsValid(s[escapeAt..])) return Fail(InvalidUtf8(what, s));
+        if (escapeAt < 0)
+        {
+            var room = Room(s.Length + 2);
+            room[0] = (byte)'"';
+            s.CopyTo(room[1..]);
+            room[s.Length + 1] = (byte)'"';
+            length += s.Length + 2;
+            return true;
+        }
+        Byte((byte)'"');
+        Raw(s[..escapeAt]);
+        s = s[escapeAt..];
+        while (true)
+        {
+            // An escape is at most 6 bytes ("\uXXXX") for each byte read, or 12 for a character.
+            var room = Room(Math.Min(s.Length * 6 + 16, 1 << 16));
+            var status = Escaper.EncodeUtf8(s, room, out int read, out int written, isFinalBlock: true);
+            length += written;
+            s = s[read..];
+            if (status == OperationStatus.Done) break;
+            if (status != OperationStatus.DestinationTooSmall) break; // text is checked as UTF-8 before it comes here
+            Room(room.Length * 2);
+        }
+        Byte((byte)'"');
+        return true;
+    }
+
+    private bool Key(ReadOnlySpan<byte> key)
+    {
+        if (!String(key, "a key")) return false;
+        if (prettyOn)
+        {
+            Room(2);
+            buffer[length++] = (byte)':';
+            buffer[length++] = (byte)' ';
+        }
+        else Byte((byte)':');
+        return true;
+    }
+
+    private bool ReadOptions(IntPtr L, int idx, out bool prettyOption)
     {
         prettyOption = sortKeys = emptyAsArray = false;
-        if (lua_type(L, idx) != TTABLE) return;
+        maxDepth = RapidJsonModule.MaxDepth;
+        if (lua_type(L, idx) != TTABLE) return true;
         prettyOption = Flag(L, idx, "pretty"u8);
         sortKeys = Flag(L, idx, "sort_keys"u8);
         emptyAsArray = Flag(L, idx, "empty_table_as_array"u8);
+        int type = GetField(L, idx, "max_depth"u8);
+        if (type != TNIL)
+        {
+            int isnum;
+            long limit = lua_tointegerx(L, -1, &isnum);
+            Pop(L, 1);
+            if (type != TNUMBER || isnum == 0 || limit < 1)
+                return Fail("the option max_depth must be a whole number of at least 1");
+            // Deeper than the module's own limit is still refused.
+            maxDepth = (int)Math.Min(limit, RapidJsonModule.MaxDepth);
+        }
+        else Pop(L, 1);
+        return true;
     }
 
     private static bool Flag(IntPtr L, int idx, ReadOnlySpan<byte> name)
@@ -116,30 +230,27 @@ internal sealed unsafe class JsonEncoder
         return false;
     }
 
-    /// <summary>Writes the value on top of the stack and pops it.</summary>
+    /// <summary>Writes the value on top of the stack and pops it; <paramref name="depth"/> is how many containers hold it.</summary>
     private bool Value(IntPtr L, int depth)
     {
         bool ok = true;
         switch (lua_type(L, -1))
         {
             case TNIL:
-                writer.WriteNullValue();
+                Raw("null"u8);
                 break;
             case TBOOLEAN:
-                writer.WriteBooleanValue(lua_toboolean(L, -1) != 0);
+                if (lua_toboolean(L, -1) != 0) Raw("true"u8);
+                else Raw("false"u8);
                 break;
             case TNUMBER:
                 ok = Number(L, -1);
                 break;
             case TSTRING:
-            {
-                TryGetString(L, -1, out var s);
-                if (!ValidUtf8(s)) { ok = Fail(InvalidUtf8("a string", s)); break; }
-                writer.WriteStringValue(s);
+                ok = String(StringBytes(L, -1), "a string");
                 break;
-            }
             case TLIGHTUSERDATA when lua_touserdata(L, -1) == IntPtr.Zero:
-                writer.WriteNullValue();
+                Raw("null"u8);
                 break;
             case TTABLE:
                 ok = Table(L, depth + 1);
@@ -173,28 +284,23 @@ internal sealed unsafe class JsonEncoder
 
     private bool Number(IntPtr L, int idx)
     {
+        var room = Room(JsonNumberText.MaxLength);
         if (lua_isinteger(L, idx) != 0)
         {
-            writer.WriteNumberValue(lua_tointegerx(L, idx, null));
+            lua_tointegerx(L, idx, null).TryFormat(room, out int n, default, CultureInfo.InvariantCulture);
+            length += n;
             return true;
         }
         double d = lua_tonumberx(L, idx, null);
         if (!double.IsFinite(d)) return Fail("the number " + d.ToString(CultureInfo.InvariantCulture) + " has no JSON form");
-        Span<byte> text = stackalloc byte[40];
-        d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
-        if (text[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
-        {
-            text[n++] = (byte)'.';
-            text[n++] = (byte)'0';
-        }
-        writer.WriteRawValue(text[..n], skipInputValidation: true);
+        length += JsonNumberText.Format(d, room);
         return true;
     }
 
     private bool Table(IntPtr L, int depth)
     {
-        if (depth > RapidJsonModule.MaxDepth)
-            return Fail("tables nested deeper than " + RapidJsonModule.MaxDepth + " levels (or a table that contains itself)");
+        if (depth > maxDepth)
+            return Fail("tables nested deeper than " + maxDepth + " levels (or a table that contains itself)");
         if (lua_checkstack(L, 6) == 0) return Fail("out of Lua stack space");
         int t = lua_gettop(L);
         switch (Kind(L, t))
@@ -202,18 +308,18 @@ internal sealed unsafe class JsonEncoder
             case TableKind.Array:
             {
                 long n = (long)lua_rawlen(L, t);
-                writer.WriteStartArray();
+                Byte((byte)'[');
                 for (long i = 1; i <= n; i++)
                 {
+                    Separator(i == 1, depth);
                     lua_rawgeti(L, t, i);
                     if (!Value(L, depth)) return false;
                 }
-                writer.WriteEndArray();
+                Close((byte)']', n == 0, depth - 1);
                 return true;
             }
             case TableKind.EmptyArray:
-                writer.WriteStartArray();
-                writer.WriteEndArray();
+                Raw("[]"u8);
                 return true;
             default:
                 return sortKeys ? SortedObject(L, t, depth) : Object(L, t, depth);
@@ -226,6 +332,17 @@ internal sealed unsafe class JsonEncoder
     {
         if (lua_getmetatable(L, t) != 0)
         {
+            // The module's own two metatables (every decoded table has one) are known by identity.
+            if (lua_rawequal(L, -1, UpvalueIndex(2)) != 0)
+            {
+                Pop(L, 1);
+                return TableKind.Object;
+            }
+            if (lua_rawequal(L, -1, UpvalueIndex(3)) != 0)
+            {
+                Pop(L, 1);
+                return TableKind.Array;
+            }
             lua_pushvalue(L, UpvalueIndex(1));
             int type = lua_rawget(L, -2);
             if (type == TSTRING && TryGetString(L, -1, out var mark))
@@ -262,10 +379,13 @@ internal sealed unsafe class JsonEncoder
 
     private bool Object(IntPtr L, int t, int depth)
     {
-        writer.WriteStartObject();
+        Byte((byte)'{');
+        bool first = true;
         lua_pushnil(L);
         while (lua_next(L, t) != 0)
         {
+            Separator(first, depth);
+            first = false;
             if (!PropertyName(L, -2))
             {
                 Pop(L, 2);
@@ -277,7 +397,7 @@ internal sealed unsafe class JsonEncoder
                 return false;
             }
         }
-        writer.WriteEndObject();
+        Close((byte)'}', first, depth - 1);
         return true;
     }
 
@@ -286,14 +406,11 @@ internal sealed unsafe class JsonEncoder
         switch (lua_type(L, idx))
         {
             case TSTRING:
-                TryGetString(L, idx, out var key);
-                if (!ValidUtf8(key)) return Fail(InvalidUtf8("a key", key));
-                writer.WritePropertyName(key);
-                return true;
+                return Key(StringBytes(L, idx));
             case TNUMBER:
             {
-                Span<byte> text = stackalloc byte[40];
-                writer.WritePropertyName(text[..NumberKey(L, idx, text)]);
+                Span<byte> text = stackalloc byte[JsonNumberText.MaxLength];
+                Key(text[..NumberKey(L, idx, text)]);
                 return true;
             }
             default:
@@ -304,20 +421,15 @@ internal sealed unsafe class JsonEncoder
     // Number keys are written as decimal text, floats in the same form as float values.
     private static int NumberKey(IntPtr L, int idx, Span<byte> text)
     {
-        int n;
         if (lua_isinteger(L, idx) != 0)
-            lua_tointegerx(L, idx, null).TryFormat(text, out n, default, CultureInfo.InvariantCulture);
-        else
         {
-            double d = lua_tonumberx(L, idx, null);
-            d.TryFormat(text, out n, "R", CultureInfo.InvariantCulture);
-            if (double.IsFinite(d) && text[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
-            {
-                text[n++] = (byte)'.';
-                text[n++] = (byte)'0';
-            }
+            lua_tointegerx(L, idx, null).TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+            return n;
         }
-        return n;
+        double d = lua_tonumberx(L, idx, null);
+        if (double.IsFinite(d)) return JsonNumberText.Format(d, text);
+        d.TryFormat(text, out int m, "R", CultureInfo.InvariantCulture);
+        return m;
     }
 
     private bool SortedObject(IntPtr L, int t, int depth)
@@ -337,7 +449,7 @@ internal sealed unsafe class JsonEncoder
                 case TSTRING:
                 {
                     nuint len;
-                    e.Key = lua_tolstring(L, -2, &len);
+                    e.Key = lua_tostringbytes(L, -2, &len);
                     e.Length = (int)len;
                     e.ScratchAt = -1;
                     if (!ValidUtf8(new ReadOnlySpan<byte>(e.Key, e.Length)))
@@ -363,15 +475,16 @@ internal sealed unsafe class JsonEncoder
         var span = entries.AsSpan(first, count);
         var keys = keyScratch;
         span.Sort((a, b) => KeyOf(a, keys).SequenceCompareTo(KeyOf(b, keys)));
-        writer.WriteStartObject();
+        Byte((byte)'{');
         for (int i = 0; i < count; i++)
         {
             ref var e = ref entries[first + i];
-            writer.WritePropertyName(KeyOf(e, keyScratch));
+            Separator(i == 0, depth);
+            Key(KeyOf(e, keyScratch)); // checked as UTF-8 when it was gathered
             lua_pushvalue(L, e.StackSlot);
             if (!Value(L, depth)) return false;
         }
-        writer.WriteEndObject();
+        Close((byte)'}', count == 0, depth - 1);
         lua_settop(L, t);
         entryCount = first;
         keyScratchUsed = scratchMark;

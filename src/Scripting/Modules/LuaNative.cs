@@ -8,6 +8,14 @@ namespace Scripting.Modules;
 /// Lua error from managed code: a longjmp across managed frames is undefined, so every failure travels
 /// back as return values and the modules' small Lua wrappers turn it into <c>error</c> where raising
 /// is the documented behaviour.
+/// <para>
+/// A call that skips the GC transition must never reach managed code, and the one way these functions
+/// could is the Lua collector running a finalizer (NLua's are managed). So only the calls that never take
+/// a collector step skip it: the reads, the pushes of numbers, booleans and copies, and the raw sets,
+/// <c>lua_next</c>, <c>lua_settop</c>, <c>lua_checkstack</c> and <c>lua_setmetatable</c> (which may
+/// allocate but never collect). What makes a new object (a table, a string, a closure, a userdata, a
+/// number's text) keeps the transition, since it may collect.
+/// </para>
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -17,10 +25,10 @@ internal static unsafe partial class LuaNative
         TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
     public const int RegistryIndex = -1000000 - 1000;
     public const int OK = 0;
+    public const int MASKCOUNT = 1 << 3;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    // Pure reads that never allocate or call back into managed code may skip the GC transition.
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
@@ -41,19 +49,26 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
 
-    // May allocate (and so run the collector, which may call finalizers written in managed code).
-    [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
+    // May allocate but never take a collector step (no finalizer can run inside).
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawset(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawseti(IntPtr L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_next(IntPtr L, int idx);
+    /// <summary>lua_tolstring of a value known to be a string: no conversion, so no new object.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringbytes(IntPtr L, int idx, nuint* len);
+
+    // Make new objects, so may collect (and run finalizers): these keep the GC transition.
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
-    [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [LibraryImport(Lib)] public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+    // Run Lua code.
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
@@ -81,9 +96,17 @@ internal static unsafe partial class LuaNative
             return false;
         }
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_tostringbytes(L, idx, &len);
         bytes = new ReadOnlySpan<byte>(p, checked((int)len));
         return true;
+    }
+
+    /// <summary>The bytes of a value already known to be a string.</summary>
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tostringbytes(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
     public static string? ToText(IntPtr L, int idx) =>

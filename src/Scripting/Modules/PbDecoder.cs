@@ -46,7 +46,7 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Decodes into the table on top of the stack.</summary>
-    public bool Decode(IntPtr L, ReadOnlySpan<byte> bytes, PbType type, PbSchema schema)
+    public bool Decode(IntPtr L, ReadOnlySpan<byte> bytes, PbType type, PbSchema schema, bool fresh)
     {
         this.schema = schema;
         Error = "";
@@ -55,7 +55,9 @@ internal sealed unsafe class PbDecoder
             data = p;
             length = bytes.Length;
             pos = 0;
-            bool ok = Message(L, lua_gettop(L), type, bytes.Length, 0);
+            // One check for the deepest nesting allowed, so no level has to ask again.
+            if (lua_checkstack(L, SlotsPerLevel * (MaxDepth + 2)) == 0) return Fail("out of Lua stack space", type);
+            bool ok = Message(L, lua_gettop(L), type, bytes.Length, 0, fresh);
             data = null;
             return ok;
         }
@@ -68,17 +70,26 @@ internal sealed unsafe class PbDecoder
         return false;
     }
 
-    private bool Message(IntPtr L, int t, PbType type, int end, int depth)
+    // Stack slots one nesting level may hold at once (its table, a key, a value, a list, a map entry's three).
+    private const int SlotsPerLevel = 8;
+
+    private bool Message(IntPtr L, int t, PbType type, int end, int depth, bool fresh)
     {
         if (depth > MaxDepth) return Fail("messages nested deeper than " + MaxDepth + " levels", type);
-        if (lua_checkstack(L, 10) == 0) return Fail("out of Lua stack space", type);
         // Fields read here are marked, so defaults go only where nothing was read; a table that
         // already held values (a merge, or the caller's) is asked field by field instead.
         int words = (type.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
-        lua_pushnil(L);
-        bool fresh = lua_next(L, t) == 0;
-        if (!fresh) Pop(L, 2);
+        if (!fresh)
+        {
+            lua_pushnil(L);
+            fresh = lua_next(L, t) == 0;
+            if (!fresh) Pop(L, 2);
+        }
+        // The elements of a repeated field come one after another: its list stays on the stack while they do.
+        PbField? run = null;
+        int runList = 0;
+        long runCount = 0;
         while (pos < end)
         {
             int tagAt = pos;
@@ -92,24 +103,32 @@ internal sealed unsafe class PbDecoder
                 if (!Skip(wire, (int)number, end, depth)) return Fail("a malformed unknown field " + number, type, null, tagAt);
                 continue;
             }
+            if (run is not null && run != f)
+            {
+                Pop(L, 1);
+                run = null;
+            }
             ulong bit = 1UL << f.Index;
             bool seenBefore = (seen[f.Index >> 6] & bit) != 0;
             seen[f.Index >> 6] |= bit;
             bool ok, skipped = false;
             if (f.Repeated)
             {
-                if (f.IsMap(schema))
-                    ok = wire == PbWire.Len ? MapEntry(L, t, f, type, end, depth) : SkipField(wire, f, type, end, depth, out skipped);
-                else if (wire == PbWire.Len && f.IsScalarPackable)
-                    ok = Packed(L, t, f, type, end);
-                else if (wire == f.WireType)
+                if (wire == f.WireType && !f.IsMap(schema))
                 {
-                    ListFor(L, t, f);
-                    int list = lua_gettop(L);
+                    if (run is null)
+                    {
+                        bool existed = ListFor(L, t, f, wire == PbWire.Len ? RunLength(tag, end) : 4);
+                        run = f;
+                        runList = lua_gettop(L);
+                        runCount = existed ? (long)lua_rawlen(L, runList) : 0;
+                    }
                     ok = Value(L, f, type, end, depth);
-                    if (ok) lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
-                    Pop(L, 1);
+                    if (ok) lua_rawseti(L, runList, ++runCount);
                 }
+                else if (wire != PbWire.Len) ok = SkipField(wire, f, type, end, depth, out skipped);
+                else if (f.IsMap(schema)) ok = MapEntry(L, t, f, type, end, depth);
+                else if (f.IsScalarPackable) ok = Packed(L, t, f, type, end);
                 else ok = SkipField(wire, f, type, end, depth, out skipped);
             }
             else if (wire != f.WireType) ok = SkipField(wire, f, type, end, depth, out skipped);
@@ -118,14 +137,19 @@ internal sealed unsafe class PbDecoder
                 PbNames.Push(L, f);
                 if (f.Type == FieldType.Message)
                 {
-                    // A message field seen again merges into the table already read.
-                    lua_pushvalue(L, -1);
-                    if (lua_rawget(L, t) != TTABLE)
+                    // A message field seen again merges into the table already read (or given).
+                    bool merge = seenBefore || !fresh;
+                    if (merge)
                     {
-                        Pop(L, 1);
-                        lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                        lua_pushvalue(L, -1);
+                        if (lua_rawget(L, t) != TTABLE)
+                        {
+                            Pop(L, 1);
+                            merge = false;
+                        }
                     }
-                    ok = SubMessage(L, f, type, end, depth);
+                    if (!merge) lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                    ok = SubMessage(L, f, type, end, depth, fresh: !merge);
                 }
                 else ok = Value(L, f, type, end, depth);
                 if (!ok) return false;
@@ -148,9 +172,44 @@ internal sealed unsafe class PbDecoder
             if (!ok) return false;
             if (skipped && !seenBefore) seen[f.Index >> 6] &= ~bit;
         }
+        if (run is not null) Pop(L, 1);
         if (pos != end) return Fail("a field that runs past the end of its message", type);
         FillDefaults(L, t, type, fresh ? seen : default);
         return true;
+    }
+
+    // How many elements of a length-delimited repeated field follow one another from here (the one whose
+    // tag was just read included), so its list is made at its size; stops at anything unexpected.
+    private int RunLength(ulong tag, int end)
+    {
+        int count = 0, p = pos;
+        while (count < 1 << 16)
+        {
+            ulong n = 0;
+            int shift = 0;
+            while (p < end && shift < 35)
+            {
+                byte b = data[p++];
+                n |= (ulong)(b & 0x7F) << shift;
+                shift += 7;
+                if (b < 0x80) break;
+            }
+            if (n > (ulong)(end - p)) break;
+            p += (int)n;
+            count++;
+            // The next tag, if it is the same one.
+            ulong next = 0;
+            shift = 0;
+            while (p < end && shift < 35)
+            {
+                byte b = data[p++];
+                next |= (ulong)(b & 0x7F) << shift;
+                shift += 7;
+                if (b < 0x80) break;
+            }
+            if (next != tag) break;
+        }
+        return Math.Max(count, 1);
     }
 
     private bool SkipField(int wire, PbField f, PbType type, int end, int depth, out bool skipped)
@@ -159,17 +218,29 @@ internal sealed unsafe class PbDecoder
         return Skip(wire, f.Number, end, depth) || Fail("a malformed field of an unexpected wire type", type, f);
     }
 
-    /// <summary>Gets or makes the list of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
-    private static bool ListFor(IntPtr L, int t, PbField f, int size = 4)
+    /// <summary>Gets or makes the list (or map) of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
+    private bool ListFor(IntPtr L, int t, PbField f, int size = 4, bool map = false)
     {
         PbNames.Push(L, f);
         if (lua_rawget(L, t) == TTABLE) return true;
         Pop(L, 1);
-        lua_createtable(L, size, 0);
+        NewList(L, size, map);
         PbNames.Push(L, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
         return false;
+    }
+
+    private void NewList(IntPtr L, int size, bool map)
+    {
+        if (map) lua_createtable(L, 0, size);
+        else lua_createtable(L, size, 0);
+        if (map ? schema.MapMetatable : schema.ListMetatable)
+        {
+            GetField(L, UpvalueIndex(3), map ? "*map"u8 : "*arr"u8);
+            if (lua_type(L, -1) == TTABLE) lua_setmetatable(L, -2);
+            else Pop(L, 1);
+        }
     }
 
     private bool Packed(IntPtr L, int t, PbField f, PbType type, int end)
@@ -204,13 +275,13 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private bool SubMessage(IntPtr L, PbField f, PbType type, int end, int depth)
+    private bool SubMessage(IntPtr L, PbField f, PbType type, int end, int depth, bool fresh)
     {
         var sub = f.Resolve(schema);
         if (sub is null) return Fail("type '" + f.TypeName + "' is not loaded", type, f);
         int at = pos;
         if (!Length(end, out int n)) return Fail("a message longer than its container", type, f, at);
-        return Message(L, lua_gettop(L), sub, pos + n, depth + 1);
+        return Message(L, lua_gettop(L), sub, pos + n, depth + 1, fresh);
     }
 
     private bool MapEntry(IntPtr L, int t, PbField f, PbType type, int end, int depth)
@@ -222,7 +293,7 @@ internal sealed unsafe class PbDecoder
         if (!Length(end, out int n)) return Fail("a map entry longer than its message", type, f, at);
         int stop = pos + n;
         if (keyField is null || valueField is null) return Fail("map entry type " + entry.FullName + " lacks its key or value field", type, f);
-        ListFor(L, t, f);
+        ListFor(L, t, f, 0, map: true);
         int map = lua_gettop(L);
         int keySlot = map + 1, valueSlot = map + 2;
         lua_pushnil(L);
@@ -242,14 +313,15 @@ internal sealed unsafe class PbDecoder
             int slot = number == 1 ? keySlot : valueSlot;
             if (which.Type == FieldType.Message)
             {
-                if (lua_type(L, slot) != TTABLE)
+                bool made = lua_type(L, slot) != TTABLE;
+                if (made)
                 {
-                    lua_createtable(L, 0, 0);
+                    lua_createtable(L, 0, which.Resolve(schema)?.Fields.Length ?? 0);
                     lua_copy(L, -1, slot);
                     Pop(L, 1);
                 }
                 lua_pushvalue(L, slot);
-                if (!SubMessage(L, which, entry, stop, depth)) return false;
+                if (!SubMessage(L, which, entry, stop, depth, made)) return false;
                 Pop(L, 1);
                 continue;
             }
@@ -327,7 +399,7 @@ internal sealed unsafe class PbDecoder
             }
             case FieldType.Message:
                 lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
-                return SubMessage(L, f, type, end, depth);
+                return SubMessage(L, f, type, end, depth, fresh: true);
             case FieldType.Group:
                 return Fail("groups are not supported", type, f, at);
         }
@@ -349,21 +421,35 @@ internal sealed unsafe class PbDecoder
 
     private void PushInt64(IntPtr L, long v, bool unsigned)
     {
-        if (!schema.Int64AsString)
+        // Only what 32 bits cannot hold becomes text; smaller values stay numbers in every mode.
+        if (schema.Int64Mode == PbSchema.Int64Text.Number || (unsigned ? v >= 0 && v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue))
         {
             lua_pushinteger(L, v);
             return;
         }
+        PushInt64Text(L, v, unsigned, schema.Int64Mode == PbSchema.Int64Text.Hex);
+    }
+
+    public static void PushInt64Text(IntPtr L, long v, bool unsigned, bool hex)
+    {
         Span<byte> text = stackalloc byte[24];
-        text[0] = (byte)'#';
-        int n = unsigned ? ((ulong)v).TryFormat(text[1..], out int u, default, CultureInfo.InvariantCulture) ? u : 0
-                         : v.TryFormat(text[1..], out int s, default, CultureInfo.InvariantCulture) ? s : 0;
-        PushBytes(L, text[..(n + 1)]);
+        int n = 0;
+        text[n++] = (byte)'#';
+        bool negative = !unsigned && v < 0;
+        ulong magnitude = negative ? (ulong)(-(v + 1)) + 1 : (ulong)v;
+        if (negative) text[n++] = (byte)'-';
+        if (hex)
+        {
+            text[n++] = (byte)'0';
+            text[n++] = (byte)'x';
+        }
+        magnitude.TryFormat(text[n..], out int written, hex ? "X" : default, CultureInfo.InvariantCulture);
+        PushBytes(L, text[..(n + written)]);
     }
 
     private void PushEnum(IntPtr L, PbField f, int v)
     {
-        if (schema.EnumAsName && f.Resolve(schema) is { } e && e.EnumNames.TryGetValue(v, out var name)) PushText(L, name);
+        if (schema.EnumAsName && f.Resolve(schema) is { } e && e.EnumNameBytes.TryGetValue(v, out var name)) PushBytes(L, name);
         else lua_pushinteger(L, v);
     }
 
@@ -430,14 +516,23 @@ internal sealed unsafe class PbDecoder
             _ => type.ImplicitDefaults,
         };
         if (!fill && !schema.DecodeDefaultArray) return;
-        foreach (var f in type.Fields)
+        if (fill && schema.CustomDefaults.Count > 0 && schema.CustomDefaults.Contains(type.FullName))
+        {
+            CopyDefaults(L, t, type);
+            fill = false;
+            if (!schema.DecodeDefaultArray) return;
+        }
+        // An absent proto3 list or map reads as empty when defaults are filled in.
+        bool lists = schema.DecodeDefaultArray || fill && type.ImplicitDefaults;
+        // Fields with presence get a default only when asked for outright; proto2 ones have it anyway.
+        bool presence = schema.Defaults == PbSchema.DefaultsMode.Use || !type.ImplicitDefaults;
+        foreach (var f in type.Defaultable)
         {
             if (f.Repeated)
             {
-                if (!schema.DecodeDefaultArray) continue;
+                if (!lists) continue;
             }
-            else if (!fill || f.Type is FieldType.Message or FieldType.Group || f.OneofNameBytes is not null
-                     || (f.HasPresence && type.ImplicitDefaults && schema.Defaults != PbSchema.DefaultsMode.Use))
+            else if (!fill || f.HasPresence && !presence)
                 continue;
             if (!seen.IsEmpty)
             {
@@ -454,13 +549,51 @@ internal sealed unsafe class PbDecoder
                 Pop(L, 1);
             }
             PbNames.Push(L, f);
-            if (f.Repeated) lua_createtable(L, 0, 0);
+            if (f.Repeated) NewList(L, 0, f.IsMap(schema));
             else PushDefault(L, f, type);
             lua_rawset(L, t);
         }
     }
 
+    // The defaults table a script gave the type (pb.defaults(type, table)) fills what was not read.
+    private static void CopyDefaults(IntPtr L, int t, PbType type)
+    {
+        PushText(L, type.FullName);
+        if (lua_rawget(L, UpvalueIndex(3)) != TTABLE)
+        {
+            Pop(L, 1);
+            return;
+        }
+        int defaults = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, defaults) != 0)
+        {
+            lua_pushvalue(L, -2);
+            if (lua_rawget(L, t) == TNIL)
+            {
+                Pop(L, 1);
+                lua_pushvalue(L, -2);
+                lua_rotate(L, -2, 1);
+                lua_rawset(L, t);
+            }
+            else Pop(L, 2);
+        }
+        Pop(L, 1);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Varint(int end, out ulong value)
+    {
+        // Most varints (tags, small numbers) are one byte.
+        if (pos < end && data[pos] < 0x80)
+        {
+            value = data[pos++];
+            return true;
+        }
+        return VarintLong(end, out value);
+    }
+
+    private bool VarintLong(int end, out ulong value)
     {
         value = 0;
         for (int shift = 0; shift < 64; shift += 7)

@@ -31,6 +31,7 @@ internal sealed unsafe class PbEncoder
     public void Release() => inUse = false;
 
     public const int MaxDepth = 100;
+    private const int PackedBatch = 64;
 
     private byte[] buffer = new byte[4096];
     private int pos;
@@ -67,7 +68,7 @@ internal sealed unsafe class PbEncoder
                 Pop(L, 1);
                 continue;
             }
-            bool ok = f.Repeated ? Repeated(L, f, type, depth) : Single(L, f, type, depth);
+            bool ok = f.Repeated ? Repeated(L, f, type, depth) : Single(L, f, type, depth, vt);
             Pop(L, 1);
             if (!ok) return false;
         }
@@ -76,9 +77,50 @@ internal sealed unsafe class PbEncoder
 
     private string Where(PbField f, PbType owner) => "field '" + f.Name + "' of " + owner.FullName;
 
-    private bool Single(IntPtr L, PbField f, PbType owner, int depth)
+    private bool Single(IntPtr L, PbField f, PbType owner, int depth, int vt)
     {
-        if (!f.HasPresence && !schema.EncodeDefaultValues && IsDefault(L, -1, f)) return true;
+        bool skipDefault = !f.HasPresence && !schema.EncodeDefaultValues;
+        // The common shapes in one read each: a number for a number field, a boolean, a string.
+        switch (f.Type)
+        {
+            case FieldType.Double or FieldType.Float when vt == TNUMBER:
+            {
+                double d = lua_tonumberx(L, -1, null);
+                if (d == 0 && skipDefault) return true;
+                Tag(f.Number, f.WireType);
+                if (f.Type == FieldType.Double) Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                else Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                return true;
+            }
+            case FieldType.Int32 or FieldType.Int64 or FieldType.Uint32 or FieldType.Uint64 or FieldType.Sint32 or FieldType.Sint64
+                or FieldType.Fixed32 or FieldType.Fixed64 or FieldType.Sfixed32 or FieldType.Sfixed64 when vt == TNUMBER:
+            {
+                int isnum;
+                long x = lua_tointegerx(L, -1, &isnum);
+                if (isnum == 0) return TypeError(f, owner, "integer", vt);
+                if (x == 0 && skipDefault) return true;
+                Tag(f.Number, f.WireType);
+                return WriteInteger(f, owner, x);
+            }
+            case FieldType.Bool when vt == TBOOLEAN:
+            {
+                bool b = lua_toboolean(L, -1) != 0;
+                if (!b && skipDefault) return true;
+                Tag(f.Number, PbWire.Varint);
+                Byte(b ? (byte)1 : (byte)0);
+                return true;
+            }
+            case FieldType.String or FieldType.Bytes when vt == TSTRING:
+            {
+                var bytes = StringBytes(L, -1);
+                if (bytes.Length == 0 && skipDefault) return true;
+                Tag(f.Number, PbWire.Len);
+                Varint((ulong)bytes.Length);
+                Bytes(bytes);
+                return true;
+            }
+        }
+        if (skipDefault && IsDefault(L, -1, f)) return true;
         if (f.Type == FieldType.Message)
         {
             if (lua_type(L, -1) != TTABLE) return Fail("table expected for " + Where(f, owner) + ", got " + RapidJsonModule.TypeName(lua_type(L, -1)));
@@ -106,12 +148,15 @@ internal sealed unsafe class PbEncoder
             if (n == 0) return true;
             Tag(f.Number, PbWire.Len);
             int mark = BeginLength();
-            for (long i = 1; i <= n; i++)
+            // Elements come onto the stack a batch at a time and leave it together.
+            for (long from = 1; from <= n; from += PackedBatch)
             {
-                lua_rawgeti(L, list, i);
-                bool ok = Scalar(L, -1, f, owner);
-                Pop(L, 1);
-                if (!ok) return false;
+                int count = (int)Math.Min(PackedBatch, n - from + 1);
+                if (lua_checkstack(L, count) == 0) return Fail("out of Lua stack space");
+                for (int i = 0; i < count; i++) lua_rawgeti(L, list, from + i);
+                for (int i = 0; i < count; i++)
+                    if (!Scalar(L, list + 1 + i, f, owner)) return false;
+                lua_settop(L, list);
             }
             EndLength(mark);
             return true;
@@ -229,9 +274,13 @@ internal sealed unsafe class PbEncoder
                     var e = f.Resolve(schema);
                     if (e is null) return Fail("enum type '" + f.TypeName + "' of " + Where(f, owner) + " is not loaded");
                     string text = System.Text.Encoding.UTF8.GetString(name);
-                    if (!e.EnumValues.TryGetValue(text, out int number))
-                        return Fail("'" + text + "' is not a value of " + e.FullName + " (" + Where(f, owner) + ")");
-                    v = number;
+                    if (e.EnumValues.TryGetValue(text, out int number)) v = number;
+                    // "#5" names the value by number, as 64-bit text does.
+                    else if (name.Length > 1 && name[0] == '#' && Integer(L, idx, lt, out v))
+                    {
+                        if (v < int.MinValue || v > int.MaxValue) return Fail("enum name or 32-bit number expected for " + Where(f, owner));
+                    }
+                    else return Fail("'" + text + "' is not a value of " + e.FullName + " (" + Where(f, owner) + ")");
                 }
                 else if (!Integer(L, idx, lt, out v) || v < int.MinValue || v > int.MaxValue)
                     return Fail("enum name or 32-bit number expected for " + Where(f, owner));
@@ -240,6 +289,11 @@ internal sealed unsafe class PbEncoder
             }
         }
         if (!Integer(L, idx, lt, out long x)) return TypeError(f, owner, "integer", lt);
+        return WriteInteger(f, owner, x);
+    }
+
+    private bool WriteInteger(PbField f, PbType owner, long x)
+    {
         switch (f.Type)
         {
             case FieldType.Int32:
@@ -272,9 +326,10 @@ internal sealed unsafe class PbEncoder
         }
     }
 
-    // Integers, floats with an integral value, and decimal text (with an optional '#', as the
-    // int64_as_string option gives them); unsigned 64-bit values above the signed range wrap as in Lua.
-    private static bool Integer(IntPtr L, int idx, int lt, out long v)
+    // Integers, floats with an integral value, and decimal or hexadecimal text (with an optional '#', as the
+    // int64_as_string and int64_as_hexstring options give them: "#-12", "#0x7FF"); unsigned 64-bit values
+    // above the signed range wrap as in Lua.
+    internal static bool Integer(IntPtr L, int idx, int lt, out long v)
     {
         v = 0;
         if (lt == TNUMBER)
@@ -285,7 +340,22 @@ internal sealed unsafe class PbEncoder
         }
         if (lt != TSTRING) return false;
         TryGetString(L, idx, out var s);
+        return ParseInteger(s, out v);
+    }
+
+    internal static bool ParseInteger(ReadOnlySpan<byte> s, out long v)
+    {
+        v = 0;
         if (s.Length > 0 && s[0] == '#') s = s[1..];
+        bool negative = s.Length > 0 && s[0] == '-';
+        var digits = negative ? s[1..] : s;
+        if (digits.Length > 2 && digits[0] == '0' && (digits[1] | 0x20) == 'x')
+        {
+            if (!ulong.TryParse(digits[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)) return false;
+            if (negative && h > 1UL << 63) return false;
+            v = negative ? (long)(0 - h) : (long)h;
+            return true;
+        }
         if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)) return true;
         if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u))
         {

@@ -35,7 +35,12 @@ internal sealed class PbField
     public bool IsMessage => Type == FieldType.Message;
     public bool IsEnum => Type == FieldType.Enum;
 
-    public int WireType => Type switch
+    private int wireType = -1;
+
+    /// <summary>The wire type the field's values are written with (a packed list aside).</summary>
+    public int WireType => wireType >= 0 ? wireType : wireType = ComputeWireType();
+
+    private int ComputeWireType() => Type switch
     {
         FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => PbWire.Fixed64,
         FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => PbWire.Fixed32,

@@ -15,7 +15,7 @@ public static unsafe class PbModule
 {
     private const string Wrapper = """
         local raw = ...
-        local error, type = error, type
+        local error, type, select, tostring = error, type, select, tostring
         local M = { _NAME = "pb" }
         M.load = raw.load
         M.loadfile = raw.loadfile
@@ -24,34 +24,45 @@ public static unsafe class PbModule
           if s == nil then error(e, 2) end
           return s
         end
-        M.decode = raw.decode
+        function M.decode(name, data, t)
+          local v, e = raw.decode(name, data, t)
+          if v == nil then error(e, 2) end
+          return v
+        end
         M.clear = raw.clear
         M.type = raw.type
         M.field = raw.field
         M.enum = raw.enum
-        M.defaults = raw.defaults
+        function M.defaults(name, ...)
+          local v, e = raw.defaults(name, select("#", ...) > 0, ...)
+          if e ~= nil then error(e, 2) end
+          return v
+        end
+        -- Both iterators are stateless: the name last given leads to the next, so a walk can start anywhere.
         function M.types()
-          local names, i = raw.types(), 0
-          return function()
-            while true do
-              i = i + 1
-              local name = names[i]
-              if name == nil then return nil end
-              local full, base, kind = raw.type(name)
-              if full then return full, base, kind end
-            end
-          end
+          return raw.nexttype, nil, nil
         end
         function M.fields(name)
-          local i = 0
-          return function()
-            i = i + 1
-            return raw.fieldat(name, i)
+          if raw.type(name) == nil then
+            error("pb.fields: type '" .. tostring(name) .. "' does not exist", 2)
           end
+          return raw.nextfield, name, nil
         end
         function M.option(name)
           local ok, e = raw.option(name)
           if not ok then error(e, 2) end
+        end
+        function M.pack(fmt, ...)
+          local s, e = raw.pack(fmt, ...)
+          if s == nil then error(e, 2) end
+          return s
+        end
+        local function unpacked(ok, ...)
+          if not ok then error((...), 2) end
+          return ...
+        end
+        function M.unpack(data, fmt, ...)
+          return unpacked(raw.unpack(data, fmt, ...))
         end
         return M
         """;
@@ -79,7 +90,7 @@ public static unsafe class PbModule
 
     private static int OpenCore(IntPtr L)
     {
-        lua_checkstack(L, 8);
+        lua_checkstack(L, 12);
         int top = lua_gettop(L);
         // The schema lives behind a handle in a userdata that frees it when Lua collects the module.
         var handle = GCHandle.Alloc(new PbSchema());
@@ -91,22 +102,26 @@ public static unsafe class PbModule
         lua_setmetatable(L, -2);
         int state = lua_gettop(L);
         lua_createtable(L, 64, 0); // the field-name cache, upvalue 2
+        lua_createtable(L, 0, 4);  // defaults tables given by scripts, by full type name and "*arr"/"*map", upvalue 3
 
-        lua_createtable(L, 0, 16);
+        lua_createtable(L, 0, 20);
         Add(L, state, "load", &LoadEntry);
         Add(L, state, "loadfile", &LoadFileEntry);
         Add(L, state, "encode", &EncodeEntry);
         Add(L, state, "decode", &DecodeEntry);
         Add(L, state, "clear", &ClearEntry);
         Add(L, state, "type", &TypeEntry);
-        Add(L, state, "types", &TypesEntry);
+        Add(L, state, "nexttype", &NextTypeEntry);
         Add(L, state, "field", &FieldEntry);
-        Add(L, state, "fieldat", &FieldAtEntry);
+        Add(L, state, "nextfield", &NextFieldEntry);
         Add(L, state, "enum", &EnumEntry);
         Add(L, state, "defaults", &DefaultsEntry);
         Add(L, state, "option", &OptionEntry);
-        lua_rotate(L, state + 1, -1);
-        Pop(L, 1);
+        Add(L, state, "pack", &PbPack.PackEntry);
+        Add(L, state, "unpack", &PbPack.UnpackEntry);
+        // Leave only the function table above the state: drop the two tables now held as upvalues.
+        lua_rotate(L, state + 1, -2);
+        Pop(L, 2);
         RunChunk(L, Wrapper, "=pb", 1); // the module table, or in a broken build the wrapper's error
         lua_rotate(L, top + 1, 1);
         lua_settop(L, top + 1);
@@ -117,7 +132,8 @@ public static unsafe class PbModule
     {
         lua_pushvalue(L, state);
         lua_pushvalue(L, state + 1);
-        lua_pushcclosure(L, fn, 2);
+        lua_pushvalue(L, state + 2);
+        lua_pushcclosure(L, fn, 3);
         SetField(L, -2, name);
     }
 
@@ -197,6 +213,14 @@ public static unsafe class PbModule
     private static int Load(IntPtr L, PbSchema schema, byte[] bytes)
     {
         if (!schema.Load(bytes, out var error)) return LoadFailed(L, schema.FailedAt, "pb.load: " + error);
+        // The names go into the cache now, in id order, so the cache keeps them all in its array part
+        // (filled as fields are first met, its ids would be sparse and live in the slower hash part).
+        foreach (var (id, name) in schema.NewNames)
+        {
+            PushBytes(L, name);
+            lua_rawseti(L, UpvalueIndex(2), id);
+        }
+        schema.NewNames.Clear();
         lua_pushboolean(L, 1);
         lua_pushinteger(L, bytes.Length);
         return 2;
@@ -251,12 +275,13 @@ public static unsafe class PbModule
             int dt = lua_type(L, 2);
             if (dt == TSTRING) TryGetString(L, 2, out bytes);
             else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
-            if (lua_type(L, 3) == TTABLE) lua_pushvalue(L, 3);
+            bool given = lua_type(L, 3) == TTABLE;
+            if (given) lua_pushvalue(L, 3);
             else lua_createtable(L, 0, type.Fields.Length);
             var decoder = PbDecoder.Acquire();
             try
             {
-                return decoder.Decode(L, bytes, type, schema) ? 1 : Nil(L, decoder.Error);
+                return decoder.Decode(L, bytes, type, schema, fresh: !given) ? 1 : Nil(L, decoder.Error);
             }
             finally
             {
@@ -276,13 +301,24 @@ public static unsafe class PbModule
         {
             var schema = Schema(L);
             if (lua_type(L, 1) <= TNIL) schema.Clear();
-            else if (TryGetString(L, 1, out var name) && schema.Find(name) is { } type) schema.Remove(type);
+            else if (TryGetString(L, 1, out var name) && schema.Find(name) is { } type)
+            {
+                // pb.clear(type, field) drops that one field (by name or number); pb.clear(type) the whole type.
+                if (lua_type(L, 2) <= TNIL) schema.Remove(type);
+                else if (!type.IsEnum && FieldArg(L, type, 2) is { } field) schema.RemoveField(type, field);
+            }
         }
         catch (Exception)
         {
             // Nothing to report: clearing what is not there is not an error.
         }
         return 0;
+    }
+
+    private static PbField? FieldArg(IntPtr L, PbType type, int idx)
+    {
+        if (lua_type(L, idx) == TNUMBER) return type.FieldByNumber((int)Math.Clamp(lua_tointegerx(L, idx, null), 0, int.MaxValue));
+        return ToText(L, idx) is { } fieldName ? type.FieldsByName.GetValueOrDefault(fieldName) : null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -306,19 +342,20 @@ public static unsafe class PbModule
         }
     }
 
+    // (ignored, previous name): the full name, short name and kind of the next type, or nothing at the end.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int TypesEntry(IntPtr L)
+    private static int NextTypeEntry(IntPtr L)
     {
         try
         {
-            var names = Schema(L).Names;
-            lua_createtable(L, names.Count, 0);
-            for (int i = 0; i < names.Count; i++)
-            {
-                PushText(L, names[i]);
-                lua_rawseti(L, -2, i + 1);
-            }
-            return 1;
+            bool first = lua_type(L, 2) <= TNIL;
+            ReadOnlySpan<byte> name = default;
+            if (!first && !TryGetString(L, 2, out name)) return NilOne(L);
+            if (Schema(L).Next(name, first) is not { } type) return NilOne(L);
+            PushText(L, type.FullName);
+            PushText(L, type.Name);
+            PushText(L, type.Kind);
+            return 3;
         }
         catch (Exception e)
         {
@@ -333,9 +370,7 @@ public static unsafe class PbModule
         {
             var schema = Schema(L);
             if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
-            PbField? f = null;
-            if (lua_type(L, 2) == TNUMBER) f = type.FieldByNumber((int)Math.Clamp(lua_tointegerx(L, 2, null), 0, int.MaxValue));
-            else if (ToText(L, 2) is { } fieldName) f = type.FieldsByName.GetValueOrDefault(fieldName);
+            var f = FieldArg(L, type, 2);
             return f is null ? NilOne(L) : PushField(L, schema, type, f);
         }
         catch (Exception e)
@@ -344,16 +379,27 @@ public static unsafe class PbModule
         }
     }
 
+    // (type, previous field or enum value name): the next field as pb.field gives it, or an enum's next name and number.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FieldAtEntry(IntPtr L)
+    private static int NextFieldEntry(IntPtr L)
     {
         try
         {
             var schema = Schema(L);
-            if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
-            long i = lua_tointegerx(L, 2, null);
-            if (i < 1 || i > type.Fields.Length) return NilOne(L);
-            return PushField(L, schema, type, type.Fields[i - 1]);
+            if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { } type) return NilOne(L);
+            bool first = lua_type(L, 2) <= TNIL;
+            var previous = first ? null : ToText(L, 2);
+            if (!first && previous is null) return NilOne(L);
+            if (type.IsEnum)
+            {
+                int at = first ? 0 : type.EnumOrder.FindIndex(v => v.Name == previous) + 1;
+                if (at <= 0 && !first || at >= type.EnumOrder.Count) return NilOne(L);
+                PushText(L, type.EnumOrder[at].Name);
+                lua_pushinteger(L, type.EnumOrder[at].Number);
+                return 2;
+            }
+            int i = first ? 0 : type.FieldsByName.TryGetValue(previous!, out var f) ? f.Index + 1 : type.Fields.Length;
+            return i < type.Fields.Length ? PushField(L, schema, type, type.Fields[i]) : NilOne(L);
         }
         catch (Exception e)
         {
@@ -420,13 +466,50 @@ public static unsafe class PbModule
         }
     }
 
+    // (name, whether a table or nil was given, that table): the defaults table; "*arr" and "*map" name the
+    // metatables given to decoded lists and maps. Returns the table, or nil and a message.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DefaultsEntry(IntPtr L)
     {
         try
         {
             var schema = Schema(L);
-            if (!TryGetString(L, 1, out var name) || schema.Find(name) is not { IsEnum: false } type) return NilOne(L);
+            bool set = lua_toboolean(L, 2) != 0;
+            if (set && lua_type(L, 3) > TNIL && lua_type(L, 3) != TTABLE)
+                return Nil(L, "pb.defaults: table or nil expected, got " + RapidJsonModule.TypeName(lua_type(L, 3)));
+            if (!TryGetString(L, 1, out var name))
+                return Nil(L, "pb.defaults: type name expected, got " + RapidJsonModule.TypeName(lua_type(L, 1)));
+            int store = UpvalueIndex(3);
+            bool list = name.SequenceEqual("*arr"u8) || name.SequenceEqual("*array"u8), map = name.SequenceEqual("*map"u8);
+            if (list || map)
+            {
+                PushText(L, list ? "*arr" : "*map");
+                if (set)
+                {
+                    lua_pushvalue(L, -1);
+                    lua_pushvalue(L, 3);
+                    lua_rawset(L, store);
+                    if (list) schema.ListMetatable = lua_type(L, 3) == TTABLE;
+                    else schema.MapMetatable = lua_type(L, 3) == TTABLE;
+                }
+                lua_rawget(L, store);
+                return 1;
+            }
+            if (schema.Find(name) is not { IsEnum: false } type) return Nil(L, "pb.defaults: type '" + System.Text.Encoding.UTF8.GetString(name) + "' does not exist");
+            if (set)
+            {
+                PushText(L, type.FullName);
+                lua_pushvalue(L, 3);
+                lua_rawset(L, store);
+                if (lua_type(L, 3) == TTABLE) schema.CustomDefaults.Add(type.FullName);
+                else schema.CustomDefaults.Remove(type.FullName);
+            }
+            if (schema.CustomDefaults.Contains(type.FullName))
+            {
+                PushText(L, type.FullName);
+                lua_rawget(L, store);
+                return 1;
+            }
             var decoder = PbDecoder.Acquire().WithSchema(schema);
             try
             {
@@ -463,8 +546,9 @@ public static unsafe class PbModule
             {
                 case "enum_as_name": schema.EnumAsName = true; break;
                 case "enum_as_value": schema.EnumAsName = false; break;
-                case "int64_as_number": schema.Int64AsString = false; break;
-                case "int64_as_string": schema.Int64AsString = true; break;
+                case "int64_as_number": schema.Int64Mode = PbSchema.Int64Text.Number; break;
+                case "int64_as_string": schema.Int64Mode = PbSchema.Int64Text.Decimal; break;
+                case "int64_as_hexstring": schema.Int64Mode = PbSchema.Int64Text.Hex; break;
                 case "auto_default_values": schema.Defaults = PbSchema.DefaultsMode.Auto; break;
                 case "use_default_values": schema.Defaults = PbSchema.DefaultsMode.Use; break;
                 case "no_default_values": schema.Defaults = PbSchema.DefaultsMode.None; break;

@@ -14,13 +14,27 @@ internal sealed class PbSchema
     private readonly List<string> order = [];
     private int nameIds;
 
+    /// <summary>Names given ids by the last load, for the module to put into its cache of name strings at once.</summary>
+    public List<(int Id, byte[] Name)> NewNames { get; } = [];
+
     public PbSchema() => byChars = types.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Bumped on every change, so fields drop the types they resolved.</summary>
     public int Version { get; private set; }
 
     public bool EnumAsName { get; set; } = true;
-    public bool Int64AsString { get; set; }
+    public Int64Text Int64Mode { get; set; }
+    /// <summary>Lists and maps get the metatable set with pb.defaults("*arr" / "*map") (kept in the module's store).</summary>
+    public bool ListMetatable { get; set; }
+    public bool MapMetatable { get; set; }
+    /// <summary>Types given a defaults table of their own with pb.defaults(type, table), by full name.</summary>
+    public HashSet<string> CustomDefaults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>How 64-bit integers outside what 32 bits hold decode: as numbers, "#123" or "#0x7B".</summary>
+    public enum Int64Text { Number, Decimal, Hex }
+
+    // Extension fields by the full name of the message they extend, applied whenever that message loads.
+    private readonly Dictionary<string, List<PbField>> extensions = new(StringComparer.Ordinal);
     public DefaultsMode Defaults { get; set; } = DefaultsMode.Auto;
     public bool DecodeDefaultArray { get; set; }
     public bool EncodeDefaultValues { get; set; }
@@ -52,10 +66,24 @@ internal sealed class PbSchema
 
     public IReadOnlyList<string> Names => order;
 
+    /// <summary>The type after <paramref name="name"/> in load order (the first for null); null at the end or for a name not loaded.</summary>
+    public PbType? Next(ReadOnlySpan<byte> name, bool first)
+    {
+        int at = 0;
+        if (!first)
+        {
+            if (Find(name) is not { } current) return null;
+            at = order.IndexOf(current.FullName) + 1;
+        }
+        return at < order.Count ? types[order[at]] : null;
+    }
+
     public void Clear()
     {
         types.Clear();
         order.Clear();
+        extensions.Clear();
+        CustomDefaults.Clear();
         Version++;
     }
 
@@ -63,6 +91,17 @@ internal sealed class PbSchema
     {
         types.Remove(type.FullName);
         order.Remove(type.FullName);
+        CustomDefaults.Remove(type.FullName);
+        Version++;
+    }
+
+    /// <summary>Drops one field of a message type (a declared one or an extension).</summary>
+    public void RemoveField(PbType type, PbField field)
+    {
+        if (extensions.TryGetValue(type.FullName, out var list)) list.Remove(field);
+        var declared = Array.FindAll(type.DeclaredFields, f => f != field);
+        var fields = Array.FindAll(type.Fields, f => f != field);
+        types[type.FullName] = type.WithFields(fields, declared);
         Version++;
     }
 
@@ -81,13 +120,35 @@ internal sealed class PbSchema
             return false;
         }
         var added = new List<PbType>();
+        var newExtensions = new List<(string Extendee, PbField Field)>();
+        var final = new Dictionary<string, PbType>(StringComparer.Ordinal);
         try
         {
             foreach (var file in set.File)
             {
                 string prefix = file.Package.Length == 0 ? "" : "." + file.Package;
                 foreach (var e in file.EnumType) added.Add(FromEnum(e, prefix));
-                foreach (var m in file.MessageType) AddMessage(m, file, prefix, added);
+                foreach (var m in file.MessageType) AddMessage(m, file, prefix, added, newExtensions);
+                foreach (var x in file.Extension) newExtensions.Add(Extension(x, file, prefix));
+            }
+            // Extensions join the message they extend, whichever load brings it (this one or a later one).
+            foreach (var t in added) final[t.FullName] = t;
+            var touched = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var t in added) if (!t.IsEnum && extensions.ContainsKey(t.FullName)) touched.Add(t.FullName);
+            foreach (var (extendee, _) in newExtensions) touched.Add(extendee);
+            foreach (var name in touched)
+            {
+                var target = final.GetValueOrDefault(name) ?? types.GetValueOrDefault(name);
+                if (target is null || target.IsEnum) continue;
+                var fields = new List<PbField>(target.DeclaredFields);
+                foreach (var f in extensions.GetValueOrDefault(name) ?? []) fields.Add(f);
+                foreach (var (extendee, f) in newExtensions) if (extendee == name) fields.Add(f);
+                var seenNumbers = new HashSet<int>();
+                var seenNames = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var f in fields)
+                    if (!seenNumbers.Add(f.Number) || !seenNames.Add(f.Name))
+                        throw new FormatException("extension '" + f.Name + "' (" + f.Number + ") of " + name + " takes the name or number of another field");
+                final[name] = target.WithFields([.. fields]);
             }
         }
         catch (FormatException e)
@@ -96,15 +157,24 @@ internal sealed class PbSchema
             FailedAt = 0;
             return false;
         }
-        foreach (var t in added)
+        foreach (var (extendee, f) in newExtensions)
         {
-            foreach (var f in t.Fields)
+            if (!extensions.TryGetValue(extendee, out var list)) extensions[extendee] = list = [];
+            list.Add(f);
+        }
+        NewNames.Clear();
+        foreach (var t in added)
+            foreach (var f in t.DeclaredFields)
             {
-                f.NameId = ++nameIds;
-                if (f.OneofName is not null) f.OneofNameId = ++nameIds;
+                NewNames.Add((f.NameId = ++nameIds, f.NameBytes));
+                if (f.OneofName is not null) NewNames.Add((f.OneofNameId = ++nameIds, f.OneofNameBytes!));
             }
+        foreach (var (_, f) in newExtensions) NewNames.Add((f.NameId = ++nameIds, f.NameBytes));
+        foreach (var t in final.Values)
+        {
             if (!types.ContainsKey(t.FullName)) order.Add(t.FullName);
             types[t.FullName] = t;
+            CustomDefaults.Remove(t.FullName);
         }
         Version++;
         error = "";
@@ -166,7 +236,16 @@ internal sealed class PbSchema
         return false;
     }
 
-    private static void AddMessage(DescriptorProto m, FileDescriptorProto file, string prefix, List<PbType> added)
+    private static (string, PbField) Extension(FieldDescriptorProto x, FileDescriptorProto file, string scope)
+    {
+        if (x.Number < 1) throw new FormatException("extension '" + x.Name + "' in " + (scope.Length == 0 ? file.Name : scope) + " has the invalid number " + x.Number);
+        // protoc writes the extendee fully qualified; a hand-made set may not.
+        string extendee = x.Extendee.StartsWith('.') ? x.Extendee : "." + x.Extendee;
+        return (extendee, PbField.From(x, file, new DescriptorProto()));
+    }
+
+    private static void AddMessage(DescriptorProto m, FileDescriptorProto file, string prefix, List<PbType> added,
+        List<(string, PbField)> extensions)
     {
         string full = prefix + "." + m.Name;
         // A number below 1 can never be on the wire (and would index before the field table).
@@ -181,11 +260,13 @@ internal sealed class PbSchema
             IsEnum = false,
             IsMapEntry = m.Options is { MapEntry: true },
             ImplicitDefaults = file.Syntax == "proto3",
+            DeclaredFields = fields,
         };
         foreach (var f in type.Fields) type.FieldsByName[f.Name] = f;
         added.Add(type);
         foreach (var e in m.EnumType) added.Add(FromEnum(e, full));
-        foreach (var nested in m.NestedType) AddMessage(nested, file, full, added);
+        foreach (var x in m.Extension) extensions.Add(Extension(x, file, full));
+        foreach (var nested in m.NestedType) AddMessage(nested, file, full, added, extensions);
     }
 
     private static PbType FromEnum(EnumDescriptorProto e, string prefix)
@@ -200,8 +281,9 @@ internal sealed class PbSchema
         foreach (var v in e.Value)
         {
             type.EnumValues[v.Name] = v.Number;
+            type.EnumOrder.Add((v.Name, v.Number));
             // With aliases the first name given for a number is the one decoded.
-            type.EnumNames.TryAdd(v.Number, v.Name);
+            if (type.EnumNames.TryAdd(v.Number, v.Name)) type.EnumNameBytes[v.Number] = System.Text.Encoding.UTF8.GetBytes(v.Name);
         }
         return type;
     }

@@ -16,8 +16,17 @@ internal sealed class PbType
     private readonly PbField?[] byNumber = [];
     private readonly Dictionary<int, PbField>? byLargeNumber;
 
+    /// <summary>The fields the type's own descriptor declares, before extensions from other files are added.</summary>
+    public PbField[] DeclaredFields { get; init; } = [];
+
     public Dictionary<string, int> EnumValues { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>An enum's values in the order declared (aliases included), for iterating them.</summary>
+    public List<(string Name, int Number)> EnumOrder { get; init; } = [];
     public Dictionary<int, string> EnumNames { get; init; } = [];
+    public Dictionary<int, byte[]> EnumNameBytes { get; init; } = [];
+
+    /// <summary>The fields a default may be filled in for: lists, maps and scalars outside a oneof (no messages).</summary>
+    public PbField[] Defaultable { get; private set; } = [];
     public int FirstEnumValue { get; init; }
 
     public string Kind => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
@@ -43,7 +52,21 @@ internal sealed class PbType
             foreach (var f in fields) byLargeNumber[f.Number] = f;
         }
         Fields = fields;
+        Defaultable = Array.FindAll(fields, f => f.Repeated || f.Type is not (Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message
+            or Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Group) && f.OneofNameBytes is null);
     }
+
+    /// <summary>The same type with another set of fields (an extension added, a field cleared).</summary>
+    public PbType WithFields(PbField[] fields, PbField[]? declared = null) => new(fields)
+    {
+        FullName = FullName,
+        Name = Name,
+        IsEnum = false,
+        IsMapEntry = IsMapEntry,
+        ImplicitDefaults = ImplicitDefaults,
+        DeclaredFields = declared ?? DeclaredFields,
+        FieldsByName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal),
+    };
 
     public PbField? FieldByNumber(int number)
     {

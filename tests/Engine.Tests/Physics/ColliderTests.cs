@@ -119,6 +119,11 @@ public sealed class ColliderTests : PhysicsHostTest
             case "mesh":
                 obj.AddComponent<MeshCollider>().SharedMesh = MeshPrimitives.Box(new Vector3(2f * radius, height, 2f * radius));
                 break;
+            case "convex mesh":
+                var convex = obj.AddComponent<MeshCollider>();
+                convex.Convex = true;
+                convex.SharedMesh = Cube(new Vector3(2f * radius, height, 2f * radius));
+                break;
         }
     }
 
@@ -133,7 +138,7 @@ public sealed class ColliderTests : PhysicsHostTest
     private static void Resize(SceneObject obj, string wrong)
     {
         if (obj.GetComponent<BoxCollider>() is { } box) box.Size = new Vector3(1f, 2f, 1f);
-        if (obj.GetComponent<MeshCollider>() is { } mesh) mesh.SharedMesh = MeshPrimitives.Box(new Vector3(1f, 2f, 1f));
+        if (obj.GetComponent<MeshCollider>() is { } mesh) mesh.SharedMesh = mesh.Convex ? Cube(new Vector3(1f, 2f, 1f)) : MeshPrimitives.Box(new Vector3(1f, 2f, 1f));
         if (obj.GetComponent<CapsuleCollider>() is { } capsule)
         {
             if (wrong == "radius") capsule.Radius = 0.5f;
@@ -158,6 +163,8 @@ public sealed class ColliderTests : PhysicsHostTest
     [InlineData("cylinder", 1f, "height")]
     [InlineData("mesh", 2f, "")]
     [InlineData("mesh", 2f, "radius")]
+    [InlineData("convex mesh", 2f, "")]
+    [InlineData("convex mesh", 2f, "radius")]
     public void A_shape_grows_with_its_object_and_follows_a_size_changed_at_run_time(string shape, float scale, string wrong)
     {
         var obj = At(new Vector3(0f, 0f, 5f), scale);
@@ -176,5 +183,45 @@ public sealed class ColliderTests : PhysicsHostTest
         Assert.Null(DistanceAlongZ(0.6f * scale, 0f));
         // From inside: a solid does not report itself, and a mesh's faces hold only from the front.
         Assert.False(PhysicsWorld.Current.Raycast(new Ray(new Vector3(0f, 0.05f, 5f), Vector3.UnitZ), out _));
+    }
+
+    /// <summary>A box whose faces share its eight corners, as a convex collider's piece is made.</summary>
+    private static Mesh Cube(Vector3 size)
+    {
+        var h = size * 0.5f;
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++) corners[i] = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        return new Mesh("Cube") { Vertices = corners, Triangles = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3] };
+    }
+
+    [Fact]
+    public void A_convex_mesh_is_one_solid_for_each_connected_piece()
+    {
+        // Two unit cubes two apart in one mesh: each is a solid of its own, and the gap between them stays open.
+        var left = Cube(Vector3.One);
+        var vertices = new List<Vector3>(left.Vertices);
+        var triangles = new List<int>(left.Triangles);
+        foreach (var v in left.Vertices) vertices.Add(v + new Vector3(2f, 0f, 0f));
+        foreach (var t in left.Triangles) triangles.Add(t + left.Vertices.Length);
+        var obj = At(new Vector3(0f, 0f, 5f));
+        obj.AddComponent<Rigidbody>().IsKinematic = true;
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        collider.SharedMesh = new Mesh("Pair") { Vertices = [.. vertices], Triangles = [.. triangles] };
+        host.Step();
+
+        Assert.Equal(4.5f, DistanceAlongZ(0f, 0f)!.Value, 3);
+        Assert.Equal(4.5f, DistanceAlongZ(2f, 0f)!.Value, 3);
+        Assert.Null(DistanceAlongZ(1f, 0f));
+        // Solid from behind too, where a triangle mesh's faces let a ray through.
+        Assert.True(PhysicsWorld.Current.Raycast(new Ray(new Vector3(2f, 0f, 10f), -Vector3.UnitZ), out var back));
+        Assert.Equal(4.5f, back.Distance, 3);
+
+        // Growing takes the pieces along: twice the size, twice as far out.
+        obj.Transform.LocalScale = new Vector3(2f);
+        host.Step();
+        Assert.Equal(5f, collider.Bounds.Max.X, 3);
+        Assert.Equal(4f, DistanceAlongZ(4f, 0f)!.Value, 3);
+        Assert.Null(DistanceAlongZ(2f, 0f));
     }
 }

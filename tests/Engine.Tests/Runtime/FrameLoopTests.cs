@@ -260,4 +260,28 @@ public sealed class FrameLoopTests : HostTest
         host.Step(2);
         Assert.Equal(new[] { "C", "A", "B", "C", "A" }, Calls);
     }
+
+    private sealed class DeltaProbe : Behaviour
+    {
+        public float LastDelta;
+        public int FixedSteps;
+        protected override void Update() => LastDelta = Time.DeltaTime;
+        protected override void FixedUpdate() => FixedSteps++;
+    }
+
+    [Fact]
+    public void A_hitch_of_three_seconds_counts_as_a_third_of_a_second_of_game_time()
+    {
+        var probe = new SceneObject("p").AddComponent<DeltaProbe>();
+        host.Step();
+        float before = Time.GameTime;
+        probe.FixedSteps = 0;
+        host.FrameTime = 3f;
+        host.Step();
+        Assert.Equal(1f / 3f, probe.LastDelta, 5);
+        Assert.Equal(before + 1f / 3f, Time.GameTime, 4);
+        Assert.Equal(3f, Time.UnscaledDeltaTime, 4);
+        // Only the fixed steps of a third of a second are run, not of three seconds.
+        Assert.Equal(17, probe.FixedSteps);
+    }
 }

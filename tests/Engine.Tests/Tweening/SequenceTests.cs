@@ -47,6 +47,29 @@ public sealed class SequenceTests : HostTest
     }
 
     [Fact]
+    public void A_looping_member_takes_its_whole_looped_time_and_a_members_delay_starts_it_later()
+    {
+        var s = Tweens.Sequence()
+            .Append(t.TweenMoveX(1f, 0.5f).SetEase(Ease.Linear).SetLoops(3, LoopType.Restart))
+            .Append(t.TweenMoveY(1f, 1f).SetEase(Ease.Linear).SetDelay(0.5f));
+        Assert.Equal(3f, s.Duration, 4);
+        host.Step(12);
+        // Still in the third loop of x: y has not started.
+        Assert.Equal(0.4f, t.Position.X, 3);
+        Assert.Equal(0f, t.Position.Y);
+        host.Step(3);
+        Assert.Equal(1f, t.Position.X);
+        // y's own delay of 0.5 s follows the looped x.
+        host.Step(5);
+        Assert.Equal(0f, t.Position.Y, 4);
+        host.Step(5);
+        Assert.Equal(0.5f, t.Position.Y, 3);
+        host.Step(5);
+        Assert.Equal(1f, t.Position.Y);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
     public void Prepend_and_insert_move_members_on_the_timeline()
     {
         var s = Tweens.Sequence()

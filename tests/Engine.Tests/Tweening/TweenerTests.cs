@@ -354,6 +354,98 @@ public sealed class TweenerTests : HostTest
     }
 
     [Fact]
+    public void A_tweens_own_time_scale_speeds_it_up_and_zero_loops_play_once()
+    {
+        float fast = 0f, once = 0f;
+        int onceDone = 0;
+        var tw = Tweens.To(() => fast, x => fast = x, 10f, 1f).SetEase(Ease.Linear).SetSpeed(2f);
+        Tweens.To(() => once, x => once = x, 10f, 0.5f).SetEase(Ease.Linear).SetLoops(0).OnComplete(() => onceDone++);
+        host.Step(3);
+        Assert.Equal(6f, fast, 3);
+        host.Step(2);
+        Assert.Equal(10f, fast);
+        Assert.False(tw.IsActive);
+        host.Step(10);
+        Assert.Equal(10f, once);
+        Assert.Equal(1, onceDone);
+    }
+
+    [Fact]
+    public void Restart_starts_from_the_start_values_and_a_finished_kept_tween_completes_again()
+    {
+        float v = 0f;
+        int completed = 0, paused = 0, rewound = 0;
+        var tw = Tweens.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear).SetAutoKill(false)
+            .OnComplete(() => completed++).OnPause(() => paused++).OnRewind(() => rewound++);
+        host.Step(4);
+        tw.Restart();
+        Assert.Equal(0f, v);
+        host.Step(1);
+        Assert.Equal(1f, v, 4);
+        host.Step(12);
+        Assert.Equal(10f, v);
+        Assert.Equal(1, completed);
+        Assert.True(tw.IsActive);
+
+        tw.Restart();
+        Assert.Equal(0f, v);
+        host.Step(3);
+        Assert.Equal(3f, v, 4);
+        tw.Pause();
+        Assert.Equal(1, paused);
+        tw.Rewind();
+        Assert.Equal(1, rewound);
+        tw.Restart();
+        host.Step(12);
+        Assert.Equal(10f, v);
+        Assert.Equal(2, completed);
+    }
+
+    [Fact]
+    public void Kill_by_target_stops_tweens_where_they_are_in_every_update_phase()
+    {
+        var a = Obj("a");
+        int completed = 0;
+        a.TweenMoveX(10f, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        a.TweenMoveY(10f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Late).OnComplete(() => completed++);
+        a.TweenMoveZ(10f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed).OnComplete(() => completed++);
+        host.Step(3);
+        Assert.Equal(3, Tweens.Kill(a));
+        var at = a.Position;
+        Assert.Equal(3f, at.X, 3);
+        Assert.Equal(3f, at.Y, 3);
+        Assert.Equal(3f, at.Z, 3);
+        host.Step(10);
+        Assert.Equal(at, a.Position);
+        Assert.Equal(0, completed);
+
+        var b = Obj("b");
+        b.TweenMoveX(10f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Late).SetId("late");
+        b.TweenMoveY(10f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed).SetId("fixed");
+        host.Step(2);
+        Assert.Equal(1, Tweens.Pause("late"));
+        Assert.Equal(1, Tweens.Pause("fixed"));
+        host.Step(3);
+        Assert.Equal(2f, b.Position.X, 3);
+        Assert.Equal(2f, b.Position.Y, 3);
+        Assert.Equal(1, Tweens.Complete("late"));
+        Assert.Equal(1, Tweens.Complete("fixed"));
+        Assert.Equal(new Vector3(10f, 10f, 0f), b.Position);
+    }
+
+    [Fact]
+    public void A_colour_tween_passes_through_the_colours_between()
+    {
+        var c = new Color(1f, 1f, 1f, 1f);
+        Tweens.To(() => c, x => c = x, new Color(0f, 0f, 0f, 1f), 1f).SetEase(Ease.Linear);
+        host.Step(5);
+        Assert.Equal(0.5f, c.R, 3);
+        Assert.Equal(0.5f, c.G, 3);
+        Assert.Equal(0.5f, c.B, 3);
+        Assert.Equal(1f, c.A);
+    }
+
+    [Fact]
     public void Controls_by_target_and_id_reach_only_their_tweens()
     {
         var a = Obj("a");

@@ -336,4 +336,133 @@ public sealed class ControlTests
         Assert.False(field.IsFocused);
         Assert.Equal("keep!", field.Text);
     }
+
+    // A finger rarely lands and lifts on the same pixel: a wobble below the drag threshold is still a click.
+    [Theory]
+    [InlineData(1f, 0f, 1)]
+    [InlineData(2f, -2f, 1)]
+    [InlineData(30f, 0f, 0)]
+    public void A_tap_that_wobbles_a_little_still_clicks(float dx, float dy, int expectedClicks)
+    {
+        using var ui = new UiFixture();
+        var image = ui.Image(ui.Canvas.Transform, "Btn_Play", 0, 0, 200, 100);
+        var button = image.SceneObject.AddComponent<Button>();
+        // A scroll list behind the button takes drags, as on the menu.
+        ui.Canvas.SceneObject.AddComponent<ScrollRect>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Input.PressPointer(new Vector2(50, 50));
+        ui.Host.Step();
+        ui.Input.MovePointer(new Vector2(50 + dx, 50 + dy));
+        ui.Host.Step();
+        ui.Input.ReleasePointer();
+        ui.Host.Step();
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void Ctrl_A_selects_everything_and_the_A_key_alone_types_an_a()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        field.Text = "name";
+        ui.Click(new Vector2(150, 120));
+        // A real window reports the key and, for a letter, its character as well.
+        ui.Input.PressKey(Key.LeftControl).PressKey(Key.A).TypeText("a");
+        ui.Host.Step();
+        ui.Input.ReleaseKey(Key.A).ReleaseKey(Key.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("name", field.Text);
+        ui.Input.TypeText("x");
+        ui.Host.Step();
+        Assert.Equal("x", field.Text);
+
+        ui.Input.PressKey(Key.A).TypeText("a");
+        ui.Host.Step();
+        ui.Input.ReleaseKey(Key.A);
+        ui.Host.Step();
+        Assert.Equal("xa", field.Text);
+    }
+
+    [Fact]
+    public void A_fields_value_changed_fires_on_typing_and_on_setting_its_text()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        var seen = new List<string>();
+        field.OnValueChanged.AddListener(seen.Add);
+        field.Text = "set";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TapKey(Key.End);
+        ui.Host.Step();
+        ui.Input.TypeText("!");
+        ui.Host.Step();
+        field.SetTextWithoutNotify("quiet");
+        Assert.Equal(["set", "set!"], seen);
+    }
+
+    private static Slider SliderOn(UiFixture ui, float min, float max, bool whole)
+    {
+        var track = ui.Image(ui.Canvas.Transform, "Slider", 100, 100, 200, 20);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        return slider;
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, true, 163f, 3f)]
+    [InlineData(0f, 1f, false, 150f, 0.25f)]
+    public void A_slider_reports_whole_numbers_only_when_asked(float min, float max, bool whole, float dragTo, float expected)
+    {
+        using var ui = new UiFixture();
+        var slider = SliderOn(ui, min, max, whole);
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        ui.Drag(new Vector2(110, 110), new Vector2(dragTo, 110), steps: 3);
+        Assert.Equal(expected, slider.Value, 4);
+        Assert.NotEmpty(seen);
+        if (whole) Assert.All(seen, v => Assert.Equal(MathF.Round(v), v));
+        else Assert.Contains(seen, v => v != MathF.Round(v));
+    }
+
+    [Fact]
+    public void A_disabled_slider_cannot_be_dragged_and_a_disabled_toggle_does_not_flip()
+    {
+        using var ui = new UiFixture();
+        var slider = SliderOn(ui, 0f, 1f, false);
+        slider.Value = 0.5f;
+        slider.Interactable = false;
+        ui.Drag(new Vector2(200, 110), new Vector2(290, 110), steps: 3);
+        Assert.Equal(0.5f, slider.Value);
+
+        var toggle = ui.Image(ui.Canvas.Transform, "Tgl", 400, 400, 50, 50).SceneObject.AddComponent<Toggle>();
+        toggle.IsOn = false;
+        toggle.Interactable = false;
+        ui.Click(new Vector2(420, 420));
+        Assert.False(toggle.IsOn);
+    }
+
+    [Fact]
+    public void A_flung_scroll_list_glides_and_slows_down()
+    {
+        using var ui = new UiFixture();
+        var (scroll, content) = ScrollView(ui, MovementType.Unrestricted);
+        ui.Host.Step();
+        ui.Drag(new Vector2(200, 110), new Vector2(200, 290), steps: 3);
+        float released = MathF.Abs(scroll.Velocity.Y);
+        Assert.True(released > 0f);
+        float y0 = content.AnchoredPosition.Y;
+        ui.Host.Step(5);
+        float early = content.AnchoredPosition.Y - y0;
+        float speedEarly = MathF.Abs(scroll.Velocity.Y);
+        ui.Host.Step(5);
+        float late = content.AnchoredPosition.Y - y0 - early;
+        Assert.True(early > 0f, "the list glides on after the finger lifts");
+        Assert.True(late < early, $"the glide slows: {early} then {late}");
+        Assert.True(MathF.Abs(scroll.Velocity.Y) < speedEarly);
+        ui.Host.Step(600);
+        Assert.True(MathF.Abs(scroll.Velocity.Y) < 1f);
+    }
 }

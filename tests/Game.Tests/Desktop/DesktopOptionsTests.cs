@@ -55,4 +55,46 @@ public sealed class DesktopOptionsTests
             File.Delete(file);
         }
     }
+
+    [Theory]
+    [InlineData("--room test", "test", null)]
+    [InlineData("--room room-2_b.x --room-port 40123", "room-2_b.x", 40123)]
+    [InlineData("--room", null, null)]
+    [InlineData("--room ../up", null, null)]
+    [InlineData("--room a/b", null, null)]
+    [InlineData("--room .hidden", null, null)]
+    [InlineData("--room-port 40123", null, null)]
+    [InlineData("--room r --room-port 0", null, null)]
+    [InlineData("--room r --room-port 70000", null, null)]
+    public void A_room_name_is_kept_to_a_safe_file_name_and_its_port_to_a_port(string line, string? room, int? port)
+    {
+        var options = DesktopOptions.Parse(line.Split(' '), out var error);
+        if (room is null)
+        {
+            Assert.Null(options);
+            Assert.False(string.IsNullOrWhiteSpace(error));
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal((room, port), (options!.Room, options.RoomPort));
+    }
+
+    [Theory]
+    [InlineData("--update-url http://localhost:8080", "http://localhost:8080")]
+    [InlineData("--update-url https://updates.test/", "https://updates.test")]
+    [InlineData("--update-url", null)]
+    [InlineData("--update-url localhost:8080", null)]
+    [InlineData("--update-url file:///etc", null)]
+    public void An_update_server_is_an_http_address(string line, string? url)
+    {
+        var options = DesktopOptions.Parse(line.Split(' '), out var error);
+        if (url is null)
+        {
+            Assert.Null(options);
+            Assert.Contains("--update-url", error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal(url, options!.UpdateUrl);
+    }
 }

@@ -10,13 +10,6 @@ namespace Game.Tests.Desktop;
 /// </summary>
 public sealed class GameWindowTests
 {
-    private static string ProgramPath()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
-    }
-
     private sealed record Shot(ImageResult Image, JsonElement Report)
     {
         public (float X, float Y, float W, float H) Rect(string name)
@@ -60,7 +53,7 @@ public sealed class GameWindowTests
             var shot = Path.Combine(dir.FullName, "shot.png");
             var report = Path.Combine(dir.FullName, "report.json");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--width", "540", "--height", "960", "--lang", "en", "--seed", "7", "--screenshot", shot, "--report", report })
+            foreach (var a in new[] { DesktopProgram.Dll, "--width", "540", "--height", "960", "--lang", "en", "--seed", "7", "--screenshot", shot, "--report", report })
                 info.ArgumentList.Add(a);
             foreach (var a in args) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;

@@ -6,13 +6,6 @@ namespace Game.Tests.Desktop;
 /// <summary>The program in a real window (private Xvfb), a script starting a match with the content's joystick.</summary>
 public sealed class JoystickWindowTests
 {
-    private static string ProgramPath()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
-    }
-
     // Starts a match and puts the joystick over it, kept across the match scene's load.
     private const string Script = """
         local Hole = CS.Com.VarekGame.Hole
@@ -37,7 +30,7 @@ public sealed class JoystickWindowTests
             File.WriteAllText(Path.Combine(dir.FullName, "GameStart.lua"), Script);
             var shot = Path.Combine(dir.FullName, "shot.png");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--scripts", dir.FullName, "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot })
+            foreach (var a in new[] { DesktopProgram.Dll, "--scripts", dir.FullName, "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot })
                 info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;
             using var p = Process.Start(info)!;

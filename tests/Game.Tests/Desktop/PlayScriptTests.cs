@@ -11,12 +11,14 @@ public sealed class PlayScriptTests : IDisposable
     private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("hole-play");
     private string Root => root.FullName;
     private string Calls => Path.Combine(Root, "calls.txt");
-    private string Program => Path.Combine(Root, "src/Desktop/bin/Release/net10.0/hole.dll");
+    private string Program => Path.Combine(Root, "src/Desktop/bin/Release/net10.0/program/hole.dll");
 
     public PlayScriptTests()
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
         File.Copy(Path.Combine(repo, "play.sh"), Path.Combine(Root, "play.sh"));
+        Directory.CreateDirectory(Path.Combine(Root, "scripts"));
+        File.Copy(Path.Combine(repo, "scripts/program-path.sh"), Path.Combine(Root, "scripts/program-path.sh"));
         Write("scripts/setup-machine.sh", "exit 0\n");
         Write("src/Engine/Engine.cs", "");
         Write("content/Config/skin.json", "{}");

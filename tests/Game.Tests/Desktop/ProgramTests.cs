@@ -7,12 +7,21 @@ namespace Game.Tests.Desktop;
 /// <summary>Runs the desktop program in its own process under a private Xvfb.</summary>
 public sealed class ProgramTests
 {
-    private static string ProgramPath()
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> and a user data folder of its own under <paramref name="folder"/>;
+    /// its exit code (-1 when it did not end within two minutes and was killed) and everything it wrote.
+    /// </summary>
+    private static (int ExitCode, string Output) RunProgram(string folder, params string[] args)
     {
-        // tests/Game.Tests/bin/<Configuration>/<tfm>/ → src/Desktop/bin/<Configuration>/<tfm>/hole.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
+        var info = DesktopProgram.StartInfo(args);
+        info.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool ended = p.WaitForExit(120_000);
+        if (!ended) p.Kill(true);
+        p.WaitForExit();
+        return (ended ? p.ExitCode : -1, stdout.Result + stderr.Result);
     }
 
     [Theory]
@@ -46,7 +55,7 @@ public sealed class ProgramTests
             var blocker = Path.Combine(dir.FullName, "blocker");
             File.WriteAllText(blocker, "");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
+            foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
                 info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;
             using var p = Process.Start(info)!;
@@ -69,7 +78,7 @@ public sealed class ProgramTests
         using var xvfb = XvfbServer.Start(out var reason);
         Skip.If(xvfb is null, reason);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { ProgramPath(), "--frames", "2", "--width", "320", "--height", "240" })
+        foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240" })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = xvfb!.Display;
         using var p = Process.Start(info)!;
@@ -83,6 +92,28 @@ public sealed class ProgramTests
         Assert.DoesNotContain("ALSA", output);
     }
 
+    // A script that never returns at load, or in every Update, must neither freeze the program nor outlast
+    // the run it was given: each call stops at its budget, logged at its line, and the frames go on.
+    [Theory]
+    [InlineData("local n = 0\nwhile true do n = n + 1 end", "[string \"GameStart\"]:2:")]
+    [InlineData("CS.Engine.Scenes.SceneObject('Spin'):AddLuaComponent('Spin')", "Spin:3:")]
+    public void A_script_that_never_returns_fails_at_its_line_and_the_run_ends(string gameStart, string where)
+    {
+        var dir = Directory.CreateTempSubdirectory("hole-runaway");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "GameStart.lua"), gameStart);
+            File.WriteAllText(Path.Combine(dir.FullName, "Spin.lua"), "local t = {}\nfunction t.Update()\n  while true do end\nend\nreturn t");
+            var run = RunProgram(dir.FullName, "--headless", "--frames", "20", "--scripts", dir.FullName);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains(run.Output.Split('\n'), l => l.Contains(where) && l.Contains("the script ran past its budget of 10000000 instructions"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     // Two processes, so that anything hashed by object identity or seeded per process shows up. A minute
     // of play is enough for holes to swallow, fall through each other's pits and wake sleeping buildings.
     [Fact]
@@ -92,7 +123,7 @@ public sealed class ProgramTests
         static Process Run(string data)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
+            foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
                 info.ArgumentList.Add(a);
             info.Environment["XDG_DATA_HOME"] = data;
             return Process.Start(info)!;
@@ -106,7 +137,7 @@ public sealed class ProgramTests
             Assert.Equal(0, p.ExitCode);
             var line = stdout.Result.Split('\n').Single(l => l.StartsWith("match 1:", StringComparison.Ordinal));
             // The frame time is measured, not simulated.
-            return line[..line.IndexOf(" median frame", StringComparison.Ordinal)];
+            return System.Text.RegularExpressions.Regex.Replace(line, @" median frame [0-9.]+ ms", "");
         }
 
         var dir = Directory.CreateTempSubdirectory("hole-seed");

@@ -131,6 +131,11 @@ public sealed class ProjectSettingsTests : GameHostTest
     [InlineData("{\"fixedTimestep\": 0}", "fixedTimestep")]
     [InlineData("{\"quality\": {\"vSyncCount\": 1.5}}", "quality.vSyncCount")]
     [InlineData("{\"tags\": [\"\"]}", "tags")]
+    [InlineData("{\"scripts\": {\"instructionBudget\": 0}}", "scripts.instructionBudget")]
+    [InlineData("{\"scripts\": {\"memoryLimitMB\": \"lots\"}}", "scripts.memoryLimitMB")]
+    [InlineData("{\"updateUrl\": 8080}", "updateUrl")]
+    [InlineData("{\"updateUrl\": \"ftp://host\"}", "updateUrl")]
+    [InlineData("{\"updateUrl\": \"localhost:8080\"}", "updateUrl")]
     [InlineData("{ not json", "not JSON")]
     public void A_malformed_text_applies_nothing_and_logs_the_field(string json, string field)
     {
@@ -150,5 +155,23 @@ public sealed class ProjectSettingsTests : GameHostTest
         Assert.Equal(-1, LayerMask.NameToLayer("Building"));
         Assert.Equal("Ignore Raycast", LayerMask.LayerToName(2));
         Assert.False(PhysicsSettings.For(next).GetIgnoreLayerCollision(10, 11));
+    }
+
+    [Fact]
+    public void The_scripts_fence_of_the_settings_reaches_the_lua_environment()
+    {
+        Assert.True(ProjectSettings.Apply(Host, "{\"scripts\": {\"instructionBudget\": 123456, \"memoryLimitMB\": 64}}"));
+        var env = new SceneObject("Lua").AddComponent<VarekEngine.Lua.LuaManager>().GetLuaEnv();
+        Assert.Equal((123456L, 64L << 20), (env.InstructionBudget, env.MemoryLimit));
+    }
+
+    [Fact]
+    public void The_update_server_address_is_read_without_its_trailing_slash_and_is_empty_in_the_content()
+    {
+        Assert.True(ProjectSettings.Apply(Host, "{\"updateUrl\": \"http://127.0.0.1:8080/\"}"));
+        Assert.Equal("http://127.0.0.1:8080", ProjectSettings.UpdateUrl);
+        Assert.True(ProjectSettings.Apply(Host, ContentSettings));
+        Assert.Equal("", ProjectSettings.UpdateUrl);
+        Assert.False(VarekEngine.UpdatePanel.IsConfigured);
     }
 }

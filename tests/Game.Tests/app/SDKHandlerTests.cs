@@ -166,6 +166,8 @@ public sealed class SDKHandlerTests : StartupTest
     [Fact]
     public void A_full_restart_reloads_the_game_a_tenth_of_a_second_after_the_clear()
     {
+        var screen = new Engine.Rendering.NullRenderer();
+        Host.Renderer = screen;
         var handler = Boot(Record());
         var entry = handler.SceneObject;
         handler.AddRecNetData(Packet(1));
@@ -177,6 +179,8 @@ public sealed class SDKHandlerTests : StartupTest
         Host.StepUntil(() => Texts.Contains("sdkhandler DeleyLoad"), 100);
         Assert.InRange(Time.GameTime - clearedAt, 0.1f - 1e-4f, 0.1f + Host.FrameTime);
         Assert.Contains("DeleyLoad : " + GameScenes.EntryObjectName, Texts);
+        // The reload starts from a black screen.
+        Assert.Equal((Engine.Mathematics.Color.Black, Time.FrameCount), screen.LastScreenClear);
         Host.Step();
         Assert.True(entry == null);
         var fresh = SDKHandler.Instance!;

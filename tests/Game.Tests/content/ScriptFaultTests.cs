@@ -62,36 +62,32 @@ public sealed class ScriptFaultTests : GameHostTest
     }
 
     [Fact]
-    public void A_failing_button_listener_of_a_panel_names_its_script_and_the_screen_keeps_working()
+    public void A_failing_button_handler_of_a_panel_names_its_script_and_the_screen_keeps_working()
     {
         var input = ScriptedInput.Attach(Host);
         Script("GameStart", """
             local Ui = require "Ui"
             Ui.Init()
-            require("PanelLogic").Open()
+            Ui.Open("ResultPanel")
             """);
-        Script("PanelLogic", """
-            local Ui = require "Ui"
-            local M = {}
+        Script("ResultPanel", """
+            local P = {}
             clicks = 0
-            function M.Open()
-              local panel = Ui.Open("ResultPanel")
-              Ui.OnClick(panel, "Btn_Again", function()
+            function P.BtnClick(btn)
+              if btn.Name == "Btn_Again" then
                 clicks = clicks + 1
-                error("listener failed")
-              end)
-              Ui.OnClick(panel, "Btn_Exit", function() clicks = clicks + 10 end)
+                error("handler failed")
+              end
+              clicks = clicks + 10
             end
-            return M
+            return P
             """);
         File.Copy(RepoFile("content/LuaFiles/Ui.lua"), Path.Combine(folder, "Ui.lua"));
-        File.Copy(RepoFile("content/LuaFiles/Sound.lua"), Path.Combine(folder, "Sound.lua"));
         Boot();
         Host.Step(2);
         void Tap(string name)
         {
-            var button = Engine.Scenes.SceneObject.Find("GameScreens/ResultPanel")!;
-            var r = ScreenKit.ScreenRect(ScreenKit.Find(button, name));
+            var r = global::Desktop.ScreenReport.ScreenRect(Screens.Element(Screens.Get("ResultPanel"), name));
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             input.PressPointer(centre);
             Host.Step();
@@ -99,7 +95,8 @@ public sealed class ScriptFaultTests : GameHostTest
             Host.Step();
         }
         Tap("Btn_Again");
-        Assert.Contains("PanelLogic\"]:8: listener failed", Exceptions);
+        Assert.Contains("ResultPanel:6:", Exceptions);
+        Assert.Contains("handler failed", Exceptions);
         Tap("Btn_Exit");
         Assert.Equal(11L, Global("clicks"));
     }

@@ -52,8 +52,8 @@ public sealed class WholeGameTests : GameHostTest
         bool sawHud = false, sawMenu = false;
         Host.StepUntil(() =>
         {
-            sawMenu |= SceneObject.Find("GameScreens/MenuPanel") is not null;
-            sawHud |= SceneObject.Find("GameScreens/HudPanel") is not null;
+            sawMenu |= Screens.Open("MenuPanel") is not null;
+            sawHud |= Screens.Open("HudPanel") is not null;
             return sdk.Result is not null;
         }, SessionFrames);
         Assert.True(sawMenu && sawHud, "the menu and the match screen came up");

@@ -63,7 +63,7 @@ public sealed class HoleKillTests : MatchTest
         Assert.Equal(6, killer.HoleLevel);
         Assert.False(victim.BlackHole!.ActiveSelf);
         Assert.False(victim.HoleSkin!.SkinObj!.ActiveSelf);
-        Assert.False(victim.PlayerNameLab!.ActiveSelf);
+        Assert.False(victim.PlayerNameLab!.SceneObject.ActiveSelf);
         Assert.Equal(1, GroundHoles.Count);
 
         // While dead it is neither killed again nor a killer.
@@ -76,7 +76,7 @@ public sealed class HoleKillTests : MatchTest
         Assert.False(victim.IsDead);
         Assert.True(victim.BlackHole.ActiveSelf);
         Assert.True(victim.HoleSkin.SkinObj.ActiveSelf);
-        Assert.True(victim.PlayerNameLab.ActiveSelf);
+        Assert.True(victim.PlayerNameLab.SceneObject.ActiveSelf);
         Assert.Equal((321, 4), (victim.Score, victim.HoleLevel));
         Assert.Equal(new Vector3(40f, 0f, 0f), victim.Transform.Position);
         Assert.Equal(2, GroundHoles.Count);

@@ -53,6 +53,8 @@ public sealed class HoleLevelTests : MatchTest
         Assert.Equal(scores.Sum(), hole.Score);
         Assert.Equal(level, hole.HoleLevel);
         Assert.Equal(bar, hole.HoleSkin!.CurExpFill, 3);
+        // The skin's ring shows the same fill.
+        Assert.Equal(bar, hole.HoleSkin.CurExpImage!.FillAmount, 3);
         Assert.Equal((cur, up), (hole.CurLevelExp, hole.UpLevelExp));
         Assert.Equal(2f * level, hole.HoleRadius);
         Assert.Equal((level - 1) * 0.5f + 10f, hole.MoveSpeed);
@@ -140,5 +142,18 @@ public sealed class HoleLevelTests : MatchTest
         Assert.Equal(keptX, p.X, 3);
         Assert.Equal(keptZ, p.Z, 3);
         if (keptX != x || keptZ != z) Assert.Equal(0f, p.Y);
+    }
+
+    // The skin's colour text is RRGGBB; each pair is its own channel.
+    [Theory]
+    [InlineData("123456", 0x12, 0x34, 0x56)]
+    [InlineData("FF0080", 0xFF, 0x00, 0x80)]
+    [InlineData(" 00ff01 ", 0x00, 0xFF, 0x01)]
+    public void A_holes_colour_text_becomes_its_label_colour_channel_by_channel(string text, int r, int g, int b)
+    {
+        var info = new HoleInfoVo { HoleName = "Me", HoleType = "Hole_1", SkinName = "Skin_0", SkinColor = text };
+        var hole = PlayerPool.LoadPlayer<BaseHole>(info);
+        Assert.Equal(new Engine.Mathematics.Color(r / 255f, g / 255f, b / 255f, 1f), hole.SkinColor);
+        Assert.Equal(text, hole.ColorStr);
     }
 }

@@ -271,4 +271,41 @@ public sealed class JoystickTests : MatchTest
         Assert.Equal(new[] { "down", "up" }, heard);
         Assert.Equal(Vector3.Zero, Knob(j));
     }
+
+    [Fact]
+    public void After_key_steering_the_touch_joystick_still_answers_and_its_release_is_heard_once()
+    {
+        var j = Make();
+        input.PressKey(Key.D);
+        Host.Step(2);
+        input.ReleaseKey(Key.D);
+        Host.Step();
+        Assert.Equal(new[] { "down", "up" }, heard);
+        int movesBefore = moves;
+
+        Press(new Vector2(500f, 300f), new Vector2(500f, 400f));
+        Assert.True(moves > movesBefore, "the drag published no move");
+        Assert.Equal(90f, last!.angle, 3);
+        Assert.Equal(100f, Knob(j).Y, 2);
+        input.ReleasePointer();
+        Host.Step(3);
+        Assert.Equal(new[] { "down", "up", "down", "up" }, heard);
+        Assert.Equal(Vector3.Zero, Knob(j));
+    }
+
+    // The keys push at full strength whatever the canvas scale of the window.
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(3840, 2160)]
+    [InlineData(720, 1280)]
+    public void Keys_push_at_full_strength_at_any_window_size(int width, int height)
+    {
+        var j = Make(width, height);
+        input.PressKey(Key.W);
+        Host.Step(2);
+        Assert.Equal(1f, last!.power, 4);
+        Assert.Equal(90f, last.angle, 3);
+        Assert.Equal(200f, Knob(j).Y, 2);
+    }
 }

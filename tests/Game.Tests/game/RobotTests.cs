@@ -211,6 +211,76 @@ public sealed class RobotTests : MatchTest
         Assert.Equal(still, (leader.Transform.Position, other.Transform.Position));
     }
 
+    // The leader's level and lead over the player decide whether the others feed it; the robot's own lead
+    // over the player whether it loses interest in buildings. Each threshold from both sides.
+    [Theory]
+    [InlineData(6, 99, 21, true, 90)]    // level above 5, lead under 100: fed; 21 ahead of 20: 100 − 10
+    [InlineData(5, 99, 21, false, 90)]   // level 5 is not above 5
+    [InlineData(6, 100, 20, false, 95)]  // a lead of 100 is not under 100; 20 is not above 20
+    [InlineData(6, 99, 0, true, 95)]
+    public void The_rubber_band_and_the_feeding_of_the_leader_start_exactly_past_their_thresholds(
+        int leaderLevel, int leaderScore, int ownScore, bool fed, int buildingOdds)
+    {
+        SceneMgr.IsCanMove = false;
+        var player = Hole<Player>(new Vector3(0f, 0f, -80f), name: "Me");
+        PlayerPool.Player = player;
+        player.Score = 0;
+        var leader = MakeRobot(new Vector3(30f, 0f, 0f), level: leaderLevel, layer: HoleLayers.Player + 1);
+        var other = MakeRobot(new Vector3(-30f, 0f, 0f), level: 2, layer: HoleLayers.Player + 2);
+        // The leader neither feeds itself nor loses interest here.
+        (leader.SelfKillLevel, leader.OddsScore) = (99, 1000);
+        (other.OddsScore, other.OddsIndex, other.SelfKillLevel, other.SelfKillScore, other.AttackBuildingOdds) = (20, 0.5f, 5, 100, 95);
+        leader.Score = leaderScore;
+        other.Score = ownScore;
+
+        Host.StepSeconds(0.15f);
+        Assert.Equal(fed, other.IsSelfKill);
+        if (fed) Assert.Same(leader.Transform, other.Target);
+        Assert.Equal(buildingOdds, other.AttackBuildingOdds);
+    }
+
+    [Fact]
+    public void A_robot_away_from_the_centre_drives_toward_its_target_and_gives_up_when_its_time_runs_out()
+    {
+        Ground();
+        SceneMgr.IsCanMove = true;
+        var robot = MakeRobot(new Vector3(60f, 0f, 40f));
+        (robot.AttackPlayerOdds, robot.AttackBuildingOdds) = (0, 100);
+        var far = Box(1.5f, new Vector3(90f, 0f, 80f));
+        robot.ChaseBuildings = [far.Transform];
+        robot.Target = far.Transform;
+        robot.ActionLimitTime = 1f;
+        // Not a stalled robot at its first check.
+        robot.LastPosition = robot.Transform.Position;
+        var start = robot.Transform.Position;
+        Host.StepSeconds(0.5f);
+        var moved = robot.Transform.Position - start;
+        Assert.Same(far.Transform, robot.Target);
+        // About five units in half a second, straight at the target (3 across for 4 along).
+        Assert.InRange(moved.Length(), 4f, 5.5f);
+        Assert.Equal(0.6f, moved.X / moved.Length(), 2);
+        Assert.Equal(0.8f, moved.Z / moved.Length(), 2);
+
+        // Out of time: a new action, here a walk (the building is too big for a level-1 hole).
+        robot.Target = far.Transform;
+        robot.ActionLimitTime = 0.01f;
+        Host.Step();
+        Assert.NotSame(far.Transform, robot.Target);
+        Assert.True(robot.ActionLimitTime > 2f);
+    }
+
+    [Fact]
+    public void A_robot_hunts_the_nearest_weaker_hole_not_the_first_one_made()
+    {
+        var robot = MakeRobot(Vector3.Zero, 4);
+        robot.AttackPlayerOdds = 100;
+        var farther = Prey(new Vector3(30f, 0f, 0f), 1, HoleLayers.Player + 2);
+        var nearer = Prey(new Vector3(0f, 0f, -8f), 2, HoleLayers.Player + 3);
+        robot.Choose();
+        Assert.Same(nearer.Transform, robot.Target);
+        Assert.NotSame(farther.Transform, robot.Target);
+    }
+
     [Fact]
     public void In_a_match_rally_robots_head_for_their_rally_points_first()
     {

@@ -79,20 +79,23 @@ public sealed class SwallowTests : MatchTest
         }
     }
 
+    // The smaller horizontal side decides: a long object fits sideways.
     [Theory]
-    [InlineData(2.0f, true)]
-    [InlineData(2.01f, false)]
-    public void An_object_as_wide_as_the_swallowing_size_is_taken_onto_the_holes_layer(float size, bool taken)
+    [InlineData(2.0f, 3f, true)]
+    [InlineData(2.01f, 3f, false)]
+    [InlineData(3f, 2.0f, true)]
+    [InlineData(3f, 2.01f, false)]
+    public void An_object_as_wide_as_the_swallowing_size_is_taken_onto_the_holes_layer(float sizeX, float sizeZ, bool taken)
     {
         var hole = Hole<BaseHole>(Vector3.Zero);
         Host.StepSeconds(0.3f);
         var obj = new SceneObject("1001 test");
         obj.Transform.Position = new Vector3(0f, 0f, 0f);
         var box = obj.AddComponent<Engine.Physics.BoxCollider>();
-        box.Size = new Vector3(size, 0.5f, 3f);
+        box.Size = new Vector3(sizeX, 0.5f, sizeZ);
         box.Center = new Vector3(0f, 0.25f, 0f);
         var building = obj.AddComponent<BaseBuilding>();
-        Assert.Equal(size, building.EatedSize);
+        Assert.Equal(MathF.Min(sizeX, sizeZ), building.EatedSize);
         Host.Step(2);
         Assert.Equal(taken ? hole.Layer : HoleLayers.Building, obj.Layer);
         Assert.False(building.Rigbody!.IsKinematic);
@@ -117,5 +120,40 @@ public sealed class SwallowTests : MatchTest
         Assert.False(mover.isStop);
         Assert.True(car.Rigbody!.IsKinematic);
         Assert.True(car.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_object_below_the_ground_goes_off_whatever_moved_it_there_and_scores_only_for_a_hole_that_touched_it()
+    {
+        var hole = Hole<BaseHole>(new Vector3(80f, 0f, 0f));
+        var untouched = Building("3004_Taxi", new Vector3(-40f, 0f, 0f));
+        var resting = Building("3004_Taxi", new Vector3(-20f, 0f, 0f));
+        Host.Step(2);
+        untouched.Transform.Position = new Vector3(-40f, -50f, 0f);
+        Host.Step(2);
+        Assert.False(untouched.SceneObject.ActiveSelf);
+        Assert.True(resting.SceneObject.ActiveSelf);
+        Assert.Equal(0, hole.Score);
+    }
+
+    [Fact]
+    public void What_has_sunk_when_it_leaves_the_trigger_stays_in_the_hole_and_its_mover_stays_stopped()
+    {
+        var hole = Hole<BaseHole>(Vector3.Zero);
+        AtLevel(hole, 3);
+        var car = Building("3004_Taxi", new Vector3(3f, 0f, 0f));
+        var mover = car.SceneObject.AddComponent<Com.VarekGame.Hole.PathTools.MoveController>();
+        mover.Rigidbody = car.Rigbody;
+        Host.Step(2);
+        Assert.Equal(hole.Layer, car.SceneObject.Layer);
+        Assert.True(mover.isStop);
+
+        // Already below the rim when the hole moves off.
+        car.Transform.Position = new Vector3(3f, -0.6f, 0f);
+        hole.Transform.Position = new Vector3(-60f, 0f, 0f);
+        Host.Step(2);
+        Assert.Equal(hole.Layer, car.SceneObject.Layer);
+        Assert.True(mover.isStop);
+        Assert.False(car.Rigbody!.IsKinematic);
     }
 }

@@ -4,8 +4,9 @@ using FsCheck.Xunit;
 namespace Scripting.Tests.Modules;
 
 /// <summary>
-/// Any bytes handed to rapidjson.decode or pb.decode give a value or nil and a message, never a Lua error,
-/// an exception or a crash; and whatever decodes encodes again to a fixed point.
+/// Any bytes handed to rapidjson.decode give a value or nil and a message, and to pb.decode a table or a
+/// raised error naming the byte offset; never another Lua error, an exception or a crash. Whatever decodes
+/// encodes again to a fixed point.
 /// </summary>
 public sealed class ModuleDecodeProperties : IDisposable
 {
@@ -43,10 +44,13 @@ public sealed class ModuleDecodeProperties : IDisposable
               return once == twice and "accepted" or "no fixed point: " .. once .. " / " .. twice
             end
             function check_pb(name, input)
-              local ok, t, e = pcall(pb.decode, name, input)
-              if not ok then return "decode raised: " .. tostring(t) end
-              if t == nil then return type(e) == "string" and "refused" or "nil without a message" end
-              if type(t) ~= "table" or e ~= nil then return "not a table alone" end
+              -- Malformed bytes raise an error that the decoder wrote (naming a byte offset), as pcall sees it.
+              local ok, t = pcall(pb.decode, name, input)
+              if not ok then
+                return type(t) == "string" and t:find("pb.decode: ", 1, true) and t:find("byte offset", 1, true) and "refused"
+                  or "decode raised: " .. tostring(t)
+              end
+              if type(t) ~= "table" then return "not a table" end
               local ok2, once = pcall(pb.encode, name, t)
               if not ok2 then return "a decoded table does not encode: " .. tostring(once) end
               -- Map entries have no order, so the second round is compared by what it decodes to.
@@ -134,6 +138,8 @@ public sealed class ModuleDecodeProperties : IDisposable
             return math.type(back[1]), back[1] == integer, math.type(back[2]), back[2] == real, back[3] == text
             """);
         // A string with lone surrogates has no UTF-8 form; C# replaced them before it reached Lua.
-        Assert.Equal(new object[] { "integer", true, "float", true, true }, r);
+        // A float with a whole value that fits 64 bits is written as that integer, and so comes back as one.
+        bool whole = Math.Floor(real) == real && Math.Abs(real) < 9.2e18;
+        Assert.Equal(new object[] { "integer", true, whole ? "integer" : "float", true, true }, r);
     }
 }

@@ -2,7 +2,8 @@ namespace Scripting.Tests.Modules;
 
 /// <summary>
 /// A Lua finalizer may run inside any allocation the modules make, and may call the modules itself:
-/// the outer call must finish with its own result, and the inner one with its own.
+/// the outer call must finish with its own result, and the inner one with its own. Managed finalizers
+/// (the bridge's) run there too, so the calls that skip the GC transition must be ones that never collect.
 /// </summary>
 public sealed class ModuleReentryTests : IDisposable
 {
@@ -16,8 +17,9 @@ public sealed class ModuleReentryTests : IDisposable
         lua.SetBytes("descriptors", PbModuleTests.Descriptors);
         var r = lua.Run("""
             assert(pb.load(descriptors))
-            local inside, ranInside, failures = false, 0, 0
+            local inside, ranInside, ran, failures = false, 0, 0, 0
             local function reenter()
+              ran = ran + 1
               if inside then ranInside = ranInside + 1 end
               local ok = pcall(function()
                 assert(json.decode('[1,2,{"a":"b"}]')[3].a == "b")
@@ -46,9 +48,30 @@ public sealed class ModuleReentryTests : IDisposable
             end
             collectgarbage("incremental", 200, 100, 13)
             collectgarbage()
-            return ranInside, failures
+            return ranInside, ran, failures
             """);
         Assert.True((long)r[0] > 0, "no finalizer ran inside a module call");
-        Assert.Equal(0L, r[1]);
+        Assert.True((long)r[1] >= 9000, "only " + r[1] + " finalizers ran");
+        Assert.Equal(0L, r[2]);
+    }
+
+    [Fact]
+    public void Managed_finalizers_may_run_during_module_calls()
+    {
+        // Objects the bridge hands to Lua carry a managed __gc; left as garbage, the collector runs it.
+        lua.SetBytes("descriptors", PbModuleTests.Descriptors);
+        lua.Run("assert(pb.load(descriptors)) collectgarbage('incremental', 1, 1000, 0)");
+        for (int round = 0; round < 20; round++)
+        {
+            for (int i = 0; i < 500; i++) lua.Lua["junk"] = new object();
+            var r = lua.Run("""
+                local t = json.decode(json.encode({ a = { 1, 2, 3 }, b = string.rep("x", 100) }))
+                local m = pb.decode("hole.test.Inner", pb.encode("hole.test.Inner", { id = 3, name = string.rep("y", 100) }))
+                local d = json.Document({ k = t })
+                return #t.a, m.id, d:get("/k/a/2"), #pb.pack("s", m.name)
+                """);
+            Assert.Equal(new object[] { 3L, 3L, 3L, 101L }, r);
+        }
+        lua.Run("collectgarbage('incremental', 200, 100, 13) collectgarbage()");
     }
 }

@@ -1,4 +1,5 @@
 using Fixtures.Common;
+using Fixtures.Ext;
 using Fixtures.Proto2;
 using Fixtures.Proto3;
 using Google.Protobuf;
@@ -212,27 +213,27 @@ public sealed class PbModuleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MalformedCases))]
-    public void Malformed_bytes_give_nil_and_a_message(string name, byte[] bytes)
+    public void Malformed_bytes_raise_an_error_naming_the_offset(string name, byte[] bytes)
     {
         lua.SetBytes("bytes", bytes);
         var type = name.Contains("packed") ? "hole.test.Repeats" : "hole.test.AllScalars";
-        var r = lua.Run($"return pb.decode('{type}', bytes)");
-        Assert.True(r[0] is null, name + " decoded");
+        var r = lua.Run($"return pcall(pb.decode, '{type}', bytes)");
+        Assert.True(r[0] is false, name + " decoded");
         Assert.Contains("byte offset", (string)r[1]);
     }
 
     [Fact]
-    public void Malformed_nested_bytes_and_deep_nesting_give_nil_and_a_message()
+    public void Malformed_nested_bytes_and_deep_nesting_raise_an_error()
     {
         // Inner.child nested 150 levels: past the nesting limit.
         var inner = new Inner { Id = 1 };
         for (int i = 0; i < 150; i++) inner = new Inner { Child = inner };
         lua.SetBytes("deep", inner.ToByteArray());
         lua.SetBytes("cut", new Holder { Inner = new Inner { Name = "abcdef" } }.ToByteArray()[..^2]);
-        var r = lua.Run("local a, b = pb.decode('hole.test.Inner', deep) local c, d = pb.decode('hole.test.Holder', cut) return a, b, c, d");
-        Assert.Null(r[0]);
+        var r = lua.Run("local a, b = pcall(pb.decode, 'hole.test.Inner', deep) local c, d = pcall(pb.decode, 'hole.test.Holder', cut) return a, b, c, d");
+        Assert.Equal(false, r[0]);
         Assert.Contains("nested deeper than 100", (string)r[1]);
-        Assert.Null(r[2]);
+        Assert.Equal(false, r[2]);
         Assert.Contains("byte offset", (string)r[3]);
     }
 
@@ -305,16 +306,232 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void The_int64_as_string_option_gives_text_and_encode_takes_it_back()
+    public void The_int64_text_options_give_text_only_past_32_bits_and_encode_takes_it_back()
     {
         var r = lua.Run("""
-            pb.option "int64_as_string"
-            local t = pb.decode("hole.test.AllScalars", pb.encode("hole.test.AllScalars", { f_int64 = math.mininteger, f_uint64 = -1, f_int32 = 5 }))
-            pb.option "int64_as_number"
-            local again = pb.decode("hole.test.AllScalars", pb.encode("hole.test.AllScalars", { f_int64 = t.f_int64, f_uint64 = t.f_uint64 }))
-            return t.f_int64, t.f_uint64, t.f_int32, again.f_int64 == math.mininteger, again.f_uint64
+            local function round(mode, values)
+              pb.option(mode)
+              local t = pb.decode("hole.test.AllScalars", pb.encode("hole.test.AllScalars", values))
+              pb.option "int64_as_number"
+              local again = pb.decode("hole.test.AllScalars", pb.encode("hole.test.AllScalars", t))
+              return { t.f_int64, t.f_uint64, t.f_sint64, t.f_fixed64, t.f_int32, again.f_int64, again.f_uint64, again.f_sint64, again.f_fixed64 }
+            end
+            return round("int64_as_string", { f_int64 = math.mininteger, f_uint64 = -1, f_sint64 = 5, f_fixed64 = 4294967295, f_int32 = 5 }),
+                   round("int64_as_hexstring", { f_int64 = -4294967296, f_uint64 = 4294967296, f_sint64 = -2147483648, f_fixed64 = 1 << 40 })
             """);
-        Assert.Equal(new object[] { "#-9223372036854775808", "#18446744073709551615", 5L, true, -1L }, r);
+        Assert.Equal(new object[] { "#-9223372036854775808", "#18446744073709551615", 5L, 4294967295L, 5L, long.MinValue, -1L, 5L, 4294967295L },
+            ((NLua.LuaTable)r[0]).Values.Cast<object>().ToArray());
+        Assert.Equal(new object[] { "#-0x100000000", "#0x100000000", -2147483648L, "#0x10000000000", 0L, -4294967296L, 4294967296L, -2147483648L, 1L << 40 },
+            ((NLua.LuaTable)r[1]).Values.Cast<object>().ToArray());
+    }
+
+    [Fact]
+    public void Absent_proto3_lists_and_maps_read_as_empty_under_the_default_values_options()
+    {
+        var r = lua.Run("""
+            local t = pb.decode("hole.test.Holder", "")
+            local auto = { type(t.counts), t.counts and next(t.counts) == nil, type(pb.decode("hole.test.Repeats", "").r_msg) }
+            pb.option "no_default_values"
+            local none = pb.decode("hole.test.Holder", "").counts == nil
+            pb.option "auto_default_values"
+            local old = pb.decode("hole.legacy.Old", "\8\1").plain == nil
+            return auto[1], auto[2], auto[3], none, old
+            """);
+        Assert.Equal(new object[] { "table", true, "table", true, true }, r);
+    }
+
+    [Fact]
+    public void Errors_are_raised_where_the_widely_used_module_raises_them()
+    {
+        var r = lua.Run("""
+            local out = {}
+            for _, call in ipairs {
+              function() local v = pb.decode("no.Such", "") return v end,
+              function() local v = pb.decode("hole.test.Inner", {}) return v end,
+              function() local v = pb.decode("hole.test.Color", "") return v end,
+              function() local v = pb.defaults("no.Such") return v end,
+              function() local v = pb.defaults("hole.test.Inner", 5) return v end,
+              function() local v = pb.fields("no.Such") return v end,
+              function() local v = pb.pack("vz", 1, 2) return v end,
+              function() local v = pb.unpack("\128", "v") return v end,
+            } do
+              local ok, e = pcall(call)
+              out[#out + 1] = tostring(ok) .. ": " .. tostring(e)
+            end
+            return table.unpack(out)
+            """);
+        string[] expected =
+        [
+            "false: [string \"chunk\"]:3: pb.decode: type 'no.Such' does not exist",
+            "false: [string \"chunk\"]:4: pb.decode: expects a string of bytes, got table",
+            "false: [string \"chunk\"]:5: pb.decode: .hole.test.Color is an enum, not a message",
+            "false: [string \"chunk\"]:6: pb.defaults: type 'no.Such' does not exist",
+            "false: [string \"chunk\"]:7: pb.defaults: table or nil expected, got number",
+            "false: [string \"chunk\"]:8: pb.fields: type 'no.Such' does not exist",
+            "false: [string \"chunk\"]:9: pb.pack: unknown format letter 'z'",
+            "false: [string \"chunk\"]:10: pb.unpack: a truncated value for 'v' at byte offset 0",
+        ];
+        Assert.Equal(expected, r);
+    }
+
+    [Fact]
+    public void Clear_with_a_field_drops_only_that_field()
+    {
+        var r = lua.Run("""
+            pb.clear("hole.test.Inner", "name")
+            pb.clear("hole.test.Inner", 99)
+            local bytes = pb.encode("hole.test.Inner", { id = 3, name = "gone", child = { id = 4 } })
+            local t = pb.decode("hole.test.Inner", bytes)
+            return pb.type("hole.test.Inner") ~= nil, pb.field("hole.test.Inner", "name"), t.id, t.child.id, t.name, #bytes
+            """);
+        Assert.Equal(new object?[] { true, null, 3L, 4L, null, 6L }, r);
+    }
+
+    [Fact]
+    public void Types_and_fields_iterate_from_any_name_and_over_enums()
+    {
+        var r = lua.Run("""
+            local values = {}
+            for name, number in pb.fields("hole.test.Color") do values[#values + 1] = name .. "=" .. number end
+            local next_type = pb.types()
+            local after = next_type(nil, "hole.test.Color")
+            local next_field, state = pb.fields("hole.test.AllScalars")
+            local field = next_field(state, "f_bytes")
+            local last = next_field(state, "o_int32")
+            return table.concat(values, ","), after, field, last
+            """);
+        Assert.Equal(new object?[] { "COLOR_NONE=0,RED=1,GREEN=2,BLUE=-3", ".hole.test.AllScalars", "f_enum", null }, r);
+    }
+
+    [Fact]
+    public void An_enum_field_takes_a_number_as_hash_text()
+    {
+        var bytes = Encode("hole.test.AllScalars", "{ f_enum = '#2' }");
+        Assert.Equal(Color.Green, AllScalars.Parser.ParseFrom(bytes).FEnum);
+        Assert.Equal((Color)77, AllScalars.Parser.ParseFrom(Encode("hole.test.AllScalars", "{ f_enum = '#0x4D' }")).FEnum);
+    }
+
+    [Fact]
+    public void Extensions_encode_and_decode_as_fields_of_the_message_they_extend()
+    {
+        var expected = new Old { Id = 1 };
+        expected.SetExtension(Ext2Extensions.Bonus, 7);
+        expected.GetOrInitializeExtension(Ext2Extensions.Labels).Add(["a", "b"]);
+        expected.SetExtension(Scope.Extensions.Scoped, new Scope { Plain = 5 });
+        var bytes = Encode("hole.legacy.Old", "{ id = 1, bonus = 7, labels = { 'a', 'b' }, scoped = { plain = 5 } }");
+        Assert.Equal(Convert.ToHexString(expected.ToByteArray()), Convert.ToHexString(bytes));
+        lua.SetBytes("theirs", expected.ToByteArray());
+        var r = lua.Run("""
+            local t = pb.decode("hole.legacy.Old", theirs)
+            return t.bonus, table.concat(t.labels, ","), t.scoped.plain, (pb.field("hole.legacy.Old", 100))
+            """);
+        Assert.Equal(new object[] { 7L, "a,b", 5L, "bonus" }, r);
+    }
+
+    [Fact]
+    public void Custom_options_decode_from_the_descriptor_set()
+    {
+        var r = lua.Run("""
+            local set = pb.decode("google.protobuf.FileDescriptorSet", descriptors)
+            for _, file in ipairs(set.file) do
+              for _, message in ipairs(file.message_type) do
+                if message.name == "Scope" then return message.field[1].name, message.field[1].options.note end
+              end
+            end
+            """);
+        Assert.Equal(new object[] { "plain", "a plain field" }, r);
+    }
+
+    [Fact]
+    public void Defaults_tables_can_be_set_for_a_type_and_for_lists_and_maps()
+    {
+        var r = lua.Run("""
+            local List, Map = { kind = "list" }, { kind = "map" }
+            pb.defaults("*arr", List)
+            pb.defaults("*map", Map)
+            local t = pb.decode("hole.test.Holder", pb.encode("hole.test.Holder", { counts = { a = 1 } }))
+            local r = pb.decode("hole.test.Repeats", pb.encode("hole.test.Repeats", { r_int32 = { 1 } }))
+            local marks = { getmetatable(t.counts) == Map, getmetatable(r.r_int32) == List, pb.defaults("*map") == Map }
+            pb.defaults("*arr", nil)
+            pb.defaults("*map", nil)
+            marks[4] = getmetatable(pb.decode("hole.test.Repeats", "\26\1\1").r_int32) == nil
+
+            local mine = { name = "unnamed", extra = true }
+            local same = pb.defaults("hole.test.Inner", mine) == mine and pb.defaults("hole.test.Inner") == mine
+            local inner = pb.decode("hole.test.Inner", "\8\5")
+            pb.defaults("hole.test.Inner", nil)
+            local cleared = pb.decode("hole.test.Inner", "")
+            return marks[1], marks[2], marks[3], marks[4], same, inner.id, inner.name, inner.extra, cleared.name, cleared.extra
+            """);
+        Assert.Equal(new object?[] { true, true, true, true, true, 5L, "unnamed", true, "", null }, r);
+    }
+
+    [Fact]
+    public void Pack_and_unpack_write_and_read_wire_values()
+    {
+        var r = lua.Run("""
+            local bytes = pb.pack("v i j I u b s d y q f F c", 300, -1, -2, math.mininteger, 4294967295, true, "hi", 7, -7, -1, 0.5, 2.25, "raw")
+            local hex = bytes:gsub(".", function(c) return string.format("%02X", c:byte()) end)
+            local back = table.pack(pb.unpack(bytes, "v i j I u b s d y q f F c", 3))
+            for i = 1, back.n do back[i] = tostring(back[i]) end
+            return hex, table.concat(back, "|", 1, back.n)
+            """);
+        Assert.Equal("AC02" + "FFFFFFFFFFFFFFFFFF01" + "03" + "80808080808080808001" + "FFFFFFFF0F" + "01" + "026869" + "07000000" + "F9FFFFFF"
+            + "FFFFFFFFFFFFFFFF" + "0000003F" + "0000000000000240" + "726177", r[0]);
+        Assert.Equal("300|-1|-2|-9223372036854775808|4294967295|true|hi|7|-7|-1|0.5|2.25|raw", r[1]);
+    }
+
+    public static TheoryData<string, string> LengthCases => new()
+    {
+        // The length prefix of a sub-message, a packed list and a map entry at the edge of one byte and beyond.
+        { "a sub-message of 127 bytes", "{ inner = { name = string.rep('x', 125) } }" },
+        { "a sub-message of exactly 128 bytes", "{ inner = { name = string.rep('x', 125) .. 'y' } }" },
+        { "a sub-message of 300 bytes", "{ inner = { name = string.rep('x', 297) } }" },
+        { "a map entry of 128 bytes", "{ counts = { [string.rep('k', 124)] = 1 } }" },
+        { "a map value of 200 bytes", "{ by_id = { [1] = { name = string.rep('v', 200) } } }" },
+        { "a message past the encoder's 4 KiB start", "{ inner = { name = string.rep('x', 5000), child = { name = string.rep('y', 3000) } } }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LengthCases))]
+    public void Long_lengths_are_written_as_the_protocol_library_writes_them(string name, string table)
+    {
+        var bytes = Encode("hole.test.Holder", table);
+        var theirs = Holder.Parser.ParseFrom(bytes);
+        Assert.True(Convert.ToHexString(theirs.ToByteArray()) == Convert.ToHexString(bytes), name);
+    }
+
+    [Theory]
+    [InlineData(128)]
+    [InlineData(129)]
+    [InlineData(2000)]
+    public void A_packed_list_of_long_length_is_written_as_the_protocol_library_writes_it(int count)
+    {
+        var expected = new Repeats();
+        for (int i = 0; i < count; i++) expected.RInt32.Add(i % 2 == 0 ? 1 : 127);
+        expected.RFixed32.Add(Enumerable.Range(0, count / 4 + 32).Select(i => (uint)i));
+        var bytes = Encode("hole.test.Repeats", $"(function() local t = {{ r_int32 = {{}}, r_fixed32 = {{}} }} for i = 1, {count} do t.r_int32[i] = i % 2 == 1 and 1 or 127 end for i = 0, {count / 4 + 31} do t.r_fixed32[i + 1] = i end return t end)()");
+        Assert.Equal(Convert.ToHexString(expected.ToByteArray()), Convert.ToHexString(bytes));
+    }
+
+    [Fact]
+    public void Fixed32_fields_decode_unsigned_and_sfixed32_signed()
+    {
+        lua.SetBytes("bytes", new AllScalars { FSfixed32 = -1, FFixed32 = 1u << 31 }.ToByteArray());
+        lua.SetBytes("top", new AllScalars { FFixed32 = uint.MaxValue }.ToByteArray());
+        var r = lua.Run("local t = pb.decode('hole.test.AllScalars', bytes) return t.f_sfixed32, t.f_fixed32, pb.decode('hole.test.AllScalars', top).f_fixed32");
+        Assert.Equal(new object[] { -1L, 2147483648L, 4294967295L }, r);
+    }
+
+    [Theory]
+    [InlineData("hole.test.Tree", "local t = {} t.kids = { t } return t")]
+    [InlineData("hole.test.Tree", "local t = {} t.kids = { {}, { kids = { t } } } return t")]
+    [InlineData("hole.test.Tree", "local t = {} t.named = { a = t } return t")]
+    [InlineData("hole.test.Tree", "local t = {} t.kids = { { named = { x = t } } } return t")]
+    public void The_nesting_guard_counts_through_lists_and_map_values(string type, string build)
+    {
+        var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => lua.Run($"local v = (function() {build} end)() return pb.encode('{type}', v)"));
+        Assert.Contains("nested deeper than 100", e.Message);
     }
 
     [Theory]
@@ -327,6 +544,13 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("{ f_double = '1' }", "number expected for field 'f_double'")]
     [InlineData("{ f_enum = 'PURPLE' }", "'PURPLE' is not a value of .hole.test.Color")]
     [InlineData("{ f_enum = 2^40 }", "enum name or 32-bit number expected")]
+    [InlineData("{ f_enum = '#4294967296' }", "enum name or 32-bit number expected")]
+    [InlineData("{ f_enum = '#x' }", "'#x' is not a value of .hole.test.Color")]
+    // 32-bit unsigned and fixed fields refuse what 32 bits cannot hold rather than cutting it down.
+    [InlineData("{ f_uint32 = 4294967296 }", "4294967296 is out of range for uint32")]
+    [InlineData("{ f_fixed32 = 4294967296 }", "4294967296 is out of range for fixed32")]
+    [InlineData("{ f_sfixed32 = 4294967296 }", "4294967296 is out of range for sfixed32")]
+    [InlineData("{ f_fixed32 = -2147483649 }", "out of range for fixed32")]
     public void Encode_raises_an_error_naming_the_field(string table, string message)
     {
         var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => Encode("hole.test.AllScalars", table));
@@ -398,7 +622,7 @@ public sealed class PbModuleTests : IDisposable
             "nil",
             "-3|GREEN|nil",
             "seconds=1,nanos=2",
-            "16|10|2|4",
+            "75|47|23|5", // with descriptor.proto, which the custom options' fixture imports
             "hole|-9000000000|KIND_B|true|nil",
         }, r);
     }
@@ -458,7 +682,7 @@ public sealed class PbModuleTests : IDisposable
     [Theory]
     [InlineData(FieldDescriptorProto.Types.Type.Double, "", new byte[] { 0x0A, 0x0B, 0x09, 0, 0, 0, 0, 0, 0, 0xF8, 0x7F, 0x10, 0x01 })] // a NaN key
     [InlineData(FieldDescriptorProto.Types.Type.Message, ".p.M", new byte[] { 0x0A, 0x02, 0x10, 0x01 })]                               // no key: nil
-    public void A_map_key_lua_cannot_index_by_gives_nil_and_a_message(FieldDescriptorProto.Types.Type keyType, string keyTypeName, byte[] bytes)
+    public void A_map_key_lua_cannot_index_by_raises_an_error(FieldDescriptorProto.Types.Type keyType, string keyTypeName, byte[] bytes)
     {
         var entry = new DescriptorProto { Name = "MEntry", Options = new MessageOptions { MapEntry = true } };
         entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Type = keyType, TypeName = keyTypeName, Label = FieldDescriptorProto.Types.Label.Optional });
@@ -470,10 +694,10 @@ public sealed class PbModuleTests : IDisposable
         lua.SetBytes("bytes", bytes);
         var r = lua.Run("""
             assert(pb.load(set))
-            local v, e = pb.decode("p.M", bytes)
+            local v, e = pcall(pb.decode, "p.M", bytes)
             return v, e, pb.decode("hole.test.Inner", pb.encode("hole.test.Inner", { id = 3 })).id
             """);
-        Assert.Null(r[0]);
+        Assert.Equal(false, r[0]);
         Assert.Contains("a map key that cannot be a table key", (string)r[1]);
         Assert.Equal(3L, r[2]);
     }

@@ -167,9 +167,24 @@ public sealed class RapidJsonModuleTests : IDisposable
     [Theory]
     [InlineData("42", "42")]
     [InlineData("-0.5", "-0.5")]
-    [InlineData("1.0", "1.0")]
-    [InlineData("-0.0", "-0.0")]
-    [InlineData("1e300", "1E+300")]
+    // Floats as the widely used module writes them: whole ones that fit 64 bits as integers, the rest in
+    // its layout (a fixed point up to 21 digits, then an exponent with no '+').
+    [InlineData("1.0", "1")]
+    [InlineData("1990.0", "1990")]
+    [InlineData("-0.0", "0")]
+    [InlineData("2^63", "9223372036854776000.0")]
+    [InlineData("-2^63", "-9223372036854775808")]
+    [InlineData("1e20", "100000000000000000000.0")]
+    [InlineData("1e21", "1e21")]
+    [InlineData("2.3456789012e76", "2.3456789012e76")]
+    [InlineData("-1.5e300", "-1.5e300")]
+    [InlineData("1e300", "1e300")]
+    [InlineData("12.34", "12.34")]
+    [InlineData("0.001234", "0.001234")]
+    [InlineData("1.5e-7", "1.5e-7")]
+    [InlineData("1e-7", "1e-7")]
+    [InlineData("5e-324", "5e-324")]
+    [InlineData("{ [1.5] = 1 }", "{\"1.5\":1}")]
     [InlineData("0.1", "0.1")]
     [InlineData("math.maxinteger", "9223372036854775807")]
     [InlineData("math.mininteger", "-9223372036854775808")]
@@ -218,7 +233,7 @@ public sealed class RapidJsonModuleTests : IDisposable
             for b = 0, 127 do all[#all + 1] = string.char(b) end
             local v = {
               ascii = table.concat(all), utf8 = "é中文😀\u{10FFFF}", empty = "", nested = { { {} }, json.null, false },
-              ints = { math.mininteger, -1, 0, 1, math.maxinteger }, floats = { 0.1, -2.5e-300, 1.7976931348623157e308, 1.0 },
+              ints = { math.mininteger, -1, 0, 1, math.maxinteger }, floats = { 0.1, -2.5e-300, 1.7976931348623157e308, 1e20, 2^63 },
               emptyArray = json.array({}), emptyObject = json.object({}),
             }
             local text = json.encode(v, { sort_keys = true })
@@ -277,14 +292,14 @@ public sealed class RapidJsonModuleTests : IDisposable
             var r = lua.Run($$"""
                 local ok = json.dump({ level = 3, name = "洞" }, "{{path}}", { sort_keys = true })
                 local back = json.load("{{path}}")
-                local missing, err = json.load("{{path}}.missing")
-                local bad, badErr = json.dump({ print }, "{{path}}")
+                local missing, err = pcall(json.load, "{{path}}.missing")
+                local bad, badErr = pcall(json.dump, { print }, "{{path}}")
                 return ok, back.level, back.name, missing, err, bad, badErr
                 """);
             Assert.Equal(true, r[0]);
             Assert.Equal(3L, r[1]);
             Assert.Equal("洞", r[2]);
-            Assert.Null(r[3]);
+            Assert.Equal(false, r[3]);
             Assert.Contains("cannot read", (string)r[4]);
             Assert.Equal(false, r[5]);
             Assert.Contains("cannot be encoded", (string)r[6]);
@@ -299,10 +314,191 @@ public sealed class RapidJsonModuleTests : IDisposable
     }
 
     [Fact]
-    public void Decode_of_something_other_than_text_gives_nil_and_a_message()
+    public void Dump_replaces_a_file_that_is_already_there()
     {
-        var r = lua.Run("return json.decode({})");
+        var dir = Directory.CreateTempSubdirectory("rapidjson");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "save.json");
+            File.WriteAllText(path, "{\"old\":true}");
+            lua.Run($"json.dump({{ level = 1 }}, '{path.Replace("\\", "/")}') json.dump({{ level = 2 }}, '{path.Replace("\\", "/")}')");
+            Assert.Equal("{\"level\":2}", File.ReadAllText(path));
+            Assert.Single(dir.GetFiles());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Load_skips_a_byte_order_mark()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("rapidjson").FullName, "bom.json");
+        try
+        {
+            File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"a\":[1]}"u8]);
+            Assert.Equal(1L, lua.Run($"return json.load('{path.Replace("\\", "/")}').a[1]")[0]);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    // What the widely used module raises as a Lua error (so pcall guards it); bad text still decodes to nil and a message.
+    [Theory]
+    [InlineData("json.encode({ 1 }, 'pretty')", "bad argument #2 to 'encode' (table expected, got string)")]
+    [InlineData("json.dump({}, 'x.json', 1)", "bad argument #3 to 'dump' (table expected, got number)")]
+    [InlineData("json.dump({}, 5)", "bad argument #2 to 'dump' (string expected, got number)")]
+    [InlineData("json.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
+    [InlineData("json.load(nil)", "bad argument #1 to 'load' (string expected, got nil)")]
+    [InlineData("json.load('/no/such/file.json')", "rapidjson.load: cannot read /no/such/file.json")]
+    [InlineData("json.array(5)", "bad argument #1 to 'array' (table expected, got number)")]
+    [InlineData("json.encode({ 1 }, { max_depth = 0 })", "max_depth must be a whole number of at least 1")]
+    [InlineData("json.encode({ 1 }, { max_depth = 'x' })", "max_depth must be a whole number of at least 1")]
+    [InlineData("json.encode({ { { 1 } } }, { max_depth = 2 })", "nested deeper than 2 levels")]
+    [InlineData("json.Document(5)", "bad argument #1 to 'Document'")]
+    [InlineData("json.Document('[1,')", "rapidjson.decode:")]
+    [InlineData("json.Document():get('a')", "a JSON pointer is empty or starts with '/'")]
+    [InlineData("json.Document():get('/a~2')", "a bad ~-escape")]
+    [InlineData("json.Document():set('', print)", "cannot be encoded")]
+    [InlineData("json.Document({ 1 }):set('/x', 1)", "'x' is not an index of the array")]
+    [InlineData("json.Document():stringify(true)", "bad argument #1 to 'stringify'")]
+    [InlineData("json.SchemaDocument('{')", "rapidjson.SchemaDocument: not a usable schema")]
+    [InlineData("json.SchemaValidator({})", "bad argument #1 to 'SchemaValidator'")]
+    public void Bad_arguments_raise_an_error(string call, string message)
+    {
+        var e = Assert.ThrowsAny<NLua.Exceptions.LuaException>(() => lua.Run(call));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Decode_of_bad_text_gives_nil_and_a_message_and_max_depth_allows_what_it_names()
+    {
+        var r = lua.Run("""
+            local v, e = json.decode("[1,")
+            return v, e, json.encode({ { 1 } }, { max_depth = 2 }), json.encode({ { 1.5 } }, { max_depth = 1e9 })
+            """);
         Assert.Null(r[0]);
-        Assert.Contains("expects a string", (string)r[1]);
+        Assert.Contains("at line 1", (string)r[1]);
+        Assert.Equal("[[1]]", r[2]);
+        Assert.Equal("[[1.5]]", r[3]);
+    }
+
+    [Fact]
+    public void Pretty_printing_indents_floats_like_every_other_value()
+    {
+        var r = lua.Run("""
+            return json.encode({ 1.5, 2.25 }, { pretty = true }), json.encode({ a = { 0.5, 1 } }, { pretty = true }),
+                   json.encode({ x = 1.5 }, { pretty = true }), json.encode(2.5, { pretty = true })
+            """);
+        Assert.Equal("[\n    1.5,\n    2.25\n]", r[0]);
+        Assert.Equal("{\n    \"a\": [\n        0.5,\n        1\n    ]\n}", r[1]);
+        Assert.Equal("{\n    \"x\": 1.5\n}", r[2]);
+        Assert.Equal("2.5", r[3]);
+    }
+
+    [Fact]
+    public void Array_and_object_keep_a_metatable_the_table_already_has()
+    {
+        var r = lua.Run("""
+            local Point = { __index = { norm = function(self) return #self end } }
+            local p = json.array(setmetatable({}, Point))
+            local q = json.object(setmetatable({ 1, 2 }, Point))
+            local shared = json.decode('{}')
+            json.array(shared)
+            return getmetatable(p) == Point, p:norm(), json.encode(q), json.encode(shared), json.encode(json.decode('{}')),
+                   json.encode(json.array())
+            """);
+        // The marks go on the kind, not on every table of the module's shared metatable.
+        Assert.Equal(new object[] { true, 0L, "{\"1\":1,\"2\":2}", "[]", "{}", "[]" }, r);
+    }
+
+    [Fact]
+    public void A_document_is_read_and_changed_by_json_pointer_and_saved()
+    {
+        var dir = Directory.CreateTempSubdirectory("rapidjson");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "doc.json").Replace("\\", "/");
+            var r = lua.Run($$"""
+                local doc = json.Document()
+                local ok = doc:parse('{"a":["appke","air"],"m~n":{"x/y":1},"e":{} }')
+                local first = doc:get("/a/0")
+                doc:set("/a/0", "apple")
+                doc:set("/a/-", "ant")
+                doc:set("/b/c/1", true)
+                doc:set("/m~0n/x~1y", 2)
+                local a = doc:get("/a")
+                a[1] = "changed outside"
+                local bad, why = doc:parse("[1,")
+                assert(doc:save("{{path}}", { sort_keys = true }))
+                local again = json.Document()
+                again:load("{{path}}")
+                return ok, first, doc:get("/a/0"), doc:get("/a/2"), doc:get("/nope", "default"), doc:get("#/m~0n/x~1y"),
+                       doc:stringify({ sort_keys = true }), bad, why ~= nil, again:get("/b/c/1"), json.Document({ 1, { 2 } }):get("/1/0"),
+                       again:get("/b/c/0") == json.null
+                """);
+            Assert.Equal(new object[] { true, "appke", "apple", "ant", "default", 2L }, r[..6]);
+            Assert.Equal("{\"a\":[\"apple\",\"air\",\"ant\"],\"b\":{\"c\":[null,true]},\"e\":{},\"m~n\":{\"x/y\":2}}", r[6]);
+            Assert.Equal(new object[] { false, true, true, 2L, true }, r[7..]);
+            Assert.Equal((string)r[6], File.ReadAllText(path));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_schema_validates_documents_and_plain_values()
+    {
+        var r = lua.Run("""
+            local sd = json.SchemaDocument({ type = "object", required = { "name" },
+              properties = { name = { type = "string" }, level = { type = "integer", minimum = 1, maximum = 20 } } })
+            local v = json.SchemaValidator(sd)
+            local fromText = json.SchemaValidator(json.SchemaDocument('{"type":"array","items":{"type":"number"}}'))
+            local ok1 = v:validate(json.Document({ name = "hole", level = 3 }))
+            local ok2, why2 = v:validate({ name = "hole", level = 30 })
+            local ok3, why3 = v:validate({ level = 3 })
+            local ok4 = fromText:validate(json.array({ 1, 2.5 }))
+            local ok5, why5 = fromText:validate({ 1, "x" })
+            -- A reference to a schema elsewhere is never fetched.
+            local remote = json.SchemaValidator(json.SchemaDocument('{"$ref":"http://127.0.0.1:9/other.json"}'))
+            local ok6, why6 = remote:validate(1)
+            return ok1, ok2, why2, ok3, why3, ok4, ok5, why5, ok6, why6
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("'maximum' at '#/level'", (string)r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("'required'", (string)r[4]);
+        Assert.Equal(true, r[5]);
+        Assert.Equal(false, r[6]);
+        Assert.Contains("'type' at '#/1'", (string)r[7]);
+        Assert.Equal(false, r[8]);
+        Assert.Contains("Could not resolve", (string)r[9]);
+    }
+
+    [Fact]
+    public void Sort_keys_writes_every_number_key_in_order()
+    {
+        // 60 number keys (integers and floats) and a few strings: the number keys' text lives in a scratch buffer that grows.
+        var r = lua.Run("""
+            local t = { z = 0, a = 0 }
+            for i = 1, 40 do t[i * 1000003] = i end
+            for i = 1, 20 do t[i + 0.5] = -i end
+            local before = collectgarbage("count")
+            local text
+            for _ = 1, 200 do text = json.encode(t, { sort_keys = true }) end
+            return text, collectgarbage("count") - before
+            """);
+        var keys = new List<(string Key, long Value)> { ("z", 0), ("a", 0) };
+        for (int i = 1; i <= 40; i++) keys.Add(((i * 1000003L).ToString(), i));
+        for (int i = 1; i <= 20; i++) keys.Add(((i + 0.5).ToString(System.Globalization.CultureInfo.InvariantCulture), -i));
+        keys.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        Assert.Equal("{" + string.Join(",", keys.Select(k => "\"" + k.Key + "\":" + k.Value)) + "}", r[0]);
+        Assert.True((double)r[1] < 4096, "Lua memory grew by " + r[1] + " KB");
     }
 }

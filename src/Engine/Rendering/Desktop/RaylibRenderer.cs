@@ -89,6 +89,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
+        if (pendingClear is { } asked)
+        {
+            pendingClear = null;
+            ClearNow(asked.Depth, asked.Color, asked.Background);
+        }
         if (world is not null)
         {
             world.LastDrawnFrame = Time.FrameCount;
@@ -142,6 +147,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     public void RequestScreenshot(string path) => screenshotRequests.Add(path);
+
+    private (bool Depth, bool Color, Color Background)? pendingClear;
+
+    public void ClearScreen(bool depth, bool color, Color backgroundColor)
+    {
+        if (disposed) return;
+        if (frameOpen) ClearNow(depth, color, backgroundColor);
+        else pendingClear = (depth, color, backgroundColor);
+    }
+
+    private static void ClearNow(bool depth, bool color, Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (color)
+        {
+            var c32 = c.ToColor32();
+            Rlgl.ClearColor(c32.R, c32.G, c32.B, c32.A);
+        }
+        // Only the buffers asked for: a colour clear keeps the depth buffer as it is, and the other way round.
+        uint bits = (color ? 0x4000u : 0u) | (depth ? 0x0100u : 0u);
+        if (bits != 0 && !Engine.UI.Desktop.StencilApi.ClearBits(bits)) Rlgl.ClearScreenBuffers();
+    }
 
     private void TakeScreenshots()
     {

@@ -79,6 +79,15 @@ internal static unsafe class StencilApi
         clear(StencilBufferBit);
     }
 
+    /// <summary>glClear of the given buffer bits (the screen's clear of one buffer, which raylib only offers for colour
+    /// and depth together); false when the GL library could not be found.</summary>
+    public static bool ClearBits(uint bits)
+    {
+        if (!Available) return false;
+        clear(bits);
+        return true;
+    }
+
     private static int Compare(CompareFunction c) => c switch
     {
         CompareFunction.Never => 0x0200,

@@ -46,7 +46,11 @@ public class LuaManager : BehaviourSingleton<LuaManager>
         if (!IsRegisteredInstance) return;
         Debug.Log("luamanager awake");
         EventControl.AddListener(this, "AddLuaComponent", addLuaComponentHandler);
-        _luaEnv = new LuaEnv();
+        _luaEnv = new LuaEnv
+        {
+            InstructionBudget = ProjectSettings.ScriptInstructionBudget,
+            MemoryLimit = ProjectSettings.ScriptMemoryLimit,
+        };
         Environments.Add(_luaEnv);
         _luaEnv.Seed(RandomSource.Current.Seed);
         LuaConfig.ApplyTo(_luaEnv.Bridge);
@@ -76,7 +80,9 @@ public class LuaManager : BehaviourSingleton<LuaManager>
     public void LoadLuaFiles()
     {
         var folder = SAssetBundleManager.AssetBundlePath + "/LuaFile/";
-        if (Directory.Exists(folder)) LoadPersistentLuaFile(folder);
+        // The set is there once its manifest bundle is: a hot update that stopped part-way may leave the folder
+        // with only a list in it, and the built-in scripts must still start the game (and the update) then.
+        if (File.Exists(folder + "LuaFile")) LoadPersistentLuaFile(folder);
         else LoadLocalLuaFile();
         _luaEnv!.DoString("require 'GameStart'", "chunk");
     }

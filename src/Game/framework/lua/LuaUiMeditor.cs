@@ -46,19 +46,32 @@ public class LuaUiMeditor : UiMediator
             LuaScript = null;
             Log.Error("lua script no table callback...." + lueFileName);
         }
-        if (AwakeFunction is not null) env.Call(AwakeFunction);
+        if (AwakeFunction is not null) Call(AwakeFunction);
+    }
+
+    private void Call(LuaFunction function)
+    {
+        try
+        {
+            env!.Call(function);
+        }
+        catch (ScriptException e) when (e.ChunkName == "LuaComponent")
+        {
+            // Mediator scripts run under the one chunk name "LuaComponent"; the error names the script that failed.
+            throw new ScriptException(LuaScriptName + ":" + e.Line.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message, e);
+        }
     }
 
     protected override void OnFirstTick()
     {
         base.OnFirstTick();
-        if (StartFunction is not null) env!.Call(StartFunction);
+        if (StartFunction is not null) Call(StartFunction);
     }
 
     protected override void OnTick()
     {
         base.OnTick();
-        if (UpdateFunction is not null) env!.Call(UpdateFunction);
+        if (UpdateFunction is not null) Call(UpdateFunction);
     }
 
     protected override void OnDestroyed()
@@ -66,7 +79,7 @@ public class LuaUiMeditor : UiMediator
         base.OnDestroyed();
         try
         {
-            if (OnDestroyFunction is not null) env!.Call(OnDestroyFunction);
+            if (OnDestroyFunction is not null) Call(OnDestroyFunction);
         }
         finally
         {

@@ -121,7 +121,15 @@ public class LuaUiPanel : UiPanel
     public override void BtnClick(SceneObject btn)
     {
         base.BtnClick(btn);
-        if (BtnClickFunction is not null) env!.Call(BtnClickFunction, btn);
+        if (BtnClickFunction is null) return;
+        try
+        {
+            env!.Call(BtnClickFunction, btn);
+        }
+        catch (ScriptException e) when (e.ChunkName == PanelChunk)
+        {
+            throw Named(e);
+        }
     }
 
     public override void Show()
@@ -142,7 +150,24 @@ public class LuaUiPanel : UiPanel
         if (CloseFunction is not null) Call(CloseFunction);
     }
 
-    private void Call(LuaFunction function) => env!.Call(function);
+    private void Call(LuaFunction function)
+    {
+        try
+        {
+            env!.Call(function);
+        }
+        catch (ScriptException e) when (e.ChunkName == PanelChunk)
+        {
+            throw Named(e);
+        }
+    }
+
+    private const string PanelChunk = "LuaComponent";
+
+    // Every panel script runs under the one chunk name "LuaComponent"; the log must say which script failed, so
+    // the error is named after it (a panel script is one whole file: its lines are the file's).
+    private ScriptException Named(ScriptException e) =>
+        new(LuaScriptName + ":" + e.Line.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message, e);
 
     private void ReleaseFunctions()
     {

@@ -29,6 +29,9 @@ public static class SPathTools
 
     public static string GetPlatformStreamingAssetsPathDataPath() => StreamingAssetsFolder() + "/" + GetPlatformFolderName(Application.Platform);
 
+    /// <summary>The streaming-assets folder itself, without the platform folder.</summary>
+    public static string GetStreamingAssetsPath() => StreamingAssetsFolder();
+
     /// <summary>The default bundle folder and the folder updates are unpacked into.</summary>
     public static string GetAppFilePath() => GetPlatformPersistentDataPath();
 

@@ -40,6 +40,37 @@ public sealed class UiManager : BehaviourSingleton<UiManager>
         PanelRoot = canvasObject.AddComponent<global::VarekEngine.UI.PanelRoot>();
     }
 
+    // The screen the adaptation last ran for; (0, 0) until it first runs.
+    private static int adaptedWidth, adaptedHeight;
+
+    /// <summary>
+    /// A window resized after the adaptation ran gets it again: the canvas matches its new shape, and the open
+    /// panels and <see cref="VarekEngine.UI.ScreenAdaptive"/> rectangles that hold the panel size take the new one.
+    /// A window without an area (minimised) is left as it was.
+    /// </summary>
+    protected override void Update()
+    {
+        if (adaptedWidth == 0) return;
+        int w = Screen.Width, h = Screen.Height;
+        if ((w == adaptedWidth && h == adaptedHeight) || w <= 0 || h <= 0) return;
+        var old = FixedSize;
+        ScreenAdaptive();
+        if (FixedSize == old) return;
+        if (PanelRoot != null) Resize(PanelRoot, old);
+        foreach (var adaptive in SceneObject.FindObjectsOfType<global::VarekEngine.UI.ScreenAdaptive>(includeInactive: true))
+            adaptive.Adapt();
+    }
+
+    private static void Resize(UiPanel panel, Vector2 old)
+    {
+        foreach (var child in panel.GetAllPanels().Values)
+        {
+            if (child == null || child.IsDestroyed) continue;
+            if (child.Transform is Engine.UI.RectTransform rect && rect.SizeDelta == old) rect.SizeDelta = FixedSize;
+            Resize(child, old);
+        }
+    }
+
     /// <summary>The reference size becomes 1280 × 720; the screen adaptation is not run.</summary>
     public void Init()
     {
@@ -91,6 +122,8 @@ public sealed class UiManager : BehaviourSingleton<UiManager>
             match = 1f;
             line = "Landscape adaptive...:";
         }
+        adaptedWidth = (int)w;
+        adaptedHeight = (int)h;
         var scaler = RootCanvas?.CanvasScaler;
         if (scaler != null) scaler.MatchWidthOrHeight = match;
         Log.Critical(line + "(" + FixedSize.X.ToString("F1", CultureInfo.InvariantCulture) + ", "
@@ -103,5 +136,6 @@ public sealed class UiManager : BehaviourSingleton<UiManager>
         Size = Vector2.Zero;
         FixedSize = Vector2.Zero;
         PanelRoot = null;
+        adaptedWidth = adaptedHeight = 0;
     }
 }

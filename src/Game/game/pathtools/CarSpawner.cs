@@ -26,8 +26,9 @@ public class CarSpawner : BaseBehaviour
         MaxCount = 10;
         for (int i = 0; i < CarStrs.Length; i++)
         {
-            var template = NodeTools.LoadTemplate(CarFolder + CarStrs[i]);
+            var template = SResources.Load<SceneObject>(CarFolder + CarStrs[i], LoadType.AssetBundle);
             if (template != null) Templates.Add(template);
+            else Log.Error("template is missing: " + CarFolder + CarStrs[i]);
         }
         InvokeRepeating(nameof(Spawner), 0f, JianTime);
     }
@@ -36,7 +37,7 @@ public class CarSpawner : BaseBehaviour
     {
         if (Cars.Count >= MaxCount || Templates.Count == 0) return;
         var template = Templates[RandomSource.Current.Range(0, Templates.Count)];
-        var car = NodeTools.CreateLocalChild(Transform, template);
+        var car = SceneObject.CreateLocalChild(template)!;
         var mover = car.AddComponent<MoveController>();
         car.AddComponent<BaseBuilding>();
         mover.Path = Path;

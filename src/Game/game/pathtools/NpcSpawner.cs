@@ -26,8 +26,10 @@ public class NpcSpawner : BaseBehaviour
         MaxCount = 30;
         for (int i = 0; i < TemplateCount; i++)
         {
-            var template = NodeTools.LoadTemplate(NpcPrefix + i.ToString(CultureInfo.InvariantCulture));
+            var path = NpcPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var template = SResources.Load<SceneObject>(path, LoadType.AssetBundle);
             if (template != null) Templates.Add(template);
+            else Log.Error("template is missing: " + path);
         }
         StartRoutine(Spawner());
     }
@@ -39,7 +41,7 @@ public class NpcSpawner : BaseBehaviour
         yield return new WaitForSeconds(JianTime);
         if (Templates.Count == 0) yield break;
         var template = Templates[RandomSource.Current.Range(0, Templates.Count)];
-        var npc = NodeTools.CreateLocalChild(Transform, template);
+        var npc = SceneObject.CreateLocalChild(template)!;
         var controller = npc.AddComponent<NPCController>();
         controller.State = RandomSource.Current.Range(0, 2) == 0 ? ActionState.walk : ActionState.run;
         npc.AddComponent<BaseBuilding>();

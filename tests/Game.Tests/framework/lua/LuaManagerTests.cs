@@ -99,9 +99,11 @@ public sealed class LuaManagerTests : LuaScriptsTest
     {
         Load();
         var line = Assert.Single(Texts, t => t.Contains("LuaConfig: not in the program, skipped: "));
-        Assert.Contains("SettingTools", line);
+        Assert.Contains("Engine.Terrain.Terrain", line);
+        Assert.DoesNotContain("SettingTools", line);
         Assert.DoesNotContain("VarekEngine.Lua.LuaTool", line);
         Assert.DoesNotContain("SDKHandler", line);
+        Assert.DoesNotContain("VarekEngine.Net.SNetMgr", line);
         foreach (var name in LuaConfig.LuaCallCSharp.Concat(ExampleGenConfig.LuaCallCSharp))
             if (!line.Contains(name) && !name.Contains('`')) Assert.NotNull(Env.Bridge.FindType(name));
     }

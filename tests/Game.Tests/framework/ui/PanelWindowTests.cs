@@ -11,13 +11,6 @@ namespace Game.Tests.Framework.Ui;
 /// </summary>
 public sealed class PanelWindowTests
 {
-    private static string ProgramPath()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var root = baseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Desktop", "bin", baseDir.Parent.Name, baseDir.Name, "hole.dll");
-    }
-
     private const string GameStart = """
         local ui = CS.VarekEngine.UI
         ui.UiManager.SetSize(ui.UiManager.Size)
@@ -43,7 +36,7 @@ public sealed class PanelWindowTests
             File.WriteAllText(Path.Combine(scripts, "TipPanel.lua"), TipPanel);
             var png = Path.Combine(dir.FullName, "shot.png");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProgramPath(), "--scripts", scripts, "--frames", "6", "--width", "640", "--height", "360", "--screenshot", png })
+            foreach (var a in new[] { DesktopProgram.Dll, "--scripts", scripts, "--frames", "6", "--width", "640", "--height", "360", "--screenshot", png })
                 info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = xvfb!.Display;
             using (var p = Process.Start(info)!)

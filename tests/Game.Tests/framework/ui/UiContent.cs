@@ -18,6 +18,11 @@ public sealed class UiContent : IDisposable
         Directory.CreateDirectory(ui);
         // The panels these tests open; other templates there may name assets of other folders.
         foreach (var name in new[] { "TipPanel.prefab", "SettingsPanel.prefab" }) File.Copy(Path.Combine(repoContentUi, name), Path.Combine(ui, name));
+        // The shapes those panels draw with.
+        var common = Path.Combine(repoContentUi, "..", "..", "UI", "Common");
+        var commonCopy = Path.Combine(content, "UI", "Common");
+        Directory.CreateDirectory(commonCopy);
+        foreach (var file in Directory.GetFiles(common)) File.Copy(file, Path.Combine(commonCopy, Path.GetFileName(file)));
         foreach (var (rel, text) in extra)
         {
             var path = Path.Combine(content, rel);

@@ -199,8 +199,8 @@ public sealed class WidgetTests : UiTest
         Assert.False(sw.On);
         Assert.True(sw.OffObj.ActiveSelf);
 
-        var sound = panel.SceneObject.GetChildByName("Tab_Sound")!.GetComponent<STabButton>()!;
-        var language = panel.SceneObject.GetChildByName("Tab_Language")!.GetComponent<STabButton>()!;
+        var sound = panel.SceneObject.GetChildByName("Btn_TabSound")!.GetComponent<STabButton>()!;
+        var language = panel.SceneObject.GetChildByName("Btn_TabGame")!.GetComponent<STabButton>()!;
         Assert.Contains(sound, STabButtonGroup.TabButtons);
         Assert.Contains(language, STabButtonGroup.TabButtons);
         Assert.Equal(Transition.SpriteSwap, sound.Btn!.Transition);

@@ -1,8 +1,8 @@
--- The match: starts it through the scene manager, then keeps the match screen up to date — the 2-minute
--- clock, the ranking of the holes with the player highlighted, the crown on the leader, the kill feed (the
--- robots' kills too, read from the holes' kill counts), level, score and the bar to the next level, the
--- names over the holes in their skin colours, the countdowns, sounds and effects. In Solo the roster keeps
--- only the player, and the screen shows the share of the city swallowed. Esc pauses.
+-- The match behind the match screen: starts it through the scene manager, then keeps the screen up to date —
+-- the 2-minute clock, the ranking of the holes with the player highlighted, the crown on the leader, the kill
+-- feed (the robots' kills too, read from the holes' kill counts), level, score and the bar to the next level, the
+-- countdowns, sounds and effects. In Solo the roster keeps only the player, and the screen shows the share of
+-- the city swallowed. Esc pauses. The holes carry their own names (their "PlayerName" labels).
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
@@ -15,11 +15,11 @@ local Screen = CS.Engine.Runtime.Screen
 local Input = CS.Engine.Devices.Input
 local Key = CS.Engine.Devices.Key
 local LuaTool = CS.VarekEngine.Lua.LuaTool
-local K = CS.Com.VarekGame.Hole.ScreenKit
+local SceneObject = CS.Engine.Scenes.SceneObject
 
-local Match = {}
+local M = {}
 
-Match.Duration = 120
+M.Duration = 120
 local REFRESH = 0.2
 local FEED_LINES = 4
 local FEED_SECONDS = 6
@@ -29,11 +29,13 @@ local m = nil
 
 local function IsGone(obj) return obj == nil or LuaTool.IsNull(obj) end
 
-function Match.Open(flow, mode, name, skin)
+local function C(name) return M.Panel.UIComponents[name] end
+
+function M.Begin(flow, mode, name, skin)
   local seconds = CS.LaunchOptions.MatchSeconds
   m = {
-    flow = flow, mode = mode, name = name, clock = seconds > 0 and seconds or Match.Duration, started = false, over = false,
-    refresh = 0, holes = {}, kills = {}, deaths = {}, feed = {}, effects = {},
+    flow = flow, mode = mode, name = name, clock = seconds > 0 and seconds or M.Duration, started = false, over = false,
+    refresh = 0, holes = {}, kills = {}, feed = {}, effects = {},
     lastSecond = -1, lastPuff = -1, goTime = -1, paused = nil,
   }
   SceneMgr.Instance:GameStart(flow.matchCity, name, skin)
@@ -43,32 +45,28 @@ function Match.Open(flow, mode, name, skin)
     if roster.Count > 1 then roster:RemoveRange(1, roster.Count - 1) end
   end
   m.expected = mode == 1 and 1 or 7
-  m.hud = Ui.Open("HudPanel")
-  m.joystick = K.Open("Prefabs/UI/Joystick", nil)
-  if m.joystick ~= nil then CS.Engine.Scenes.SceneObject.DontDestroyOnLoad(m.joystick) end
-  m.names, m.rows = {}, {}
-  for i = 1, 7 do
-    m.names[i] = Ui.Find(m.hud, "Lab_Name" .. i)
-    m.rows[i] = Ui.Find(m.hud, "Lab_Rank" .. i)
-    K.SetText(m.hud, "Lab_Rank" .. i, "")
+  -- The joystick has a canvas of its own under the screens; it is kept across the match scene's load.
+  m.joystick = CS.VarekEngine.NodeExtend.CreateNodeByPath("Prefabs/UI/Joystick", CS.VarekEngine.LoadType.AssetBundle)
+  if m.joystick ~= nil then
+    m.joystick.Name = "Joystick"
+    SceneObject.DontDestroyOnLoad(m.joystick)
+    -- The control chosen in the settings: the joystick comes under the finger, or stays where it rests.
+    local base = m.joystick:GetChildByName("JoystickBase")
+    local stick = base and base:GetComponent(typeof(Hole.Joystick))
+    if stick ~= nil then stick.locked = CS.Engine.Platform.PlayerPrefs.GetString("Control", "drag") == "fixed" end
   end
-  m.effectsRoot = Ui.Find(m.hud, "Grp_Effects")
-  m.countdown = Ui.Find(m.hud, "Lab_Countdown")
-  m.revive = Ui.Find(m.hud, "Lab_Revive")
-  Ui.Show(m.hud, "Lab_Share", mode == 1)
-  Ui.Show(m.hud, "Img_Rank", mode == 2)
-  Ui.Text(m.hud, "Lab_Hint", Strings.T("hint_keys"))
-  Ui.Text(m.hud, "Lab_Feed", "")
-  Match.ShowClock()
+  m.countdown = C("Lab_Countdown")
+  m.revive = C("Lab_Revive")
+  M.ShowClock()
 end
 
 -- Places a frame effect over a screen point (pixels from the lower left); it goes away after its frames.
 local function Effect(template, sx, sy, seconds)
-  if m.effectsRoot == nil then return end
-  local fx = K.Open("Prefabs/Effects/" .. template, m.effectsRoot.Transform)
-  if fx == nil then return end
+  local root = M.Panel.effectsRoot
+  if root == nil then return end
+  local fx = root:CreateLocalChildByLoad("Prefabs/Effects/" .. template)
   local scale = Ui.Scale()
-  K.Place(fx, (sx - Screen.Width / 2) / scale, (sy - Screen.Height / 2) / scale)
+  Ui.Place(fx, (sx - Screen.Width / 2) / scale, (sy - Screen.Height / 2) / scale)
   m.effects[#m.effects + 1] = { obj = fx, untilTime = Time.UnscaledTime + seconds }
 end
 
@@ -103,16 +101,9 @@ local function FindHoles()
   if IsGone(player) then return false end
   m.holes = {}
   for i = 0, buffer.Count - 1 do
-    local hole = buffer[i]
-    m.holes[#m.holes + 1] = hole
+    m.holes[#m.holes + 1] = buffer[i]
     m.kills[#m.holes] = 0
-    local label = m.names[#m.holes]
-    if label ~= nil then
-      K.SetText(m.hud, "Lab_Name" .. #m.holes, hole.UserName)
-      Ui.Color(label, hole.ColorStr)
-    end
   end
-  for i = #m.holes + 1, 7 do if m.names[i] then m.names[i]:SetActive(false) end end
   HookPlayer(player)
   -- Solo counts the city's swallowable things there at the start.
   m.buildings = Hole.ScenePool.BuildingBuffer
@@ -123,14 +114,14 @@ local function FindHoles()
   return true
 end
 
-function Match.ShowClock()
+function M.ShowClock()
   local left = math.max(0, math.ceil(m.clock))
   if left == m.lastSecond then return end
   m.lastSecond = left
-  Ui.Text(m.hud, "Lab_Clock", string.format("%d:%02d", left // 60, left % 60))
+  Ui.Text(C("Lab_Clock"), string.format("%d:%02d", left // 60, left % 60))
   if m.started and left <= 10 and left > 0 then
-    m.countdown:SetActive(true)
-    K.SetText(m.hud, "Lab_Countdown", tostring(left))
+    Ui.Show(m.countdown, true)
+    Ui.Text(m.countdown, tostring(left))
     Sound.Tick()
   end
 end
@@ -147,7 +138,7 @@ local function ShowFeed()
     if m.feed[i].untilTime < now then table.remove(m.feed, i) end
   end
   for i = 1, #m.feed do lines[#lines + 1] = m.feed[i].text end
-  Ui.Text(m.hud, "Lab_Feed", table.concat(lines, "\n"))
+  Ui.Text(C("Lab_Feed"), table.concat(lines, "\n"))
 end
 
 -- Every kill shows in the feed: a hole whose kill count went up swallowed the hole it killed last.
@@ -165,15 +156,16 @@ end
 
 local function ShowRanking()
   local ranked = PlayerPool.GetPlayers()
+  local rows = M.Panel.rows
   for i = 1, 7 do
-    local row = m.rows[i]
+    local row = rows[i]
     if i <= ranked.Count then
       local hole = ranked[i - 1]
-      K.SetText(m.hud, "Lab_Rank" .. i, string.format("%d. %s  %d", i, hole.UserName, hole.Score))
+      Ui.Text(row, string.format("%d. %s  %d", i, hole.UserName, hole.Score))
       Ui.Color(row, hole == m.player and PLAYER_COLOR or "FFFFFF")
       hole:ActiveHuangguan(i == 1 and hole.Score > 0)
     else
-      K.SetText(m.hud, "Lab_Rank" .. i, "")
+      Ui.Text(row, "")
     end
   end
 end
@@ -182,19 +174,19 @@ local function ShowPlayer()
   local p = m.player
   local level = p.HoleLevel
   if level >= Hole.BaseHole.MaxLevel then
-    Ui.Text(m.hud, "Lab_Level", Strings.T("max_level", level))
-    Ui.Fill(Ui.Find(m.hud, "Img_Bar"), 1)
+    Ui.Text(C("Lab_Level"), Strings.T("max_level", level))
+    Ui.Fill(C("Img_Bar"), 1)
   else
-    Ui.Text(m.hud, "Lab_Level", Strings.T("level", level))
+    Ui.Text(C("Lab_Level"), Strings.T("level", level))
     local span = p.UpLevelExp - p.CurLevelExp
-    Ui.Fill(Ui.Find(m.hud, "Img_Bar"), span > 0 and (p.Score - p.CurLevelExp) / span or 0)
+    Ui.Fill(C("Img_Bar"), span > 0 and (p.Score - p.CurLevelExp) / span or 0)
   end
-  Ui.Text(m.hud, "Lab_Score", tostring(p.Score))
-  if m.mode == 1 then Ui.Text(m.hud, "Lab_Share", Strings.T("city_eaten", Match.Share())) end
+  Ui.Text(C("Lab_Score"), tostring(p.Score))
+  if m.mode == 1 then Ui.Text(C("Lab_Share"), Strings.T("city_eaten", M.Share())) end
 end
 
 -- Percent of the city's swallowable things (of those there at the start) that are gone.
-function Match.Share()
+function M.Share()
   if m == nil or m.buildings == nil or m.buildingTotal == 0 then return 0 end
   local left = 0
   for i = 0, m.buildings.Count - 1 do
@@ -204,83 +196,71 @@ function Match.Share()
   return math.floor((m.buildingTotal - left) * 100 / m.buildingTotal + 0.5)
 end
 
--- The names float over the holes, in their colours; a dead hole's name hides.
-local function PlaceNames()
-  local scale = Ui.Scale()
-  for i, hole in ipairs(m.holes) do
-    local label = m.names[i]
-    if label ~= nil then
-      if IsGone(hole) or hole.IsDead then
-        label:SetActive(false)
-      else
-        label:SetActive(true)
-        local p = hole.ScreenPoint
-        K.Place(label, p.X / scale, p.Y / scale + 40 + hole.HoleRadius * 4)
-      end
-    end
-  end
-end
-
 local function StartCountdown()
   -- The holes are held still for the first seconds: 3, 2, 1, Go!
-  local held = SceneMgr.IsCanMove
-  if held then
+  if SceneMgr.IsCanMove then
     m.started = true
     m.goTime = Time.GameTime
-    K.SetText(m.hud, "Lab_Countdown", Strings.T("go"))
-    m.countdown:SetActive(true)
+    Ui.Text(m.countdown, Strings.T("go"))
+    Ui.Show(m.countdown, true)
     return
   end
   local left = math.ceil(SceneMgr.StartDelay - m.sinceStart)
   if left >= 1 and left <= 3 and left ~= m.startShown then
     m.startShown = left
-    m.countdown:SetActive(true)
-    K.SetText(m.hud, "Lab_Countdown", tostring(left))
+    Ui.Show(m.countdown, true)
+    Ui.Text(m.countdown, tostring(left))
     Sound.Tick()
   end
 end
 
-local function Pause()
-  m.paused = Ui.Open("PausePanel")
-  Time.TimeScale = 0
-  Ui.Text(m.paused, "Lab_Title", Strings.T("paused"))
-  Ui.Text(m.paused, "Lab_Resume", Strings.T("resume"))
-  Ui.Text(m.paused, "Lab_Leave", Strings.T("leave_match"))
-  Ui.OnClick(m.paused, "Btn_Resume", function() Match.Resume() end)
-  Ui.OnClick(m.paused, "Btn_Leave", function()
-    Match.Resume()
-    m.flow.LeaveMatch()
-  end)
+-- The pause dialog answers here.
+local pauseOwner = {}
+
+function pauseOwner.Resume() M.Resume() end
+
+function pauseOwner.Leave()
+  M.Resume()
+  m.flow.LeaveMatch()
 end
 
-function Match.Resume()
+local function Pause()
+  m.paused = Ui.Open("PausePanel", pauseOwner, "Pop")
+  Time.TimeScale = 0
+  -- The joystick's canvas draws over the screens; it rests while the match does.
+  Ui.Show(m.joystick, false)
+end
+
+function M.Resume()
   if m == nil or m.paused == nil then return end
   Ui.Close(m.paused)
   m.paused = nil
   Time.TimeScale = 1
+  if not m.over then Ui.Show(m.joystick, true) end
 end
+
+function M.IsPaused() return m ~= nil and m.paused ~= nil end
 
 local function Finish()
   m.over = true
   SceneMgr.Instance:GameOver()
-  m.countdown:SetActive(false)
-  m.revive:SetActive(false)
+  Ui.Show(m.countdown, false)
+  Ui.Show(m.revive, false)
   -- The holes stand still now; the joystick goes with the match.
-  if m.joystick ~= nil then m.joystick:SetActive(false) end
+  Ui.Show(m.joystick, false)
   local ranked = PlayerPool.GetPlayers()
   local rank = 1
   for i = 0, ranked.Count - 1 do if ranked[i] == m.player then rank = i + 1 end end
   local p = m.player
   local result = { mode = m.mode, rank = rank, score = p.Score, kills = p.KillCount, level = p.HoleLevel }
-  if m.mode == 1 then result.share = Match.Share() end
+  if m.mode == 1 then result.share = M.Share() end
   m.flow.ShowResult(result)
 end
 
-function Match.Update(flow, dt)
+function M.Update()
   if m == nil or m.over then return end
-  m.flow = flow
   if Input.GetKeyDown(Key.Escape) then
-    if m.paused ~= nil then Match.Resume() else Pause() end
+    if m.paused ~= nil then M.Resume() else Pause() end
   end
   if m.paused ~= nil then return end
   m.sinceStart = (m.sinceStart or 0) + Time.DeltaTime
@@ -289,20 +269,20 @@ function Match.Update(flow, dt)
   end
   for i = #m.effects, 1, -1 do
     if m.effects[i].untilTime <= Time.UnscaledTime then
-      Ui.Close(m.effects[i].obj)
+      local fx = m.effects[i].obj
+      if not IsGone(fx) then CS.Engine.Scenes.EngineObject.Destroy(fx) end
       table.remove(m.effects, i)
     end
   end
-  PlaceNames()
   if not m.started then
     StartCountdown()
   else
     if m.goTime >= 0 and Time.GameTime - m.goTime > 0.8 then
       m.goTime = -1
-      m.countdown:SetActive(false)
+      Ui.Show(m.countdown, false)
     end
     m.clock = m.clock - Time.DeltaTime
-    Match.ShowClock()
+    M.ShowClock()
   end
   m.refresh = m.refresh - Time.DeltaTime
   if m.refresh <= 0 then
@@ -312,29 +292,28 @@ function Match.Update(flow, dt)
     if m.mode == 2 then ShowRanking() end
     ShowPlayer()
     if m.player.IsDead and m.reviveAt then
-      m.revive:SetActive(true)
-      K.SetText(m.hud, "Lab_Revive", Strings.T("back_in", math.max(1, math.ceil(m.reviveAt - Time.GameTime))))
+      Ui.Show(m.revive, true)
+      Ui.Text(m.revive, Strings.T("back_in", math.max(1, math.ceil(m.reviveAt - Time.GameTime))))
     else
-      m.revive:SetActive(false)
+      Ui.Show(m.revive, false)
     end
   end
   if m.started and m.clock <= 0 then Finish() end
 end
 
--- Takes the match screen and the joystick down; the scene manager removes the holes.
-function Match.Close()
+-- The match ends for the screen: the pause and the joystick go, the player's callbacks are let go; the scene
+-- manager removes the holes.
+function M.End()
   if m == nil then return end
-  Match.Resume()
-  for _, e in ipairs(m.effects) do Ui.Close(e.obj) end
+  M.Resume()
   if m.player ~= nil and not IsGone(m.player) then
     m.player.AddScoreAction = nil
     m.player.UpLevelAction = nil
     m.player.KillAction = nil
     m.player.IsKilledAction = nil
   end
-  Ui.Close(m.hud)
-  Ui.Close(m.joystick)
+  if not IsGone(m.joystick) then CS.Engine.Scenes.EngineObject.Destroy(m.joystick) end
   m = nil
 end
 
-return Match
+return M

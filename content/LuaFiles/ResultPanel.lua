@@ -1,0 +1,68 @@
+-- The result of a match: the rank large, score, kills and the best level (in Solo the share of the city and a
+-- new best score), then "Play again" and "Exit"; below them Share (the host's share) and, in Solo, Ranking (the
+-- host's ranking, to which the solo score is handed). Its owner is the flow, whose last result it shows.
+local Strings = require "Strings"
+local Ui = require "Ui"
+local Sound = require "Sound"
+
+local Prefs = CS.Engine.Platform.PlayerPrefs
+
+local P = {}
+
+function P.Show()
+  local c = P.UIComponents
+  local r = P.owner.lastResult
+  local solo = r.mode == 1
+  Ui.Text(c["Lab_Caption"], Strings.T("rank"))
+  Ui.Text(c["Lab_Rank"], solo and tostring(r.score) or ("#" .. r.rank))
+  Ui.Text(c["Lab_Score"], Strings.T("score", r.score))
+  Ui.Text(c["Lab_Kills"], Strings.T("kills", r.kills))
+  Ui.Text(c["Lab_Level"], Strings.T("best_level", r.level))
+  Ui.Text(c["Lab_Again"], Strings.T("play_again"))
+  Ui.Text(c["Lab_Exit"], Strings.T("exit"))
+  Ui.Text(c["Lab_Share"], Strings.T("share"))
+  Ui.Text(c["Lab_RankList"], Strings.T("ranking"))
+  Ui.Show(c["Lab_Caption"], not solo)
+  Ui.Show(c["Lab_Kills"], not solo)
+  -- In Solo, Share sits left of Ranking; in a battle alone in the middle.
+  Ui.Show(c["Btn_RankList"], solo)
+  Ui.Place(c["Btn_Share"], solo and -140 or 0, -440)
+  local handler = CS.SDKHandler.Instance
+  if solo and handler ~= nil then handler:SaveHighScore(tostring(r.score)) end
+  local extra = ""
+  if solo then
+    extra = Strings.T("share_result", r.share or 0)
+    if r.score > Prefs.GetInt("BestSolo", 0) then
+      Prefs.SetInt("BestSolo", r.score)
+      Prefs.Save()
+      extra = extra .. "  ·  " .. Strings.T("new_best")
+    end
+  end
+  Ui.Text(c["Lab_Extra"], extra)
+end
+
+function P.BtnClick(btn)
+  Sound.Click()
+  local name = btn.Name
+  if name == "Btn_Again" then P.owner.PlayAgain()
+  elseif name == "Btn_Exit" then P.owner.Exit()
+  elseif name == "Btn_Share" then P.Share()
+  elseif name == "Btn_RankList" then
+    local handler = CS.SDKHandler.Instance
+    if handler ~= nil then handler:ShowSingleRank() end
+  end
+end
+
+-- Solo shares the game with its best score; a battle invites into the room.
+function P.Share()
+  local handler = CS.SDKHandler.Instance
+  if handler == nil then return end
+  if P.owner.lastResult.mode == 1 then
+    handler:ShareSingleGame()
+  else
+    local info = handler:GetGameInfo()
+    handler:ShareToWechat(info and info.roomId or "")
+  end
+end
+
+return P

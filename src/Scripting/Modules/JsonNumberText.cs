@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Scripting.Modules;
+
+/// <summary>
+/// Float text as scripts written for the widely used RapidJSON module expect it: a float with an integral
+/// value that fits 64 bits is written as that integer ("1990"), others as the shortest digits that read
+/// back exactly, laid out the way RapidJSON's writer lays them out ("100000000000000000000.0", "0.001234",
+/// "2.3456789012e76", "1e-7").
+/// </summary>
+internal static class JsonNumberText
+{
+    /// <summary>Room enough for any finite double.</summary>
+    public const int MaxLength = 40;
+
+    private const double TwoTo63 = 9223372036854775808.0;
+
+    /// <summary>Writes a finite double; returns the length.</summary>
+    public static int Format(double d, Span<byte> text)
+    {
+        if (Math.Floor(d) == d && d >= -TwoTo63 && d < TwoTo63)
+        {
+            ((long)d).TryFormat(text, out int written, default, CultureInfo.InvariantCulture);
+            return written;
+        }
+        // The round-trip form gives the shortest digits. Without an exponent it is already the layout
+        // wanted (it uses one from 1e15 up and below 1e-4, a subset of where the layout does).
+        d.TryFormat(text, out int rn, "R", CultureInfo.InvariantCulture);
+        int e = text[..rn].IndexOf((byte)'E');
+        if (e < 0) return rn;
+        Span<byte> r = stackalloc byte[32];
+        text[..rn].CopyTo(r);
+        // Otherwise take the digits and the decimal exponent apart.
+        Span<byte> digits = stackalloc byte[24];
+        int length = 0, pointAt = -1, i = 0, n = 0;
+        bool negative = r[0] == '-';
+        if (negative) i = 1;
+        for (; i < e; i++)
+        {
+            byte c = r[i];
+            if (c == '.') pointAt = length;
+            else digits[length++] = c;
+        }
+        System.Buffers.Text.Utf8Parser.TryParse(r[(e + 1)..rn], out int exponent, out _);
+        if (pointAt < 0) pointAt = length;
+        // Leading zeros (0.00123) carry no digit.
+        int lead = 0;
+        while (lead < length - 1 && digits[lead] == '0')
+        {
+            lead++;
+            pointAt--;
+        }
+        digits = digits[lead..length];
+        length -= lead;
+        while (length > 1 && digits[length - 1] == '0') length--;
+        // The value is 0.d1d2...dn x 10^kk.
+        int kk = pointAt + exponent;
+        int k = kk - length;
+        if (negative) text[n++] = (byte)'-';
+        if (k >= 0 && kk <= 21)
+        {
+            // 1234e7 -> 12340000000.0
+            for (int j = 0; j < length; j++) text[n++] = digits[j];
+            for (int j = length; j < kk; j++) text[n++] = (byte)'0';
+            text[n++] = (byte)'.';
+            text[n++] = (byte)'0';
+        }
+        else if (kk > 0 && kk <= 21)
+        {
+            // 1234e-2 -> 12.34
+            for (int j = 0; j < kk; j++) text[n++] = digits[j];
+            text[n++] = (byte)'.';
+            for (int j = kk; j < length; j++) text[n++] = digits[j];
+        }
+        else if (kk > -6 && kk <= 0)
+        {
+            // 1234e-6 -> 0.001234
+            text[n++] = (byte)'0';
+            text[n++] = (byte)'.';
+            for (int j = kk; j < 0; j++) text[n++] = (byte)'0';
+            for (int j = 0; j < length; j++) text[n++] = digits[j];
+        }
+        else
+        {
+            // 1e30, 1234e30 -> 1.234e33
+            text[n++] = digits[0];
+            if (length > 1)
+            {
+                text[n++] = (byte)'.';
+                for (int j = 1; j < length; j++) text[n++] = digits[j];
+            }
+            text[n++] = (byte)'e';
+            (kk - 1).TryFormat(text[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+        }
+        return n;
+    }
+}
