@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- match [wander]   (the match frame-time harness)
     // dotnet run -c Release --project bench/Bench -- robots [profile] (the robots' pace in a 2-minute match)
     // dotnet run -c Release --project bench/Bench -- traffic          (100 cars and 200 people in the match city)
+    // dotnet run -c Release --project bench/Bench -- bridge [rounds]   (a script's calls beside a raw C function)
     // dotnet run -c Release --project bench/Bench -- update [rounds]  (a hot update of 50 files from a local server)
     // dotnet run -c Release --project bench/Bench -- net              (the packet client's round trip, cut and allocation)
     // dotnet run -c Release --project bench/Bench -- modules          (the Lua modules beside their references)
@@ -22,6 +23,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "robots")
         {
             RobotPaceBench.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "bridge")
+        {
+            BridgeBench.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "net")

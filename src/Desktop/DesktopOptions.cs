@@ -33,6 +33,9 @@ public sealed class DesktopOptions
         "                      for example tools/ReportCollector at http://127.0.0.1:5380\n" +
         "in the window: F9 takes the host's network down or up, F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
 
+    /// <summary>The largest window side: past it the window's buffers alone take gigabytes.</summary>
+    public const int MaxWindowSide = 8192;
+
     /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
 
@@ -95,17 +98,17 @@ public sealed class DesktopOptions
                     options.Frames = frames;
                     break;
                 case "--width":
-                    if (!TakeCount(args, ref i, "--width needs a width in pixels", out var w, out error) || w == 0)
+                    if (!TakeCount(args, ref i, "--width needs a width in pixels", out var w, out error) || w == 0 || w > MaxWindowSide)
                     {
-                        error ??= "--width must be positive";
+                        error ??= w == 0 ? "--width must be positive" : $"--width must be at most {MaxWindowSide} pixels";
                         return null;
                     }
                     options.Width = w;
                     break;
                 case "--height":
-                    if (!TakeCount(args, ref i, "--height needs a height in pixels", out var h, out error) || h == 0)
+                    if (!TakeCount(args, ref i, "--height needs a height in pixels", out var h, out error) || h == 0 || h > MaxWindowSide)
                     {
-                        error ??= "--height must be positive";
+                        error ??= h == 0 ? "--height must be positive" : $"--height must be at most {MaxWindowSide} pixels";
                         return null;
                     }
                     options.Height = h;
@@ -199,9 +202,9 @@ public sealed class DesktopOptions
                         return null;
                     }
                     options.Session = args[++i];
-                    if (!File.Exists(options.Session))
+                    if (SessionFile.Refusal(options.Session) is { } refusal)
                     {
-                        error = "--session: no file " + options.Session;
+                        error = "--session: " + refusal;
                         return null;
                     }
                     break;

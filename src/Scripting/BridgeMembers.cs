@@ -23,12 +23,75 @@ internal sealed class BridgeMembers
 
     private readonly Overloads overloads;
     private readonly ExtensionMethods extensions;
+    private readonly FastCalls fast;
     private readonly Dictionary<(Type, string, Overloads.Kind), Overloads.Group?> groups = new();
 
-    public BridgeMembers(Overloads overloads, ExtensionMethods extensions)
+    public BridgeMembers(Overloads overloads, ExtensionMethods extensions, FastCalls fast)
     {
         this.overloads = overloads;
         this.extensions = extensions;
+        this.fast = fast;
+    }
+
+    /// <summary>
+    /// Lua: <c>stubFor(target, name)</c> → the call stub (see <see cref="FastCalls"/>) of what <paramref name="state"/>'s
+    /// name stands for: on an object its own methods of the name, else its extension methods; on a class its static
+    /// methods; and true when the methods return a value. Nothing when no stub serves them.
+    /// </summary>
+    public int StubFor(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        try
+        {
+            var name = L.Type(2) == LuaType.String ? L.ToString(2, false) : null;
+            var target = name is null || !fast.Enabled ? null : overloads.ObjectAt(L, 1);
+            if (name is null || target is null) return 0;
+            List<MethodInfo> methods;
+            Type type;
+            bool receiver;
+            if (target is ProxyType proxy)
+            {
+                type = proxy.UnderlyingSystemType;
+                methods = Methods(type, name, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+                receiver = false;
+            }
+            else
+            {
+                type = target.GetType();
+                var own = type.GetMember(name, Public);
+                if (own.Length > 0)
+                {
+                    // A name that is also a field, property or event is left to NLua.
+                    if (!Array.TrueForAll(own, m => m is MethodInfo)) return 0;
+                    methods = Methods(type, name, BindingFlags.Public | BindingFlags.Instance);
+                    receiver = true;
+                }
+                else if (extensions.For(type, name) is { } group)
+                {
+                    methods = [.. group.Methods.OfType<MethodInfo>()];
+                    receiver = false;
+                }
+                else return 0;
+            }
+            if (fast.PushCallStub(L, type, name, methods, receiver) == 0) return 0;
+            L.PushBoolean(methods.Exists(m => m.ReturnType != typeof(void)));
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Engine.Runtime.Debug.LogError("member '" + L.ToString(2, false) + "': " + e.Message);
+            return 0;
+        }
+    }
+
+    // The methods of the name a script's call may mean: generic ones never are (Lua values give no type argument).
+    private static List<MethodInfo> Methods(Type type, string name, BindingFlags flags)
+    {
+        var methods = new List<MethodInfo>();
+        foreach (var m in type.GetMethods(flags))
+            if (m.Name == name && !m.ContainsGenericParameters) methods.Add(m);
+        methods.Sort(static (x, y) => x.MetadataToken.CompareTo(y.MetadataToken));
+        return methods;
     }
 
     /// <summary>The member <paramref name="name"/> stands for on <paramref name="type"/> by a script name, or null.</summary>
@@ -166,6 +229,8 @@ internal sealed class BridgeMembers
             if (type.GetMember(name, flags).Length == 0 && RealName(type, name) is { } real) name = real;
             if (MemberSets.Settable(type, name, isStatic) is not { } member) return 0;
             MemberSets.PushSpec(L, type, member);
+            // The set's stub, (target, value) → nothing, or (nil, true) when the value is not of the kind it takes.
+            if (fast.Enabled && fast.PushSetStub(L, type, member) == 1) L.SetField(-2, "fast");
             return 1;
         }
         catch (Exception e)

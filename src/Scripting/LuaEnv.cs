@@ -387,6 +387,7 @@ public sealed class LuaEnv : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Bridge.Release();
         errorHandler.Dispose();
         globals?.Dispose();
         lua.Dispose();

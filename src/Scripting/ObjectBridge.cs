@@ -19,8 +19,9 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts, arrayLength;
+    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts, arrayLength, stubFor, relocate;
     private readonly ExtensionMethods extensions;
+    private readonly FastCalls fast;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
     private readonly HashSet<string> skipped = new(StringComparer.Ordinal);
@@ -35,7 +36,10 @@ public sealed class ObjectBridge
         isHidden = IsHidden;
         var overloads = new Overloads(env);
         extensions = new ExtensionMethods(overloads);
-        var members = new BridgeMembers(overloads, extensions);
+        fast = new FastCalls(env);
+        var members = new BridgeMembers(overloads, extensions, fast);
+        stubFor = members.StubFor;
+        relocate = fast.Relocate;
         memberFor = members.MemberFor;
         staticFor = members.StaticFor;
         constructorFor = members.ConstructorFor;
@@ -53,6 +57,7 @@ public sealed class ObjectBridge
                      ("resolve", resolve), ("hidden", isHidden), ("memberFor", memberFor), ("staticFor", staticFor),
                      ("constructorFor", constructorFor), ("setterFor", setterFor), ("toEnum", toEnum),
                      ("needsSetter", needsSetter), ("choose", choose), ("convert", convert), ("arrayLength", arrayLength), ("accepts", accepts),
+                     ("stubFor", stubFor), ("relocate", relocate),
                  })
         {
             L.PushCFunction(f);
@@ -72,7 +77,7 @@ public sealed class ObjectBridge
         local resolve, hiddenCheck, memberFor, staticFor = bridge.resolve, bridge.hidden, bridge.memberFor, bridge.staticFor
         local constructorFor, setterFor, toEnum, needsSetter = bridge.constructorFor, bridge.setterFor, bridge.toEnum, bridge.needsSetter
         local choose, convert, accepts = bridge.choose, bridge.convert, bridge.accepts
-        local arrayLength = bridge.arrayLength
+        local arrayLength, stubFor, relocate = bridge.arrayLength, bridge.stubFor, bridge.relocate
         local mathType, floor, tostring = math.type, math.floor, tostring
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
@@ -96,8 +101,45 @@ public sealed class ObjectBridge
           end
         end
 
+        -- A member's call stub (see FastCalls) before its usual function: (nil, true) from the stub leaves the call to
+        -- the usual function, (error, false) raises what the member threw.
+        -- A declined call goes to the usual function under pcall, so that an error it raises names the script's line
+        -- (relocate), not this function's; raised here, the traceback still names the member the script called.
+        local pack, unpack = table.pack, table.unpack
+        local function fast(stub, valued, slow)
+          if valued then
+            return function(...)
+              local r, declined = stub(...)
+              if declined == nil then return r end
+              if declined then
+                local results = pack(pcall(slow, ...))
+                if results[1] then return unpack(results, 2, results.n) end
+                error(relocate(results[2]), 0)
+              end
+              error(r, 0)
+            end
+          end
+          return function(...)
+            local r, declined = stub(...)
+            if declined == nil then return end
+            if declined then
+              local results = pack(pcall(slow, ...))
+              if results[1] then return unpack(results, 2, results.n) end
+              error(relocate(results[2]), 0)
+            end
+            error(r, 0)
+          end
+        end
+        local function withStub(target, name, f)
+          local stub, valued = stubFor(target, name)
+          if stub == nil then return f end
+          return fast(stub, valued, f)
+        end
+
         -- Instance members: the bridge asks about a name once per type (in the type's metatable, beside NLua's own
         -- cache): another name of a member, an extension method, a method that takes an enum, or NLua's own.
+        local known = setmetatable({}, { __mode = "k" }) -- metatable → { name → a method's function }
+        local knownStatics = setmetatable({}, { __mode = "k" }) -- class → { name → its method's function }
         local decided = setmetatable({}, { __mode = "k" }) -- metatable → { name → true (in the cache), false, or a real name }
         reg.__cs_forget_extensions = function()
           for meta, names in pairs(decided) do
@@ -106,10 +148,26 @@ public sealed class ObjectBridge
             end
           end
           decided = setmetatable({}, { __mode = "k" })
+          -- Emptied in place: a metatable's own index holds its table.
+          for _, names in pairs(known) do
+            for name in pairs(names) do names[name] = nil end
+          end
+          knownStatics = setmetatable({}, { __mode = "k" })
+        end
+
+        -- Methods found once, by metatable and name: a call's lookup is then a table read or two. Hiding a member
+        -- forgets them all (HideMember), so a name hidden later is asked about again.
+        local function remember(meta, name, f)
+          local names = known[meta]
+          if names == nil then
+            names = {}
+            known[meta] = names
+          end
+          names[name] = f
         end
 
         local objectIndex = reg.luaNet_indexfunction
-        local function index(obj, name)
+        local function slowIndex(obj, name)
           -- An index outside an array reads as nil: NLua's own array access would throw through the Lua frames.
           if type(name) == "number" then
             local n = arrayLength(obj)
@@ -121,7 +179,10 @@ public sealed class ObjectBridge
           local v = cache[name]
           if v ~= nil then
             -- A table there is NLua's mark of a missing member.
-            if type(v) ~= "table" then return v end
+            if type(v) ~= "table" then
+              if type(name) == "string" then remember(meta, name, v) end
+              return v
+            end
           elseif type(name) == "string" then
             local names = decided[meta]
             if names == nil then
@@ -135,17 +196,54 @@ public sealed class ObjectBridge
                 d = f
               elseif f ~= nil then
                 if functions ~= nil then f = overloads(f, functions, own and objectIndex(obj, name)) end
+                f = withStub(obj, name, f)
                 cache[name] = f
                 names[name] = true
+                remember(meta, name, f)
                 return f
               else
+                -- NLua's own member: a method with a stub gets it in front of NLua's function.
+                local stub, valued = stubFor(obj, name)
+                if stub ~= nil then
+                  local own = objectIndex(obj, name)
+                  if own ~= nil and type(own) ~= "table" then
+                    f = fast(stub, valued, own)
+                    cache[name] = f
+                    names[name] = true
+                    remember(meta, name, f)
+                    return f
+                  end
+                end
                 d = false
               end
               names[name] = d
             end
-            if type(d) == "string" then return index(obj, d) end
+            if type(d) == "string" then return slowIndex(obj, d) end
           end
           return objectIndex(obj, name)
+        end
+        local index
+        -- A type's metatable gets an index of its own, which finds its methods without asking for the metatable.
+        local function ownIndex(meta)
+          if rawget(meta, "__index") ~= index then return end
+          local names = known[meta]
+          if names == nil then
+            names = {}
+            known[meta] = names
+          end
+          rawset(meta, "__index", function(obj, name)
+            local f = names[name]
+            if f ~= nil then return f end
+            return slowIndex(obj, name)
+          end)
+        end
+        index = function(obj, name)
+          local names = known[getmetatable(obj)]
+          if names ~= nil then
+            local f = names[name]
+            if f ~= nil then return f end
+          end
+          return slowIndex(obj, name)
         end
         reg.luaNet_indexfunction = index
 
@@ -205,6 +303,12 @@ public sealed class ObjectBridge
               local t = type(value)
               local k = d[t]
               if k ~= true and (t ~= "userdata" or d[getmetatable(value)] ~= true) then value = checked(d, k, target, value) end
+              local stub = d.fast
+              if stub ~= nil then
+                local r, declined = stub(target, value)
+                if declined == nil then return end
+                if declined == false then error(r, 0) end
+              end
               set(target, d.name, value)
             else
               set(target, name, value)
@@ -225,12 +329,14 @@ public sealed class ObjectBridge
         -- reads its object list from the registry right after. For a type whose sets need the bridge, the registry
         -- notes the new metatable and holds the list back until that read, which puts the bridge's __newindex in first.
         local objectsKey = "luaNet_objects"
-        local pending, objects = {}, nil
+        local pending, pendingSets, objects = {}, {}, nil
         setmetatable(reg, {
           __newindex = function(r, k, v)
             rawset(r, k, v)
-            if type(v) == "table" and type(k) == "string" and needsSetter(k) then
+            -- Type metatables go by assembly-qualified names.
+            if type(v) == "table" and type(k) == "string" and k:find(",", 1, true) then
               pending[#pending + 1] = v
+              pendingSets[v] = needsSetter(k)
               if objects == nil then
                 objects = rawget(r, objectsKey)
                 rawset(r, objectsKey, nil)
@@ -243,7 +349,10 @@ public sealed class ObjectBridge
               objects = nil
               rawset(r, objectsKey, list)
               for i = #pending, 1, -1 do
-                bridgeSets(pending[i])
+                local meta = pending[i]
+                if pendingSets[meta] then bridgeSets(meta) end
+                ownIndex(meta)
+                pendingSets[meta] = nil
                 pending[i] = nil
               end
               return list
@@ -257,6 +366,11 @@ public sealed class ObjectBridge
         local classIndex, classSet, construct = classMeta.__index, classMeta.__newindex, classMeta.__call
         local statics = setmetatable({}, { __mode = "k" }) -- class → { name → a method's function, false, or a real name }
         local function classLookup(cls, name)
+          local methods = knownStatics[cls]
+          if methods ~= nil then
+            local m = methods[name]
+            if m ~= nil then return m end
+          end
           if hiddenNames[name] and hiddenCheck(cls, name) then return nil end
           if type(name) ~= "string" then return classIndex(cls, name) end
           local names = statics[cls]
@@ -269,10 +383,12 @@ public sealed class ObjectBridge
             local f, functions = staticFor(cls, name)
             if f == true then
               d = classIndex(cls, name)
+              -- NLua's methods are callable userdata; nil or a table is no method.
+              if d ~= nil and type(d) ~= "table" then d = withStub(cls, name, d) end
             elseif type(f) == "string" then
               d = f
             elseif f ~= nil then
-              d = overloads(f, functions, classIndex(cls, name))
+              d = withStub(cls, name, overloads(f, functions, classIndex(cls, name)))
             else
               d = false
             end
@@ -280,6 +396,11 @@ public sealed class ObjectBridge
           end
           if d then
             if type(d) == "string" then return classLookup(cls, d) end
+            if methods == nil then
+              methods = {}
+              knownStatics[cls] = methods
+            end
+            methods[name] = d
             return d
           end
           return classIndex(cls, name)
@@ -345,7 +466,14 @@ public sealed class ObjectBridge
         L.PushBoolean(true);
         L.SetField(-2, member);
         L.Pop(1);
+        // Methods already found under that name must be asked about again.
+        L.PushString("__cs_forget_extensions");
+        L.RawGet(LuaRegistry.Index);
+        L.Call(0, 0);
     }
+
+    /// <summary>Lets go of the call stubs when the environment closes (a stub kept by a stray closure then declines).</summary>
+    internal void Release() => fast.Dispose();
 
     /// <summary>Leaves a type out of <c>CS</c>: scripts see nil there.</summary>
     public void SkipType(string typeFullName) => skipped.Add(typeFullName);

@@ -74,7 +74,28 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         mayMeet = MayMeet;
         matrixRevision = Settings.MatrixRevision;
         world.DynamicTree.Filter = mayMeet;
+        SeedBroadPhase(world.DynamicTree);
         world.IslandDeactivated += OnIslandDeactivated;
+    }
+
+    // The broad phase grows each moved shape's box by a random share of its motion, drawn from a source the
+    // library seeds from the clock. How far a box reaches decides in which step a pair is first looked at, so
+    // a trigger would fire a few frames earlier or later from one process to the next: the source is seeded.
+    private const int BroadPhaseSeed = 20240601;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "random")]
+    private static extern ref Random BroadPhaseRandom(DynamicTree tree);
+
+    private static void SeedBroadPhase(DynamicTree tree)
+    {
+        try
+        {
+            BroadPhaseRandom(tree) = new Random(BroadPhaseSeed);
+        }
+        catch (MissingFieldException)
+        {
+            // Another version of the library draws elsewhere (or not at all); the cross-process test will tell.
+        }
     }
 
     /// <summary>The world of <paramref name="host"/>, made and plugged in on first use.</summary>

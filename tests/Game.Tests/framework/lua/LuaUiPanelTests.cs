@@ -185,7 +185,7 @@ public sealed class LuaUiPanelTests : LuaScriptsTest
     {
         var count = Win.GetAllPanels().Count;
         var error = Assert.Throws<Scripting.ScriptException>(() => Env.DoString("CS.VarekEngine.UI.PanelRoot.WinPanel:NewChildPanel(nil, nil)"));
-        Assert.Contains("NewChildPanel", error.Message);
+        Assert.True(error.Message.Contains("NewChildPanel"), error.Message);
         Assert.Equal(count, Win.GetAllPanels().Count);
     }
 
