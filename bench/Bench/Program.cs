@@ -15,6 +15,8 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- fairness [seeds] [first seed] [--jobs N] (a first Battle under three drivers)
     public static void Main(string[] args)
     {
+        // The fairness bench's children repeat their seeds across processes, as the game does.
+        Engine.Runtime.StableHashing.Apply();
         if (args.Length > 0 && args[0] == "match")
         {
             MatchFrameBench.Run(hunting: !(args.Length > 1 && args[1] == "wander"));
