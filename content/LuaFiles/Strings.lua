@@ -54,6 +54,8 @@ local texts = {
   room_close     = { en = "Close",                   zh = "关闭" },
   room_hello     = { en = "%s says hello #%d",       zh = "%s 打招呼 #%d" },
   room_packet    = { en = "Packet %d, %d bytes",     zh = "数据包 %d，%d 字节" },
+  room_wave      = { en = "Wave",                    zh = "挥手" },
+  room_emoji     = { en = "Emoji: %s",               zh = "表情：%s" },
   room_none      = { en = "Nothing yet. Start another window with ./play.sh --room NAME",
                      zh = "还没有消息。用 ./play.sh --room 名字 再开一个窗口" },
   room_counts    = { en = "Sent %d · received %d",   zh = "已发送 %d · 已收到 %d" },

@@ -143,6 +143,8 @@ public static class Program
             int frame = 0;
             var started = DateTime.UtcNow;
             bool lastFrame = false;
+            var shotTimes = new List<float>(options.ShotTimes);
+            shotTimes.Sort();
             host.Run(() =>
             {
                 if (lastFrame) return false;
@@ -155,6 +157,13 @@ public static class Program
                 {
                     // Game time (unscaled): a slow start of the window does not eat into what the run shows.
                     lastFrame = Time.UnscaledTime >= s;
+                }
+                if (options.Screenshot is not null && shotTimes.Count > 0 && Time.UnscaledTime >= shotTimes[0])
+                {
+                    var at = shotTimes[0].ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+                    shotTimes.RemoveAt(0);
+                    ScreenCapture.CaptureScreenshot(WithSuffix(options.Screenshot, at));
+                    if (options.Report is not null) ScreenReport.Write(WithSuffix(options.Report, at));
                 }
                 if (lastFrame && options.Screenshot is not null)
                 {
@@ -176,6 +185,10 @@ public static class Program
     }
 
     public const string WindowTitle = "Hole City";
+
+    /// <summary>"shot.png" with "2.5" is "shot-2.5.png".</summary>
+    internal static string WithSuffix(string path, string suffix) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + suffix + Path.GetExtension(path));
 
     private static bool SavedSince(string path, DateTime startedUtc)
     {
