@@ -73,7 +73,7 @@ local function Effect(template, sx, sy, seconds)
   local root = M.Panel.effectsRoot
   if root == nil then return end
   local fx = root:CreateLocalChildByLoad("Prefabs/Effects/" .. template)
-  local scale = Ui.Scale()
+  local scale = Ui.Scale() * M.Panel.scale
   Ui.Place(fx, (sx - Screen.Width / 2) / scale, (sy - Screen.Height / 2) / scale)
   m.effects[#m.effects + 1] = { obj = fx, untilTime = Time.UnscaledTime + seconds }
 end
@@ -267,6 +267,7 @@ end
 
 function M.Update()
   if m == nil or m.over then return end
+  M.Panel.Fit()
   if Input.GetKeyDown(Key.Escape) then
     if m.paused ~= nil then M.Resume() else Pause() end
   end
