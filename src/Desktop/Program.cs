@@ -12,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything else: a seeded session repeats in another process only with the same hash seed.
+        Engine.Runtime.StableHashing.Apply();
         // --check-args ARGS: judge the arguments only (for the launcher, before it starts anything for a window).
         bool checkOnly = args.Length > 0 && args[0] == "--check-args";
         var options = DesktopOptions.Parse(checkOnly ? args[1..] : args, out var error);

@@ -255,41 +255,50 @@ public sealed class ProgramTests
         }
     }
 
-    // Two processes, so that anything hashed by object identity or seeded per process shows up. A minute
-    // of play is enough for holes to swallow, fall through each other's pits and wake sleeping buildings.
+    // Processes of their own, so that anything hashed by object identity or seeded per process shows up, and
+    // several at once, so that the machine is loaded and anything timed by the clock or by other threads shows up
+    // too. Whole matches, Battle and Solo by turns: a fault of that kind has shown from the third match on.
     [Fact]
-    public void A_seeded_session_repeats_exactly_in_another_process()
+    public void A_seeded_session_repeats_exactly_in_other_processes_running_at_once()
     {
+        const int runs = 4, matches = 4;
         // Each run starts from empty saved progress of its own: other tests play matches and save theirs.
         static Process Run(string data)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--headless", "--autoplay", "--matches", "1", "--seed", "7", "--match-seconds", "60" })
-                info.ArgumentList.Add(a);
+            var info = DesktopProgram.StartInfo("--headless", "--autoplay", "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3");
             info.Environment["XDG_DATA_HOME"] = data;
             return Process.Start(info)!;
         }
 
-        static string Summary(Process p)
+        static string[] Summaries(Process p)
         {
             var stdout = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(300_000)) p.Kill(true);
+            if (!p.WaitForExit(600_000)) p.Kill(true);
+            p.WaitForExit();
             Assert.Equal(0, p.ExitCode);
-            var line = stdout.Result.Split('\n').Single(l => l.StartsWith("match 1:", StringComparison.Ordinal));
             // The frame time is measured, not simulated.
-            return System.Text.RegularExpressions.Regex.Replace(line, @" median frame [0-9.]+ ms", "");
+            return [.. stdout.Result.Split('\n').Where(l => l.StartsWith("match ", StringComparison.Ordinal))
+                .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @" median frame [0-9.]+ ms", ""))];
         }
 
         var dir = Directory.CreateTempSubdirectory("hole-seed");
+        var processes = new List<Process>();
         try
         {
-            using var first = Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "a")).FullName);
-            using var second = Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "b")).FullName);
-            Assert.Equal(Summary(first), Summary(second));
+            for (int i = 0; i < runs; i++) processes.Add(Run(Directory.CreateDirectory(Path.Combine(dir.FullName, "run" + i)).FullName));
+            var first = Summaries(processes[0]);
+            Assert.Equal(matches, first.Length);
+            Assert.All(first, l => Assert.Matches(@"^match \d: mode [12] rank \d score \d+ level \d+ kills \d+ frames \d+ seed 3 state [0-9A-F]{8}$", l));
+            for (int i = 1; i < runs; i++) Assert.Equal(first, Summaries(processes[i]));
         }
         finally
         {
+            foreach (var p in processes)
+            {
+                if (!p.HasExited) p.Kill(true);
+                p.Dispose();
+            }
             dir.Delete(recursive: true);
         }
     }
