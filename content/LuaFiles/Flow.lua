@@ -43,12 +43,17 @@ function Flow.New()
     self.stateTime = 0
   end
 
-  -- Loading: the title and a bar while the tables and the menu city come up.
+  -- Loading: the title and a bar while the tables and the menu city come up. The first frame shows the bar
+  -- alone; the city and the music follow in the next (the loading screen stays longer than that).
   function self.StartLoading()
     self.loading = Ui.Open("LoadingPanel", self)
+    self.loadingFrames = 0
+    self.Enter("loading")
+  end
+
+  function self.LoadMenuCity()
     Hole.SceneMgr.Instance:Init()
     Sound.Music()
-    self.Enter("loading")
   end
 
   function self.OpenMenu()
@@ -155,6 +160,9 @@ function Flow.New()
     self.stateTime = self.stateTime + dt
     local state = self.state
     if state == "loading" then
+      -- The frame that first shows the loading screen has been drawn once this runs a second time.
+      self.loadingFrames = self.loadingFrames + 1
+      if self.loadingFrames == 2 then self.LoadMenuCity() end
       if self.loading ~= nil then self.loading.SetProgress(self.stateTime / LOADING_SECONDS) end
       if self.stateTime >= LOADING_SECONDS then self.GoMenu() end
     elseif state == "menu" then
