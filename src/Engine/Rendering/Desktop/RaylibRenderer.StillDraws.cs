@@ -152,6 +152,8 @@ public sealed unsafe partial class RaylibRenderer
         if (clear) Clear(camera, world, vx, vy, vw, vh, width, height);
         drawList.Build(renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
             shadowCasters: false, Time.FrameCount, camera.ReplacementShader, camera.ReplacementTag);
+        drawFrustum = frustum;
+        drawFrustumSet = true;
         SetSceneUniforms(world);
         Begin3D();
         try
