@@ -15,7 +15,8 @@ public static class ModulesBench
     private const int Rounds = 21;
     private static readonly TimeSpan Batch = TimeSpan.FromMilliseconds(40);
 
-    public static void Run()
+    /// <param name="detail">Also prints each side's median time per call and the floors (Lua building the same tables from constants).</param>
+    public static void Run(bool detail = false)
     {
         var pb = new PbBenchmarks();
         var json = new RapidJsonBenchmarks();
@@ -48,7 +49,15 @@ public static class ModulesBench
                 while (watch.Elapsed.TotalSeconds < 8) call();
                 return;
             }
+            if (detail)
+                pairs =
+                [
+                    .. pairs,
+                    ("pb-floor", pb.BuildTablesInLua, pb.DecodeGenerated),
+                    ("json-floor", json.BuildTablesInLua, json.DecodeJsonDocument),
+                ];
             var counts = pairs.Select(p => (Calibrate(p.Module), Calibrate(p.Reference))).ToArray();
+            var times = pairs.Select(_ => (new List<double>(), new List<double>())).ToArray();
             var ratios = pairs.Select(_ => new List<double>()).ToArray();
             for (int round = 0; round < Rounds; round++)
                 for (int i = 0; i < pairs.Length; i++)
@@ -56,8 +65,17 @@ public static class ModulesBench
                     double module = PerCall(pairs[i].Module, counts[i].Item1);
                     double reference = PerCall(pairs[i].Reference, counts[i].Item2);
                     ratios[i].Add(module / reference);
+                    times[i].Item1.Add(module);
+                    times[i].Item2.Add(reference);
                 }
-            Console.WriteLine("modules: " + string.Join(", ", pairs.Select((p, i) => p.Name + " " + Median(ratios[i]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x")));
+            if (detail)
+                for (int i = 0; i < pairs.Length; i++)
+                {
+                    double us = 1e6 / Stopwatch.Frequency;
+                    var sorted = ratios[i].Order().ToList();
+                    Console.WriteLine($"  {pairs[i].Name}: module {Median(times[i].Item1) * us:0.000} us, reference {Median(times[i].Item2) * us:0.000} us, ratio min/median/max {sorted[0]:0.00}/{Median(sorted):0.00}/{sorted[^1]:0.00}");
+                }
+            Console.WriteLine("modules: " + string.Join(", ", pairs.Take(4).Select((p, i) => p.Name + " " + Median(ratios[i]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x")));
         }
         finally
         {

@@ -55,6 +55,7 @@ internal sealed unsafe class PbDecoder
             data = p;
             length = bytes.Length;
             pos = 0;
+            seenUsed = 0;
             // One check for the deepest nesting allowed, so no level has to ask again.
             if (lua_checkstack(L, SlotsPerLevel * (MaxDepth + 2)) == 0) return Fail("out of Lua stack space", type);
             bool ok = Message(L, lua_gettop(L), type, bytes.Length, 0, fresh);
@@ -78,8 +79,25 @@ internal sealed unsafe class PbDecoder
         if (depth > MaxDepth) return Fail("messages nested deeper than " + MaxDepth + " levels", type);
         // Fields read here are marked, so defaults go only where nothing was read; a table that
         // already held values (a merge, or the caller's) is asked field by field instead.
+        // The marks come from a pool kept across decodes (a stackalloc here would keep the method out
+        // of the JIT's profile-guided tier).
         int words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        int mark = seenUsed;
+        if (seenPool.Length < mark + words) Array.Resize(ref seenPool, Math.Max(seenPool.Length * 2, mark + words));
+        seenUsed = mark + words;
+        var seen = seenPool.AsSpan(mark, words);
+        seen.Clear();
+        // (No try here: a native call in a try region is not inlined. A decode that throws starts the pool again.)
+        bool ok = MessageFields(L, t, type, end, depth, fresh, seen);
+        seenUsed = mark;
+        return ok;
+    }
+
+    private ulong[] seenPool = new ulong[64];
+    private int seenUsed;
+
+    private bool MessageFields(IntPtr L, int t, PbType type, int end, int depth, bool fresh, Span<ulong> seen)
+    {
         if (!fresh)
         {
             lua_pushnil(L);
