@@ -54,6 +54,8 @@ public static class ModulesBench
                 [
                     .. pairs,
                     ("pb-floor", pb.BuildTablesInLua, pb.DecodeGenerated),
+                    ("pb-api-floor", pb.BuildThroughApi, pb.DecodeGenerated),
+                    ("pb-empty", pb.DecodeEmpty, pb.DecodeGenerated),
                     ("json-floor", json.BuildTablesInLua, json.DecodeJsonDocument),
                 ];
             var counts = pairs.Select(p => (Calibrate(p.Module), Calibrate(p.Reference))).ToArray();
@@ -73,6 +75,8 @@ public static class ModulesBench
                 {
                     double us = 1e6 / Stopwatch.Frequency;
                     var sorted = ratios[i].Order().ToList();
+                    if (Environment.GetEnvironmentVariable("MODULES_ROUNDS") is not null)
+                        Console.WriteLine("    " + string.Join(" ", times[i].Item1.Select((m, r) => $"{m * us:0.00}/{times[i].Item2[r] * us:0.00}")));
                     Console.WriteLine($"  {pairs[i].Name}: module {Median(times[i].Item1) * us:0.000} us, reference {Median(times[i].Item2) * us:0.000} us, ratio min/median/max {sorted[0]:0.00}/{Median(sorted):0.00}/{sorted[^1]:0.00}");
                 }
             Console.WriteLine("modules: " + string.Join(", ", pairs.Take(4).Select((p, i) => p.Name + " " + Median(ratios[i]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x")));

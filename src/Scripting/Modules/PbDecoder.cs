@@ -136,7 +136,7 @@ internal sealed unsafe class PbDecoder
                 {
                     if (run is null)
                     {
-                        bool existed = ListFor(L, t, f, wire == PbWire.Len ? RunLength(tag, end) : 4);
+                        bool existed = ListFor(L, t, f, wire == PbWire.Len ? RunLength(tag, end) : 4, absent: fresh && !seenBefore);
                         run = f;
                         runList = lua_gettop(L);
                         runCount = existed ? (long)lua_rawlen(L, runList) : 0;
@@ -146,7 +146,7 @@ internal sealed unsafe class PbDecoder
                 }
                 else if (wire != PbWire.Len) ok = SkipField(wire, f, type, end, depth, out skipped);
                 else if (f.IsMap(schema)) ok = MapEntry(L, t, f, type, end, depth);
-                else if (f.IsScalarPackable) ok = Packed(L, t, f, type, end);
+                else if (f.IsScalarPackable) ok = Packed(L, t, f, type, end, absent: fresh && !seenBefore);
                 else ok = SkipField(wire, f, type, end, depth, out skipped);
             }
             else if (wire != f.WireType) ok = SkipField(wire, f, type, end, depth, out skipped);
@@ -166,7 +166,7 @@ internal sealed unsafe class PbDecoder
                             merge = false;
                         }
                     }
-                    if (!merge) lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                    if (!merge) NewTable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                     ok = SubMessage(L, f, type, end, depth, fresh: !merge);
                 }
                 else ok = Value(L, f, type, end, depth);
@@ -237,11 +237,15 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Gets or makes the list (or map) of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
-    private bool ListFor(IntPtr L, int t, PbField f, int size = 4, bool map = false)
+    /// <param name="absent">The field is known not to be in the table (an empty one, and not read before), so it is not looked up.</param>
+    private bool ListFor(IntPtr L, int t, PbField f, int size = 4, bool map = false, bool absent = false)
     {
-        PbNames.Push(L, f);
-        if (lua_rawget(L, t) == TTABLE) return true;
-        Pop(L, 1);
+        if (!absent)
+        {
+            PbNames.Push(L, f);
+            if (lua_rawget(L, t) == TTABLE) return true;
+            Pop(L, 1);
+        }
         NewList(L, size, map);
         PbNames.Push(L, f);
         lua_pushvalue(L, -2);
@@ -251,8 +255,8 @@ internal sealed unsafe class PbDecoder
 
     private void NewList(IntPtr L, int size, bool map)
     {
-        if (map) lua_createtable(L, 0, size);
-        else lua_createtable(L, size, 0);
+        if (map) NewTable(L, 0, size);
+        else NewTable(L, size, 0);
         if (map ? schema.MapMetatable : schema.ListMetatable)
         {
             GetField(L, UpvalueIndex(3), map ? "*map"u8 : "*arr"u8);
@@ -261,12 +265,12 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private bool Packed(IntPtr L, int t, PbField f, PbType type, int end)
+    private bool Packed(IntPtr L, int t, PbField f, PbType type, int end, bool absent)
     {
         int at = pos;
         if (!Length(end, out int n)) return Fail("a packed list longer than its message", type, f, at);
         int stop = pos + n;
-        bool existed = ListFor(L, t, f, PackedCount(f, pos, stop));
+        bool existed = ListFor(L, t, f, PackedCount(f, pos, stop), absent: absent);
         int list = lua_gettop(L);
         long count = existed ? (long)lua_rawlen(L, list) : 0;
         while (pos < stop)
@@ -334,7 +338,7 @@ internal sealed unsafe class PbDecoder
                 bool made = lua_type(L, slot) != TTABLE;
                 if (made)
                 {
-                    lua_createtable(L, 0, which.Resolve(schema)?.Fields.Length ?? 0);
+                    NewTable(L, 0, which.Resolve(schema)?.Fields.Length ?? 0);
                     lua_copy(L, -1, slot);
                     Pop(L, 1);
                 }
@@ -358,7 +362,7 @@ internal sealed unsafe class PbDecoder
         {
             if (valueField.Type == FieldType.Message)
             {
-                lua_createtable(L, 0, 0);
+                NewTable(L, 0, 0);
                 var sub = valueField.Resolve(schema);
                 if (sub is not null) FillDefaults(L, lua_gettop(L), sub, default);
             }
@@ -411,12 +415,12 @@ internal sealed unsafe class PbDecoder
             case FieldType.Bytes:
             {
                 if (!Length(end, out int n)) return Fail("a string longer than its message", type, f, at);
-                lua_pushlstring(L, data + pos, (nuint)n);
+                PushString(L, data + pos, (nuint)n);
                 pos += n;
                 return true;
             }
             case FieldType.Message:
-                lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                NewTable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                 return SubMessage(L, f, type, end, depth, fresh: true);
             case FieldType.Group:
                 return Fail("groups are not supported", type, f, at);
@@ -544,6 +548,32 @@ internal sealed unsafe class PbDecoder
         bool lists = schema.DecodeDefaultArray || fill && type.ImplicitDefaults;
         // Fields with presence get a default only when asked for outright; proto2 ones have it anyway.
         bool presence = schema.Defaults == PbSchema.DefaultsMode.Use || !type.ImplicitDefaults;
+        if (!seen.IsEmpty)
+        {
+            // Only the fields not read can want a default: walk those bits alone, in field order.
+            var bits = type.DefaultableBits;
+            for (int w = 0; w < bits.Length; w++)
+            {
+                ulong unseen = bits[w] & ~seen[w];
+                while (unseen != 0)
+                {
+                    int index = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(unseen);
+                    unseen &= unseen - 1;
+                    var f = type.Fields[index];
+                    if (f.Repeated)
+                    {
+                        if (!lists) continue;
+                    }
+                    else if (!fill || f.HasPresence && !presence)
+                        continue;
+                    PbNames.Push(L, f);
+                    if (f.Repeated) NewList(L, 0, f.IsMap(schema));
+                    else PushDefault(L, f, type);
+                    lua_rawset(L, t);
+                }
+            }
+            return;
+        }
         foreach (var f in type.Defaultable)
         {
             if (f.Repeated)
@@ -552,20 +582,13 @@ internal sealed unsafe class PbDecoder
             }
             else if (!fill || f.HasPresence && !presence)
                 continue;
-            if (!seen.IsEmpty)
+            PbNames.Push(L, f);
+            if (lua_rawget(L, t) != TNIL)
             {
-                if ((seen[f.Index >> 6] & (1UL << f.Index)) != 0) continue;
-            }
-            else
-            {
-                PbNames.Push(L, f);
-                if (lua_rawget(L, t) != TNIL)
-                {
-                    Pop(L, 1);
-                    continue;
-                }
                 Pop(L, 1);
+                continue;
             }
+            Pop(L, 1);
             PbNames.Push(L, f);
             if (f.Repeated) NewList(L, 0, f.IsMap(schema));
             else PushDefault(L, f, type);
