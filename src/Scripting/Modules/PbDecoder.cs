@@ -169,7 +169,7 @@ internal sealed unsafe class PbDecoder
                     if (!merge) NewTable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                     ok = SubMessage(L, f, type, end, depth, fresh: !merge);
                 }
-                else ok = Value(L, f, type, end, depth);
+                else ok = (f.WireType == PbWire.Varint ? VarintScalar(L, f, end) : FloatScalar(L, f, end)) || Value(L, f, type, end, depth);
                 if (!ok) return false;
                 lua_rawset(L, t);
                 if (f.OneofNameBytes is not null)
@@ -275,7 +275,7 @@ internal sealed unsafe class PbDecoder
         long count = existed ? (long)lua_rawlen(L, list) : 0;
         while (pos < stop)
         {
-            if (!Value(L, f, type, stop, 0)) return false;
+            if (!(f.WireType == PbWire.Varint ? VarintScalar(L, f, stop) : FloatScalar(L, f, stop)) && !Value(L, f, type, stop, 0)) return false;
             lua_rawseti(L, list, ++count);
         }
         Pop(L, 1);
@@ -439,6 +439,53 @@ internal sealed unsafe class PbDecoder
             default: return Fail("an unsupported field type", type, f, at);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The varint scalars (most fields) read here without a call, as <see cref="Value"/> reads them; false,
+    /// with nothing read, for a truncated varint or another type, which <see cref="Value"/> then reports.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool VarintScalar(IntPtr L, PbField f, int end)
+    {
+        int at = pos;
+        if (!Varint(end, out ulong x))
+        {
+            pos = at;
+            return false;
+        }
+        switch (f.Type)
+        {
+            case FieldType.Int32: lua_pushinteger(L, (int)x); return true;
+            case FieldType.Uint32: lua_pushinteger(L, (uint)x); return true;
+            case FieldType.Sint32: { uint u = (uint)x; lua_pushinteger(L, (int)(u >> 1) ^ -(int)(u & 1)); return true; }
+            case FieldType.Int64: PushInt64(L, (long)x, false); return true;
+            case FieldType.Uint64: PushInt64(L, (long)x, true); return true;
+            case FieldType.Sint64: PushInt64(L, (long)(x >> 1) ^ -(long)(x & 1), false); return true;
+            case FieldType.Bool: lua_pushboolean(L, x != 0 ? 1 : 0); return true;
+            default:
+                pos = at;
+                return false;
+        }
+    }
+
+    /// <summary>Floats and doubles read here without a call; false, with nothing read, for anything else.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool FloatScalar(IntPtr L, PbField f, int end)
+    {
+        if (f.Type == FieldType.Float && end - pos >= 4)
+        {
+            lua_pushnumber(L, BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4))));
+            pos += 4;
+            return true;
+        }
+        if (f.Type == FieldType.Double && end - pos >= 8)
+        {
+            lua_pushnumber(L, BitConverter.UInt64BitsToDouble(BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8))));
+            pos += 8;
+            return true;
+        }
+        return false;
     }
 
     private void PushInt64(IntPtr L, long v, bool unsigned)
