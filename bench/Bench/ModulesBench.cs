@@ -9,6 +9,11 @@ namespace Bench;
 /// RapidJsonBenchmarks). Each round times a batch of each side in turn; a ratio is module time over
 /// reference time, and the line gives the median of each over the rounds:
 ///   modules: pb-decode Rx, pb-encode Rx, json-decode Rx, json-encode Rx
+/// "modules detail" also prints each pair's median times and spread, and beside the same references the
+/// floors a decode is measured against: Lua building the same tables from constants (pb-floor,
+/// json-floor), the C API calls pb.decode must make from values already decoded (pb-api-floor), a call
+/// with no bytes (pb-empty), and Utf8JsonReader reading the text alone (json-reader).
+/// MODULES_ROUNDS=1 with detail prints every round's two times.
 /// </summary>
 public static class ModulesBench
 {
@@ -57,6 +62,7 @@ public static class ModulesBench
                     ("pb-api-floor", pb.BuildThroughApi, pb.DecodeGenerated),
                     ("pb-empty", pb.DecodeEmpty, pb.DecodeGenerated),
                     ("json-floor", json.BuildTablesInLua, json.DecodeJsonDocument),
+                    ("json-reader", json.ReadTokens, json.DecodeJsonDocument),
                 ];
             var counts = pairs.Select(p => (Calibrate(p.Module), Calibrate(p.Reference))).ToArray();
             var times = pairs.Select(_ => (new List<double>(), new List<double>())).ToArray();

@@ -181,6 +181,12 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("1e300", "1e300")]
     [InlineData("12.34", "12.34")]
     [InlineData("0.001234", "0.001234")]
+    // Either side of where the round-trip form takes an exponent (below 1e-4, from 1e15).
+    [InlineData("0.0001", "0.0001")]
+    [InlineData("-0.0001", "-0.0001")]
+    [InlineData("0.00009999", "0.00009999")]
+    [InlineData("999999999999999.9", "999999999999999.9")]
+    [InlineData("1234567890123456.7", "1234567890123456.8")]
     [InlineData("1.5e-7", "1.5e-7")]
     [InlineData("1e-7", "1e-7")]
     [InlineData("5e-324", "5e-324")]
