@@ -672,10 +672,16 @@ internal sealed unsafe class PbDecoder
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Varint(int end, out ulong value)
     {
-        // Most varints (tags, small numbers) are one byte.
+        // Most varints (tags, small numbers) are one byte, and most of the rest two.
         if (pos < end && data[pos] < 0x80)
         {
             value = data[pos++];
+            return true;
+        }
+        if (end - pos >= 2 && data[pos + 1] < 0x80)
+        {
+            value = (uint)(data[pos] & 0x7F) | (ulong)data[pos + 1] << 7;
+            pos += 2;
             return true;
         }
         return VarintLong(end, out value);
