@@ -1,7 +1,7 @@
 -- The room example: what the games of one room say to each other through the host's relay. On the desktop two
--- windows started with `./play.sh --room NAME` form a room; F8 opens the room panel, whose button sends a
--- "hello" packet (message id 901: the player's name and how many this game has sent) to the others. Every
--- packet that comes in is kept here, the last few of them, and shown in the panel.
+-- windows started with `./play.sh --room NAME` form a room; F8 opens the room panel, whose buttons send a
+-- "hello" packet (message id 901: the player's name and how many this game has sent) or a "wave" emoji to the
+-- others. Every packet and emoji that comes in is kept here, the last few of them, and shown in the panel.
 local Strings = require "Strings"
 local Ui = require "Ui"
 
@@ -23,6 +23,15 @@ function Room.Init()
   Room.lines = {}
   Room.sent, Room.received = 0, 0
   CS.PlatformNet.ReceiveCallBack = Room.OnPacket
+  CS.SDKHandler.EmojiCallback = Room.OnEmoji
+end
+
+local function Add(line)
+  Room.received = Room.received + 1
+  Log.Info("room example: received " .. line)
+  table.insert(Room.lines, line)
+  while #Room.lines > Room.KEEP do table.remove(Room.lines, 1) end
+  if Ui.IsOpen(Room.panel) then Room.panel.Refresh() end
 end
 
 function Room.OnPacket(packet)
@@ -35,11 +44,11 @@ function Room.OnPacket(packet)
   else
     line = Strings.T("room_packet", packet.MesgId, packet.Body.Length)
   end
-  Room.received = Room.received + 1
-  Log.Info("room example: received " .. line)
-  table.insert(Room.lines, line)
-  while #Room.lines > Room.KEEP do table.remove(Room.lines, 1) end
-  if Ui.IsOpen(Room.panel) then Room.panel.Refresh() end
+  Add(line)
+end
+
+function Room.OnEmoji(id)
+  Add(Strings.T("room_emoji", id))
 end
 
 function Room.SendHello(name)
@@ -48,6 +57,12 @@ function Room.SendHello(name)
   packet:WriteString(name)
   packet:WriteInt(Room.sent)
   CS.PlatformNet.SendMessage(packet)
+end
+
+-- An emoji for everyone in the room (no one player in particular).
+function Room.SendEmoji(id)
+  Room.sent = Room.sent + 1
+  CS.SDKHandler.Instance:SendEmojiData(id, "")
 end
 
 -- F8: the panel opens over whatever screen is up, and shuts again.

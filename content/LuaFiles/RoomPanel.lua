@@ -1,5 +1,5 @@
--- The room panel (F8): the packets the other games of the room sent, the newest last, and a button that says
--- hello to them. The packets themselves are kept by Room.
+-- The room panel (F8): the packets and emoji the other games of the room sent, the newest last, and buttons that
+-- say hello or wave to them. What arrived is kept by Room.
 local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
@@ -12,6 +12,7 @@ local P = {}
 function P.Show()
   Ui.Text(P.UIComponents["Lab_Title"], Strings.T("room_title"))
   Ui.Text(P.UIComponents["Lab_Send"], Strings.T("room_send"))
+  Ui.Text(P.UIComponents["Lab_Wave"], Strings.T("room_wave"))
   Ui.Text(P.UIComponents["Lab_Close"], Strings.T("room_close"))
   P.Refresh()
 end
@@ -27,6 +28,9 @@ function P.BtnClick(btn)
   local name = btn.Name
   if name == "Btn_Send" then
     Room.SendHello(Prefs.GetString("PlayerName", "Player"))
+    P.Refresh()
+  elseif name == "Btn_Wave" then
+    Room.SendEmoji("wave")
     P.Refresh()
   elseif name == "Btn_Close" then
     Ui.Close(P)

@@ -6,6 +6,7 @@ Strings.lang = "en"
 
 local texts = {
   title          = { en = "Hole City",               zh = "黑洞城市" },
+  match_failed   = { en = "The match could not start: the game's content is damaged.", zh = "比赛无法开始：游戏内容已损坏。" },
   loading        = { en = "Loading…",                zh = "加载中…" },
   subtitle       = { en = "Swallow the city!",       zh = "吞下整座城市！" },
   your_name      = { en = "Your name",               zh = "你的名字" },
@@ -54,6 +55,8 @@ local texts = {
   room_close     = { en = "Close",                   zh = "关闭" },
   room_hello     = { en = "%s says hello #%d",       zh = "%s 打招呼 #%d" },
   room_packet    = { en = "Packet %d, %d bytes",     zh = "数据包 %d，%d 字节" },
+  room_wave      = { en = "Wave",                    zh = "挥手" },
+  room_emoji     = { en = "Emoji: %s",               zh = "表情：%s" },
   room_none      = { en = "Nothing yet. Start another window with ./play.sh --room NAME",
                      zh = "还没有消息。用 ./play.sh --room 名字 再开一个窗口" },
   room_counts    = { en = "Sent %d · received %d",   zh = "已发送 %d · 已收到 %d" },

@@ -8,11 +8,13 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: hole [--frames N] [--screenshot PATH] [--width W] [--height H] [--fullscreen] [--headless] [--scripts DIR]\n" +
         "            [--autoplay] [--matches N] [--seed N] [--lang en|zh] [--session FILE]\n" +
-        "            [--seconds S] [--report PATH] [--match-seconds S] [--no-ads] [--report-url URL]\n" +
+        "            [--seconds S] [--report PATH] [--shot-at S]... [--match-seconds S] [--no-ads] [--report-url URL]\n" +
         "            [--room NAME [--room-port P]] [--update-url URL]\n" +
         "  --frames N          run N frames, then exit (without a window: 60 unless given)\n" +
         "  --seconds S         run S seconds of game time, then exit (instead of --frames)\n" +
         "  --report PATH       with --screenshot: write the screen rectangles of the named screen elements and holes (JSON)\n" +
+        "  --shot-at S         with --screenshot: also save the frame at S seconds of game time, as PATH with \"-S\" before\n" +
+        "                      its extension (and the report beside it the same way); may be given more than once\n" +
         "  --match-seconds S   a match lasts S seconds instead of 120 (for checks and demos)\n" +
         "  --screenshot PATH   save the last frame the window showed as a PNG file (with --frames)\n" +
         "  --width W, --height H   the window's size in pixels (540 x 960)\n" +
@@ -32,6 +34,9 @@ public sealed class DesktopOptions
         "  --report-url URL    post the game's exceptions to the report service at URL (in place of the session's ip),\n" +
         "                      for example tools/ReportCollector at http://127.0.0.1:5380\n" +
         "in the window: F9 takes the host's network down or up, F11 shows the frame rate, F12 saves a screenshot in the user's data folder";
+
+    /// <summary>The largest window side: past it the window's buffers alone take gigabytes.</summary>
+    public const int MaxWindowSide = 8192;
 
     /// <summary>How many frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -56,6 +61,9 @@ public sealed class DesktopOptions
     public string? Report { get; private set; }
 
     public float? MatchSeconds { get; private set; }
+
+    /// <summary>Game times (seconds) of the extra screenshots, in order.</summary>
+    public List<float> ShotTimes { get; } = new();
 
     /// <summary>"en" or "zh"; null for the system's language.</summary>
     public string? Lang { get; private set; }
@@ -95,17 +103,17 @@ public sealed class DesktopOptions
                     options.Frames = frames;
                     break;
                 case "--width":
-                    if (!TakeCount(args, ref i, "--width needs a width in pixels", out var w, out error) || w == 0)
+                    if (!TakeCount(args, ref i, "--width needs a width in pixels", out var w, out error) || w == 0 || w > MaxWindowSide)
                     {
-                        error ??= "--width must be positive";
+                        error ??= w == 0 ? "--width must be positive" : $"--width must be at most {MaxWindowSide} pixels";
                         return null;
                     }
                     options.Width = w;
                     break;
                 case "--height":
-                    if (!TakeCount(args, ref i, "--height needs a height in pixels", out var h, out error) || h == 0)
+                    if (!TakeCount(args, ref i, "--height needs a height in pixels", out var h, out error) || h == 0 || h > MaxWindowSide)
                     {
-                        error ??= "--height must be positive";
+                        error ??= h == 0 ? "--height must be positive" : $"--height must be at most {MaxWindowSide} pixels";
                         return null;
                     }
                     options.Height = h;
@@ -146,6 +154,7 @@ public sealed class DesktopOptions
                     break;
                 case "--seconds":
                 case "--match-seconds":
+                case "--shot-at":
                 {
                     var flag = args[i];
                     if (i + 1 >= args.Count || !float.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0f) || seconds > 1e6f)
@@ -154,6 +163,7 @@ public sealed class DesktopOptions
                         return null;
                     }
                     if (flag == "--seconds") options.Seconds = seconds;
+                    else if (flag == "--shot-at") options.ShotTimes.Add(seconds);
                     else options.MatchSeconds = seconds;
                     break;
                 }
@@ -199,9 +209,9 @@ public sealed class DesktopOptions
                         return null;
                     }
                     options.Session = args[++i];
-                    if (!File.Exists(options.Session))
+                    if (SessionFile.Refusal(options.Session) is { } refusal)
                     {
-                        error = "--session: no file " + options.Session;
+                        error = "--session: " + refusal;
                         return null;
                     }
                     break;

@@ -12,13 +12,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before anything else: a seeded session repeats in another process only with the same hash seed.
+        Engine.Runtime.StableHashing.Apply();
         // --check-args ARGS: judge the arguments only (for the launcher, before it starts anything for a window).
         bool checkOnly = args.Length > 0 && args[0] == "--check-args";
         var options = DesktopOptions.Parse(checkOnly ? args[1..] : args, out var error);
         if (checkOnly && options is not null) return 0;
         if (options is null || options.ShowHelp)
         {
-            if (error is not null) Console.Error.WriteLine(error);
+            if (error is not null) Console.Error.WriteLine(TerminalText.Escape(error));
             Console.Error.WriteLine(DesktopOptions.Usage);
             return options is null ? 2 : 0;
         }
@@ -37,14 +39,8 @@ public static class Program
         string? session = null;
         if (options.Session is not null)
         {
-            try
-            {
-                session = File.ReadAllText(options.Session);
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine("hole: cannot read the session record " + options.Session + ": " + e.Message + "; the default session is used");
-            }
+            session = SessionFile.Read(options.Session, out var error);
+            if (session is null) Console.Error.WriteLine(TerminalText.Escape("hole: cannot read the session record " + options.Session + ": " + error + "; the default session is used"));
         }
         // The desktop's room lists the player under the name typed in the menu last time, else the user's.
         var name = Environment.UserName;
@@ -73,12 +69,11 @@ public static class Program
         if (options.UpdateUrl is not null) ProjectSettings.UpdateUrl = options.UpdateUrl;
         GameScenes.Register(host.Scenes);
         host.Scenes.LoadNow(GameScenes.Game);
-        // Autoplay runs until the game ends itself, with room for four minutes of game time a match.
-        int frames = options.Seconds is { } seconds ? (int)MathF.Ceiling(seconds * 60f) : options.Frames ?? (options.Autoplay ? LaunchOptions.Matches * 4 * 60 * 60 + 3600 : 60);
+        long frames = HeadlessFrames(options);
         // A member of a room is a live peer: its frames keep the pace of a window's, so the others' packets
         // arrive over the same span of time.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames && !host.Settings.QuitRequested; i++)
+        for (long i = 0; i < frames && !host.Settings.QuitRequested; i++)
         {
             host.Step();
             if (room is null) continue;
@@ -93,12 +88,25 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// How many frames a headless run may take: what --frames or --seconds says, else for autoplay room for four
+    /// minutes of game time a match (counted in 64 bits: a long session's budget does not fit 32), else 60.
+    /// </summary>
+    public static long HeadlessFrames(DesktopOptions options)
+    {
+        if (options.Seconds is { } seconds) return (long)Math.Ceiling(seconds * 60.0);
+        if (options.Frames is { } frames) return frames;
+        if (!options.Autoplay) return 60;
+        long matches = options.Matches ?? 1;
+        return matches * 4 * 60 * 60 + 3600;
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
         var windowOptions = new WindowOptions { Title = WindowTitle, Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
         if (!DesktopWindow.TryOpen(windowOptions, out var window, out var error))
         {
-            Console.Error.WriteLine("hole: cannot open the window: " + error);
+            Console.Error.WriteLine(TerminalText.Escape("hole: cannot open the window: " + error));
             return 3;
         }
         int seed = options.Seed ?? Environment.TickCount;
@@ -117,7 +125,7 @@ public static class Program
             }
             catch (InvalidOperationException e)
             {
-                Console.Error.WriteLine("hole: cannot draw in the window: " + e.Message);
+                Console.Error.WriteLine(TerminalText.Escape("hole: cannot draw in the window: " + e.Message));
                 return 4;
             }
             using var drawing = renderer;
@@ -135,6 +143,8 @@ public static class Program
             int frame = 0;
             var started = DateTime.UtcNow;
             bool lastFrame = false;
+            var shotTimes = new List<float>(options.ShotTimes);
+            shotTimes.Sort();
             host.Run(() =>
             {
                 if (lastFrame) return false;
@@ -148,6 +158,13 @@ public static class Program
                     // Game time (unscaled): a slow start of the window does not eat into what the run shows.
                     lastFrame = Time.UnscaledTime >= s;
                 }
+                if (options.Screenshot is not null && shotTimes.Count > 0 && Time.UnscaledTime >= shotTimes[0])
+                {
+                    var at = shotTimes[0].ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+                    shotTimes.RemoveAt(0);
+                    ScreenCapture.CaptureScreenshot(WithSuffix(options.Screenshot, at));
+                    if (options.Report is not null) ScreenReport.Write(WithSuffix(options.Report, at));
+                }
                 if (lastFrame && options.Screenshot is not null)
                 {
                     ScreenCapture.CaptureScreenshot(options.Screenshot);
@@ -160,7 +177,7 @@ public static class Program
             // A check that asked for the picture must not pass when none was saved.
             if (options.Screenshot is not null && !SavedSince(options.Screenshot, started))
             {
-                Console.Error.WriteLine("hole: the screenshot was not saved to " + options.Screenshot);
+                Console.Error.WriteLine(TerminalText.Escape("hole: the screenshot was not saved to " + options.Screenshot));
                 return 5;
             }
         }
@@ -168,6 +185,10 @@ public static class Program
     }
 
     public const string WindowTitle = "Hole City";
+
+    /// <summary>"shot.png" with "2.5" is "shot-2.5.png".</summary>
+    internal static string WithSuffix(string path, string suffix) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + suffix + Path.GetExtension(path));
 
     private static bool SavedSince(string path, DateTime startedUtc)
     {

@@ -2,3 +2,12 @@
 // test that runs beside another could see the other's host or log lines. The suites are fast; run
 // them one test class at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Engine.Tests
+{
+    internal static class ModuleSetup
+    {
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void Init() => TestSupport.PrivateUserData.Use();
+    }
+}

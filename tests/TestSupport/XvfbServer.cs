@@ -3,7 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace TestSupport;
 
-/// <summary>A private virtual X server for one test: started on a free display number, stopped on dispose.</summary>
+/// <summary>
+/// A private virtual X server for one test: started on a free display number, stopped on dispose. Its screen is
+/// larger than any window a test opens (<see cref="ScreenWidth"/> x <see cref="ScreenHeight"/>), since pixels of a
+/// window beyond the screen are not kept and read back as nothing.
+/// </summary>
 public sealed partial class XvfbServer : IDisposable
 {
     private readonly Process process;
@@ -16,6 +20,8 @@ public sealed partial class XvfbServer : IDisposable
 
     public string Display { get; }
 
+    public const int ScreenWidth = 2048, ScreenHeight = 2048;
+
     public static string? FindExecutable()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
@@ -27,7 +33,10 @@ public sealed partial class XvfbServer : IDisposable
     }
 
     /// <summary>Starts Xvfb, or returns null with the reason when it is missing or does not come up.</summary>
-    public static XvfbServer? Start(out string reason)
+    public static XvfbServer? Start(out string reason) => Start(out reason, []);
+
+    /// <summary>Starts Xvfb with further server arguments (<c>-extension GLX</c> takes OpenGL away).</summary>
+    public static XvfbServer? Start(out string reason, params string[] serverArguments)
     {
         var exe = FindExecutable();
         if (exe is null)
@@ -39,7 +48,7 @@ public sealed partial class XvfbServer : IDisposable
         for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", .. serverArguments])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -12,6 +12,9 @@ namespace CityGenerator;
 /// The city is square, inside the arena: a ring road, a few streets and one avenue each way with blocks
 /// of varied size between them, a canal in place of one street, a park with a pond, a plaza and a car
 /// park. Blocks near the avenues' crossing are downtown (towers and blocks), then midtown, then suburbs.
+/// The holes start at one of a few crossings away from downtown, in clearings of gardens packed with small
+/// things; the yards between the buildings, the kerbs and the verge by the arena's edge carry small things
+/// too, so a young hole finds food wherever it goes; a red and white kerb marks the arena's edge.
 /// </summary>
 public sealed class City
 {
@@ -50,13 +53,13 @@ public sealed class City
     private static readonly (string Template, float Weight)[] DowntownMix =
         [("7003_SkyTower", 2f), ("7002_HighTower", 3f), ("7001_Tower", 4f), ("6003_Apartments", 1.5f), ("6002_Offices", 1.5f), ("6001_Block", 1.5f), ("5002_Shop", 1f)];
     private static readonly (string Template, float Weight)[] MidtownMix =
-        [("7001_Tower", 0.5f), ("Car:3004", 0.6f), ("Car:3007", 0.6f), ("6003_Apartments", 1.5f), ("6002_Offices", 2f), ("6001_Block", 3f), ("5003_House", 2f), ("5002_Shop", 2f), ("5001_Cottage", 1f)];
+        [("7001_Tower", 0.5f), ("Car:3004", 1.2f), ("Car:3007", 1.2f), ("6003_Apartments", 1.5f), ("6002_Offices", 2f), ("6001_Block", 3f), ("5003_House", 2f), ("5002_Shop", 2f), ("5001_Cottage", 1.5f)];
     // What each downtown and midtown block starts with, so every city has its towers and blocks.
     private static readonly (string Template, float Weight)[] TowerMix = [("7003_SkyTower", 1f), ("7002_HighTower", 1.5f), ("7001_Tower", 2f)];
     private static readonly (string Template, float Weight)[] BlockMix = [("6003_Apartments", 1f), ("6002_Offices", 1.5f), ("6001_Block", 2f)];
     // "Car:" names a car template: a car parked in a yard or a drive.
     private static readonly (string Template, float Weight)[] SuburbMix =
-        [("5003_House", 2f), ("5002_Shop", 1.5f), ("5001_Cottage", 3f), ("Car:3005", 1f), ("Car:3006", 1f), ("Car:4011", 0.6f)];
+        [("5003_House", 2f), ("5002_Shop", 1.5f), ("5001_Cottage", 3f), ("Car:3005", 2f), ("Car:3006", 2f), ("Car:4011", 1.2f)];
 
     private static string ResPath(string template) => template.StartsWith("Car:", StringComparison.Ordinal) ? CarFolder + template[4..] : CityFolder + template;
 
@@ -70,6 +73,13 @@ public sealed class City
     private readonly MeshBuilder roads = new(), pavements = new(), plaza = new(), water = new(), markings = new();
     private readonly Dictionary<string, int> counters = new(StringComparer.Ordinal);
     private readonly List<SceneNode> walkPaths = new();
+    /// <summary>The crossings (indices into the x and z roads) where the holes' spawn cluster may be put.</summary>
+    private readonly List<(int I, int J)> spawnCrossings = new();
+    /// <summary>The starting gardens (x0, z0, x1, z1), once laid out.</summary>
+    private readonly List<(float X0, float Z0, float X1, float Z1)> gardens = new();
+    /// <summary>The ground covered by every object placed so far.</summary>
+    private readonly List<(float X0, float Z0, float X1, float Z1)> footprints = new();
+    private readonly MeshBuilder kerb = new();
     private Vector2 parkCentre, plazaCentre;
 
     private readonly Vector2? focus;
@@ -105,11 +115,14 @@ public sealed class City
         LayRoads(xRoads, interior: 3, canal: true);
         LayRoads(zRoads, interior: 3, canal: false);
         var districts = AssignDistricts();
+        ChooseSpawnCrossings(districts);
+        Gardens();
 
         for (int i = 0; i + 1 < xRoads.Count; i++)
             for (int j = 0; j + 1 < zRoads.Count; j++)
                 FillCell(i, j, districts[i, j]);
         Verge();
+        ArenaEdge();
         RoadSurfaces();
         Traffic();
 
@@ -210,13 +223,128 @@ public sealed class City
         float ix0 = x0 + Pavement + Setback, ix1 = x1 - Pavement - Setback, iz0 = z0 + Pavement + Setback, iz1 = z1 - Pavement - Setback;
         switch (district)
         {
-            case District.Downtown: Pack(group, ix0, iz0, ix1, iz1, DowntownMix, TowerMix); break;
-            case District.Midtown: Pack(group, ix0, iz0, ix1, iz1, MidtownMix, BlockMix); break;
-            case District.Suburb: Pack(group, ix0, iz0, ix1, iz1, SuburbMix); break;
+            case District.Downtown: PackWithGardens(group, ix0, iz0, ix1, iz1, DowntownMix, TowerMix); FillYards(group, ix0, iz0, ix1, iz1); break;
+            case District.Midtown: PackWithGardens(group, ix0, iz0, ix1, iz1, MidtownMix, BlockMix); FillYards(group, ix0, iz0, ix1, iz1); break;
+            case District.Suburb: PackWithGardens(group, ix0, iz0, ix1, iz1, SuburbMix, null); FillYards(group, ix0, iz0, ix1, iz1); break;
             case District.Park: Park(group, ix0, iz0, ix1, iz1); break;
             case District.Plaza: Plaza(group, ix0, iz0, ix1, iz1); break;
             case District.Parking: Parking(group, ix0, iz0, ix1, iz1); break;
         }
+    }
+
+    /// <summary>
+    /// The open ground a packed lot leaves (yards, the gaps between buildings) gets trees, benches, bins and now and
+    /// then a parked car on a loose grid, wherever they stand clear of everything already there: the small things a
+    /// young hole lives on are spread over the whole city, not only along its kerbs.
+    /// </summary>
+    private void FillYards(SceneNode group, float x0, float z0, float x1, float z1)
+    {
+        const float spacing = 3.4f, margin = 0.5f;
+        for (float z = z0 + 1.4f; z <= z1 - 1.4f; z += spacing)
+            for (float x = x0 + 1.4f; x <= x1 - 1.4f; x += spacing)
+            {
+                var p = new Vector2(x + rng.Range(-0.6f, 0.6f), z + rng.Range(-0.6f, 0.6f));
+                double r = rng.Value;
+                string template;
+                string folder = CityFolder, tag = " ";
+                float yaw = 0f;
+                if (r < 0.5) { template = Tree; yaw = rng.Range(0f, 360f); }
+                else if (r < 0.62) { template = "1004_Bench"; yaw = rng.Chance(0.5) ? 0f : 180f; }
+                else if (r < 0.72) template = "1003_Bin";
+                else if (r < 0.8) { template = rng.Pick(Cars); folder = CarFolder; tag = " Y"; yaw = rng.Chance(0.5) ? 0f : 90f; }
+                else continue;
+                if (!InLot(folder + template, p, yaw, x0, z0, x1, z1) || !Free(folder + template, p, yaw, margin)) continue;
+                Place(group, template, p, yaw, folder, tag);
+            }
+    }
+
+    private bool InLot(string resPath, Vector2 at, float yaw, float x0, float z0, float x1, float z1)
+    {
+        var box = Footprint(resPath, at, yaw, 0f);
+        return box.X0 >= x0 && box.Z0 >= z0 && box.X1 <= x1 && box.Z1 <= z1;
+    }
+
+    /// <summary>The side of a starting garden.</summary>
+    private const float GardenSide = 18f;
+
+    /// <summary>How far a garden's near corner is from the middle of its crossing, on each axis: half a street, a pavement and the setback.</summary>
+    private const float GardenNear = StreetWidth / 2f + Pavement + Setback;
+
+    /// <summary>
+    /// Packs a lot as <see cref="Pack"/> does round the starting gardens that reach into its corners: the strips
+    /// beside a garden are packed on their own, and nothing else is placed on a garden (<see cref="Place"/>).
+    /// </summary>
+    private void PackWithGardens(SceneNode group, float x0, float z0, float x1, float z1, (string Template, float Weight)[] mix,
+        (string Template, float Weight)[]? firstMix)
+    {
+        float sw = 0f, se = 0f, nw = 0f, ne = 0f, south = 0f, north = 0f;
+        foreach (var g in gardens)
+        {
+            float gx0 = MathF.Max(g.X0, x0), gx1 = MathF.Min(g.X1, x1), gz0 = MathF.Max(g.Z0, z0), gz1 = MathF.Min(g.Z1, z1);
+            if (gx1 <= gx0 || gz1 <= gz0) continue;
+            bool west = gx0 <= x0, isSouth = gz0 <= z0;
+            float width = gx1 - gx0, depth = gz1 - gz0;
+            if (isSouth) { south = MathF.Max(south, depth); if (west) sw = width; else se = width; }
+            else { north = MathF.Max(north, depth); if (west) nw = width; else ne = width; }
+        }
+        if (south == 0f && north == 0f)
+        {
+            Pack(group, x0, z0, x1, z1, mix, firstMix);
+            return;
+        }
+        void Strip(float sz0, float sz1, float west, float east)
+        {
+            float px0 = west > 0f ? x0 + west + Gap : x0, px1 = east > 0f ? x1 - east - Gap : x1;
+            if (px1 - px0 > 4f && sz1 - sz0 > 4f) Pack(group, px0, sz0, px1, sz1, mix);
+        }
+        if (south > 0f) Strip(z0, z0 + south, sw, se);
+        if (north > 0f) Strip(z1 - north, z1, nw, ne);
+        float mz0 = south > 0f ? z0 + south + Gap : z0, mz1 = north > 0f ? z1 - north - Gap : z1;
+        if (mz1 - mz0 > 4f) Pack(group, x0, mz0, x1, mz1, mix, firstMix);
+    }
+
+    /// <summary>The starting gardens round the spawn crossings: squares in each corner, <see cref="GardenNear"/> from the middle.</summary>
+    private void Gardens()
+    {
+        var group = buildings.Add(new SceneNode("Gardens"));
+        foreach (var (i, j) in spawnCrossings)
+        {
+            var c = new Vector2(xRoads[i].Pos, zRoads[j].Pos);
+            foreach (var (sx, sz) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+            {
+                float ax = c.X + sx * GardenNear, bx = c.X + sx * (GardenNear + GardenSide);
+                float az = c.Y + sz * GardenNear, bz = c.Y + sz * (GardenNear + GardenSide);
+                var rect = (MathF.Min(ax, bx), MathF.Min(az, bz), MathF.Max(ax, bx), MathF.Max(az, bz));
+                Garden(group, rect.Item1, rect.Item2, rect.Item3, rect.Item4);
+                gardens.Add(rect);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A paved pocket garden packed with small things (trees, benches, bins, hydrants and cones on a tight grid) round
+    /// clearings where holes start: nothing stands within a level-1 hole's reach of a spawn point.
+    /// </summary>
+    private void Garden(SceneNode group, float x0, float z0, float x1, float z1)
+    {
+        plaza.Rect(x0, z0, x1, z1, 0.1f);
+        var clearings = new List<Vector2>();
+        foreach (var (i, j) in spawnCrossings)
+            foreach (var o in SpawnOffsets)
+                clearings.Add(new Vector2(xRoads[i].Pos, zRoads[j].Pos) + o);
+        const float spacing = 2.6f, clear = 3.2f;
+        for (float z = z0 + 1.1f; z <= z1 - 1.1f; z += spacing)
+            for (float x = x0 + 1.1f; x <= x1 - 1.1f; x += spacing)
+            {
+                var p = new Vector2(x + rng.Range(-0.2f, 0.2f), z + rng.Range(-0.2f, 0.2f));
+                if (clearings.Exists(c => MathF.Abs(c.X - p.X) < clear && MathF.Abs(c.Y - p.Y) < clear)) continue;
+                double r = rng.Value;
+                if (r < 0.42) Place(group, Tree, p, rng.Range(0f, 360f));
+                else if (r < 0.6) Place(group, "1004_Bench", p, rng.Chance(0.5) ? 0f : 180f);
+                else if (r < 0.76) Place(group, "1003_Bin", p, 0f);
+                else if (r < 0.88) Place(group, "1001_Hydrant", p, 0f);
+                else if (r < 0.96) Place(group, "1002_Cone", p, 0f);
+            }
     }
 
     /// <summary>Trees, bins, benches and hydrants along the kerb of a block, clear of the corners.</summary>
@@ -238,12 +366,12 @@ public sealed class City
             {
                 var p = start + along * t + inward * PropLine;
                 double r = rng.Value;
-                if (!hydrant && t > 6f) { Place(group, "1001_Hydrant", p, 0f); hydrant = true; t += 5f; }
-                else if (r < 0.45) { Place(group, Tree, p, rng.Range(0f, 360f)); t += rng.Range(7f, 10f); }
-                else if (r < 0.62) { Place(group, "1003_Bin", p, 0f); t += 4f; }
-                else if (r < 0.74) { Place(group, "1004_Bench", start + along * t + inward * (PropLine - 0.1f), yaw + 180f); t += 6f; }
-                else if (r < 0.78) { for (int c = 0; c < 3; c++) Place(group, "1002_Cone", start + along * (t + c * 1.2f) + inward * PropLine, 0f); t += 6f; }
-                else { Place(group, rng.Chance(0.5) ? "1003_Bin" : "1001_Hydrant", p, 0f); t += 3f; }
+                if (!hydrant && t > 6f) { Place(group, "1001_Hydrant", p, 0f); hydrant = true; t += 3f; }
+                else if (r < 0.45) { Place(group, Tree, p, rng.Range(0f, 360f)); t += rng.Range(4f, 5.5f); }
+                else if (r < 0.62) { Place(group, "1003_Bin", p, 0f); t += 2.5f; }
+                else if (r < 0.74) { Place(group, "1004_Bench", start + along * t + inward * (PropLine - 0.1f), yaw + 180f); t += 3.5f; }
+                else if (r < 0.78) { for (int c = 0; c < 3; c++) Place(group, "1002_Cone", start + along * (t + c * 1.2f) + inward * PropLine, 0f); t += 5f; }
+                else { Place(group, rng.Chance(0.5) ? "1003_Bin" : "1001_Hydrant", p, 0f); t += 2.5f; }
             }
         }
     }
@@ -407,29 +535,95 @@ public sealed class City
         }
     }
 
-    /// <summary>A row of trees on the grass outside the ring road, inside the arena.</summary>
+    /// <summary>
+    /// The strip of grass between the ring road and the arena's edge: a hedgerow of trees with benches, bins and
+    /// hydrants between them close to the edge, so a hole that runs out to the edge finds something there.
+    /// </summary>
     private void Verge()
     {
         var group = buildings.Add(new SceneNode("Verge"));
-        float line = Ring + StreetWidth / 2f + 1f;
-        for (float t = -line; t <= line; t += rng.Range(6f, 9f))
+        float line = BaseArena - 2f;
+        for (float t = -line; t <= line; t += rng.Range(2.8f, 3.8f))
         {
-            Place(group, Tree, new Vector2(t, -line), rng.Range(0f, 360f));
-            Place(group, Tree, new Vector2(t, line), rng.Range(0f, 360f));
-            if (MathF.Abs(t) < line - 4f)
+            VergeProp(group, new Vector2(t, -line), 0f);
+            VergeProp(group, new Vector2(t, line), 180f);
+            if (MathF.Abs(t) < line - 3f)
             {
-                Place(group, Tree, new Vector2(-line, t), rng.Range(0f, 360f));
-                Place(group, Tree, new Vector2(line, t), rng.Range(0f, 360f));
+                VergeProp(group, new Vector2(-line, t), 270f);
+                VergeProp(group, new Vector2(line, t), 90f);
             }
         }
     }
 
-    private SceneNode Place(SceneNode group, string template, Vector2 at, float yaw, string folder = CityFolder, string tag = " ")
+    private void VergeProp(SceneNode group, Vector2 at, float benchYaw)
     {
+        double r = rng.Value;
+        if (r < 0.6) Place(group, Tree, at, rng.Range(0f, 360f));
+        else if (r < 0.75) Place(group, "1004_Bench", at, benchYaw);
+        else if (r < 0.9) Place(group, "1003_Bin", at, 0f);
+        else Place(group, "1001_Hydrant", at, 0f);
+    }
+
+    /// <summary>Half the side of the arena the holes are kept in.</summary>
+    private const float BaseArena = 124.5f;
+
+    /// <summary>A low kerb round the arena's edge in red and white blocks, so the edge a hole stops at can be seen.</summary>
+    private void ArenaEdge()
+    {
+        const float depth = 0.9f, height = 0.3f, block = 2f;
+        float e = BaseArena, far = BaseArena + depth;
+        int k = 0;
+        // The south and north runs go round the corners; the west and east ones fit between them.
+        for (float t = -far; t < far - 0.01f; t += block, k++)
+        {
+            float t1 = MathF.Min(t + block, far);
+            var mesh = k % 2 == 0 ? kerb : markings;
+            mesh.Box(t, -far, t1, -e, height);
+            mesh.Box(t, e, t1, far, height);
+            float s0 = MathF.Max(t, -e), s1 = MathF.Min(t1, e);
+            mesh.Box(-far, s0, -e, s1, height);
+            mesh.Box(e, s0, far, s1, height);
+        }
+    }
+
+    private SceneNode? Place(SceneNode group, string template, Vector2 at, float yaw, string folder = CityFolder, string tag = " ")
+    {
+        // Nothing but the garden's own things stands on a starting garden.
+        if (OnGarden(folder + template, at, yaw)) return null;
+        footprints.Add(Footprint(folder + template, at, yaw, 0f));
         counters.TryGetValue(template, out int n);
         counters[template] = n + 1;
         var node = new SceneNode(template + tag + n) { Prefab = folder + template, Position = new Vector3(at.X, 0f, at.Y), Yaw = Normalise(yaw) };
         return group.Add(node);
+    }
+
+    /// <summary>The ground an object's box covers (x0, z0, x1, z1), grown by <paramref name="margin"/>; turned boxes by the nearest quarter turn.</summary>
+    private (float X0, float Z0, float X1, float Z1) Footprint(string resPath, Vector2 at, float yaw, float margin)
+    {
+        var (w, _, d) = size[resPath];
+        if (MathF.Abs(MathF.Sin(yaw * MathF.PI / 180f)) > 0.5f) (w, d) = (d, w);
+        return (at.X - w / 2f - margin, at.Y - d / 2f - margin, at.X + w / 2f + margin, at.Y + d / 2f + margin);
+    }
+
+    private static bool Overlap((float X0, float Z0, float X1, float Z1) a, (float X0, float Z0, float X1, float Z1) b) =>
+        a.X0 < b.X1 && b.X0 < a.X1 && a.Z0 < b.Z1 && b.Z0 < a.Z1;
+
+    private bool OnGarden(string resPath, Vector2 at, float yaw)
+    {
+        if (gardens.Count == 0) return false;
+        var box = Footprint(resPath, at, yaw, 0f);
+        foreach (var g in gardens)
+            if (Overlap(box, g)) return true;
+        return false;
+    }
+
+    /// <summary>Whether an object would stand clear of everything placed so far, by <paramref name="margin"/>.</summary>
+    private bool Free(string resPath, Vector2 at, float yaw, float margin)
+    {
+        var box = Footprint(resPath, at, yaw, margin);
+        foreach (var f in footprints)
+            if (Overlap(box, f)) return false;
+        return true;
     }
 
     private static float Normalise(float yaw)
@@ -618,6 +812,7 @@ public sealed class City
             paths.Add(loop);
             // Only cars that keep to their lane: the truck is wider than a street's lane.
             var car = Place(waiting, rng.Pick(Cars.Where(c => size[CarFolder + c].W <= 2f * lanes.Z0).ToList()), wait, 90f, CarFolder, " W");
+            if (car is null) continue;
             car.Position = new Vector3(wait.X, PathHeight, wait.Y);
             car.With("MoveController", $"Path: {{object: City/Traffic/WaitPaths/WaitPath{k}}}");
             triggers.Add(new SceneNode("Crossing" + k) { Position = new Vector3(xb.Pos, 2.2f, za.Pos) }
@@ -626,28 +821,69 @@ public sealed class City
         }
     }
 
-    /// <summary>Places for the holes' spawn cluster at up to three street crossings, and nine spawn points along the roads round it.</summary>
+    /// <summary>
+    /// Two or three crossings for the holes' spawn cluster, away from downtown where the streets cross: street
+    /// crossings first, then streets across an avenue; never on the canal, and no two sharing a block.
+    /// </summary>
+    private void ChooseSpawnCrossings(District[,] districts)
+    {
+        // The far side of the corner's garden must stay inside the block, with room to spare.
+        bool Room(int i, int j)
+        {
+            float cx = xRoads[i].Pos, cz = zRoads[j].Pos, reach = GardenNear + GardenSide + 2f;
+            return cx - reach > xRoads[i - 1].Hi && cx + reach < xRoads[i + 1].Lo && cz - reach > zRoads[j - 1].Hi && cz + reach < zRoads[j + 1].Lo;
+        }
+        var streets = new List<(int, int)>();
+        var byAvenue = new List<(int, int)>();
+        for (int i = 1; i + 1 < xRoads.Count; i++)
+            for (int j = 1; j + 1 < zRoads.Count; j++)
+            {
+                var (xk, zk) = (xRoads[i].Kind, zRoads[j].Kind);
+                if (xk == RoadKind.Canal || (xk == RoadKind.Avenue && zk == RoadKind.Avenue) || !Room(i, j)) continue;
+                // The downtown blocks round the avenues' crossing are no place to start.
+                if (districts[i - 1, j - 1] == District.Downtown && districts[i, j] == District.Downtown) continue;
+                (xk == RoadKind.Street && zk == RoadKind.Street ? streets : byAvenue).Add((i, j));
+            }
+        foreach (var pool in new[] { streets, byAvenue })
+            while (spawnCrossings.Count < 3 && pool.Count > 0)
+            {
+                var c = rng.Pick(pool);
+                pool.Remove(c);
+                if (spawnCrossings.Exists(o => Math.Abs(o.I - c.Item1) <= 1 && Math.Abs(o.J - c.Item2) <= 1)) continue;
+                spawnCrossings.Add(c);
+            }
+        if (spawnCrossings.Count == 0) throw new InvalidDataException($"{Name} (seed {Seed}) has no crossing for the holes to start at");
+    }
+
+    /// <summary>
+    /// Where the holes start, from the middle of the crossing: the crossing itself and two clearings in each corner's
+    /// garden, so that all but one of the holes start among small things.
+    /// </summary>
+    private static readonly Vector2[] SpawnOffsets = BuildSpawnOffsets();
+
+    private static Vector2[] BuildSpawnOffsets()
+    {
+        float near = GardenNear + 4.5f, far = GardenNear + GardenSide - 4.5f;
+        var list = new List<Vector2> { Vector2.Zero };
+        foreach (var (sx, sz) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+        {
+            list.Add(new Vector2(sx * near, sz * far));
+            list.Add(new Vector2(sx * far, sz * near));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The spawn cluster's places (the chosen crossings) and its nine spawn points: the crossing and the clearings of its gardens.</summary>
     private void SpawnCluster()
     {
         var nodes = root.Add(new SceneNode("TrGenerateNodes"));
-        var candidates = new List<Vector2>();
-        for (int i = 1; i + 1 < xRoads.Count; i++)
-            for (int j = 1; j + 1 < zRoads.Count; j++)
-                // Street crossings only: away from downtown, where a new hole finds small things to start on.
-                if (xRoads[i].Kind == RoadKind.Street && zRoads[j].Kind == RoadKind.Street) candidates.Add(new Vector2(xRoads[i].Pos, zRoads[j].Pos));
-        if (candidates.Count == 0)
-            for (int i = 1; i + 1 < xRoads.Count; i++)
-                for (int j = 1; j + 1 < zRoads.Count; j++)
-                    if (xRoads[i].Kind != RoadKind.Canal) candidates.Add(new Vector2(xRoads[i].Pos, zRoads[j].Pos));
-        for (int k = 0; k < 3 && candidates.Count > 0; k++)
+        for (int k = 0; k < spawnCrossings.Count; k++)
         {
-            var c = rng.Pick(candidates);
-            candidates.Remove(c);
-            nodes.Add("Node" + k, new Vector3(c.X, 0f, c.Y));
+            var (i, j) = spawnCrossings[k];
+            nodes.Add("Node" + k, new Vector3(xRoads[i].Pos, 0f, zRoads[j].Pos));
         }
         var spawns = root.Add(new SceneNode("TrRandomPositions"));
-        Vector2[] offsets = [new(0, 0), new(12, 0), new(-12, 0), new(0, 12), new(0, -12), new(24, 0), new(-24, 0), new(0, 24), new(0, -24)];
-        for (int k = 0; k < offsets.Length; k++) spawns.Add("Spawn" + k, new Vector3(offsets[k].X, 0f, offsets[k].Y));
+        for (int k = 0; k < SpawnOffsets.Length; k++) spawns.Add("Spawn" + k, new Vector3(SpawnOffsets[k].X, 0f, SpawnOffsets[k].Y));
     }
 
     // ---- output ---------------------------------------------------------------------------
@@ -670,7 +906,8 @@ public sealed class City
         Surface("Water", water, "Materials/GroundWater", "The canal and the pond");
         Surface("Pavements", pavements, "Materials/GroundPavement", "The pavements");
         Surface("Paving", plaza, "Materials/GroundPaving", "The plaza and the park's path");
-        Surface("Markings", markings, "Materials/GroundMarking", "The road markings");
+        Surface("Markings", markings, "Materials/GroundMarking", "The road markings and the white blocks of the arena's kerb");
+        Surface("Kerb", kerb, "Materials/GroundKerb", "The red blocks of the arena's kerb");
         var sun = new SceneNode("Sun") { Euler = new Vector3(55f, -35f, 0f) }.With("Light", "Intensity: 1.1");
         // The city's light camera: its depth map over the whole city is the one shadow every lit surface reads.
         var shadow = new SceneNode("ShadowCamera")

@@ -13,27 +13,53 @@ public sealed partial class PhysicsWorld
     // ---- the collision matrix ----------------------------------------------------------------
 
     // Called by the simulation for every pair of shapes whose boxes overlap and of which one is awake.
-    // Pairs with a trigger never make contacts; they are kept to be tested for overlap after the step.
+    // Pairs with a trigger never make contacts: triggers find what they overlap by asking the tree (GatherTriggerCandidates).
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = OwnerOf(proxyA);
         var b = OwnerOf(proxyB);
-        if (a is null || b is null) return false;
-        if (a.IsTrigger || b.IsTrigger)
-        {
-            if (a.IsTrigger == b.IsTrigger) return false;
-            // The pairs come with boxes grown for motion; most of a pit's wall triangles only touch those.
-            if (Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer) && !JBoundingBox.Disjoint(proxyA.WorldBoundingBox, proxyB.WorldBoundingBox))
-                triggerCandidates.Add(a.IsTrigger
-                    ? new TriggerCandidate(a, b, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB)
-                    : new TriggerCandidate(b, a, (RigidBodyShape)proxyB, (RigidBodyShape)proxyA));
-            return false;
-        }
+        if (a is null || b is null || a.IsTrigger || b.IsTrigger) return false;
         return Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer);
     }
 
+    private readonly List<IDynamicTreeProxy> treeHits = new();
+
+    // The pairs the simulation hands over come from its own pair set, which it prunes a slice at a time in an order
+    // set by hashing with a per-process seed: when a pair of a trigger is looked at again after its bodies slept
+    // differs from one process to the next, and an enter would come a few frames early or late. Each trigger asks
+    // the tree instead, in the list's order, for what its boxes overlap now; pairs whose bodies both sleep stay as
+    // they were (DetectTriggers).
+    private void GatherTriggerCandidates()
+    {
+        var tree = world.DynamicTree;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trigger = triggers[t];
+            if (trigger.Body is null) continue;
+            // A sleeping body moved by hand this step is looked at like an awake one.
+            bool triggerSleeps = Sleeps(trigger) && trigger.Body.PushedStamp != stamp;
+            var shapes = trigger.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var shape = shapes[s];
+                treeHits.Clear();
+                tree.Query(treeHits, shape.WorldBoundingBox);
+                for (int h = 0; h < treeHits.Count; h++)
+                {
+                    if (treeHits[h] is not RigidBodyShape otherShape || ReferenceEquals(otherShape.RigidBody, shape.RigidBody)) continue;
+                    var other = OwnerOf(otherShape);
+                    if (other is null || other.IsTrigger || other.Body is null) continue;
+                    if (triggerSleeps && Sleeps(other) && other.Body.PushedStamp != stamp) continue;
+                    if (!Settings.LayersCollide(trigger.PhysicsLayer, other.PhysicsLayer)) continue;
+                    triggerCandidates.Add(new TriggerCandidate(trigger, other, shape, otherShape));
+                }
+            }
+        }
+        treeHits.Clear();
+    }
+
     // The broad phase's own filter: which pairs of shapes it keeps as candidates at all, decided when a
-    // shape is filed. Pairs that can never meet (layers that pass through each other, two triggers, two
+    // shape is filed. Pairs that can never meet (layers that pass through each other, pairs with a trigger, two
     // bodies neither of which the simulation moves) would otherwise be carried and looked at in every
     // step: a big pit's triangles lie over hundreds of kinematic buildings. A change that could let a kept-out
     // pair meet files the shapes again (Refile): a new layer, a body turned dynamic, a new matrix.
@@ -47,7 +73,8 @@ public sealed partial class PhysicsWorld
         var b = OwnerOf(proxyB);
         if (a is null || b is null || bodyA is null || bodyB is null) return true;
         if (!Settings.LayersCollide(a.PhysicsLayer, b.PhysicsLayer)) return false;
-        if (a.IsTrigger || b.IsTrigger) return a.IsTrigger != b.IsTrigger;
+        // Triggers ask the tree themselves (GatherTriggerCandidates): their pairs are no business of the pair set.
+        if (a.IsTrigger || b.IsTrigger) return false;
         return bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
     }
 
@@ -84,6 +111,7 @@ public sealed partial class PhysicsWorld
 
     private void DetectTriggers()
     {
+        GatherTriggerCandidates();
         // The broad phase hands the pairs over in an order of its own; overlap events, and with them which of
         // two overlapping triggers acts last on an object, must follow the shapes' ids to repeat with a seed.
         if (triggerCandidates.Count > 1) triggerCandidates.Sort(CompareCandidates);

@@ -74,7 +74,44 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         mayMeet = MayMeet;
         matrixRevision = Settings.MatrixRevision;
         world.DynamicTree.Filter = mayMeet;
+        SeedBroadPhase(world.DynamicTree);
         world.IslandDeactivated += OnIslandDeactivated;
+    }
+
+    // The broad phase grows each moved shape's box by a random share of its motion, drawn from a source the
+    // library seeds from the clock, in the order the shapes moved. How far a box reaches decides in which step a
+    // pair is first looked at, and that order follows the library's pair set, which hashes with a per-process
+    // seed; even a seeded source would hand the draws to other shapes in another process, and a trigger would
+    // fire a few frames earlier or later. Every draw is the middle of the range: a box grows by its own motion alone.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "random")]
+    private static extern ref Random BroadPhaseRandom(DynamicTree tree);
+
+    private static void SeedBroadPhase(DynamicTree tree)
+    {
+        try
+        {
+            BroadPhaseRandom(tree) = new MiddleDraw();
+        }
+        catch (MissingFieldException)
+        {
+            // Another version of the library draws elsewhere (or not at all); the cross-process test will tell.
+        }
+    }
+
+    /// <summary>A source whose every draw is the middle of its range.</summary>
+    private sealed class MiddleDraw : Random
+    {
+        protected override double Sample() => 0.5;
+        public override double NextDouble() => 0.5;
+        public override float NextSingle() => 0.5f;
+        public override int Next() => int.MaxValue / 2;
+        public override int Next(int maxValue) => maxValue / 2;
+        public override int Next(int minValue, int maxValue) => minValue + (int)(((long)maxValue - minValue) / 2);
+        public override long NextInt64() => long.MaxValue / 2;
+        public override long NextInt64(long maxValue) => maxValue / 2;
+        public override long NextInt64(long minValue, long maxValue) => minValue + (maxValue - minValue) / 2;
+        public override void NextBytes(byte[] buffer) => Array.Fill(buffer, (byte)0x80);
+        public override void NextBytes(Span<byte> buffer) => buffer.Fill(0x80);
     }
 
     /// <summary>The world of <paramref name="host"/>, made and plugged in on first use.</summary>

@@ -6,6 +6,8 @@ namespace Engine.Runtime;
 /// The engine's log console. Every message goes to the listeners of <see cref="MessageReceived"/>
 /// (text, stack trace, type) and, when <see cref="EchoToStandardError"/> is on, to standard error.
 /// Messages may come from any thread; listeners are called on the writing thread, one message at a time.
+/// On standard error each message is one line: its control characters are escaped (<see cref="TerminalText"/>),
+/// so a message cannot forge lines; the listeners and the history get it exactly as written.
 /// </summary>
 public sealed class LogConsole
 {
@@ -72,8 +74,10 @@ public sealed class LogConsole
                     LogType.Exception => "[exception] ",
                     _ => string.Empty,
                 };
-                System.Console.Error.WriteLine(prefix + message);
-                if (type == LogType.Exception && stackTrace.Length > 0) System.Console.Error.WriteLine(stackTrace);
+                System.Console.Error.WriteLine(prefix + TerminalText.Escape(message));
+                if (type == LogType.Exception && stackTrace.Length > 0)
+                    foreach (var frame in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                        System.Console.Error.WriteLine(TerminalText.Escape(frame.TrimEnd('\r')));
             }
             var listeners = MessageReceived;
             // A message a listener writes itself is kept and echoed but not handed to the listeners again:
@@ -91,7 +95,7 @@ public sealed class LogConsole
                     catch (Exception e)
                     {
                         // A failing listener must not silence the others or loop back into the console.
-                        System.Console.Error.WriteLine("[console listener failed] " + e);
+                        System.Console.Error.WriteLine("[console listener failed] " + TerminalText.Escape(e.ToString()));
                     }
                 }
             }

@@ -1,36 +1,38 @@
-using System.Numerics;
 using Engine.Devices;
-using Engine.Mathematics;
-using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Scenes;
 
 /// <summary>
-/// What the desktop host draws over the game, as a host application draws over its mini-game: short toasts of
-/// the host's tips, the exit dialog (go on / leave, answered through the exit dialog's callback slots) and the
-/// result handed over at the end, after which it closes the program. It lives on its own object, which survives
-/// scene loads and restarts; it draws in OnGUI and reads the pointer and keys in Update.
+/// What the desktop host shows over the game, as a host application shows over its mini-game: short toasts of
+/// the host's tips (a panel on the "Tips" layer), the exit dialog (go on / leave, on "Pop", answered through the
+/// exit dialog's callback slots) and the result handed over at the end, after which it closes the program. The
+/// panels are plain panels of the UI framework on the tip template, with no game script. It lives on its own
+/// object, which survives scene loads and restarts, and reads the keys in Update.
 /// </summary>
 public class DesktopHostOverlay : Behaviour
 {
     public const string ObjectName = "[DesktopHost]";
 
+    /// <summary>The template of the dialog and the toasts.</summary>
+    public const string TipPath = "Prefabs/UI/TipPanel";
+
     /// <summary>Seconds a toast stays.</summary>
     public const float ToastSeconds = 2.5f;
 
+    /// <summary>Toasts shown at once; an older one leaves early for a new one.</summary>
+    public const int MaxToasts = 3;
+
     private readonly List<(string Text, float Until)> toasts = new();
+    private readonly List<string> toastLines = new();
     private bool exitDialog;
     private string? result;
     private float closeAt;
-    private Texture2D? white;
+    private DesktopDialogPanel? dialog;
+    private DesktopToastPanel? toastPanel;
 
     // The key that answers the dialog may also be the key that asks for it: a dialog is neither answered in the
     // frame it opened nor opened again in the frame it was answered.
     private int dialogFrame = -1;
-
-    private static readonly GuiStyle ToastStyle = new() { FontSize = 22, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
-    private static readonly GuiStyle TitleStyle = new() { FontSize = 30, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
-    private static readonly GuiStyle ButtonStyle = new() { FontSize = 26, Alignment = TextAnchor.MiddleCenter };
 
     /// <summary>The overlay of the running host, made on first use; null without a host.</summary>
     public static DesktopHostOverlay? Get()
@@ -49,13 +51,25 @@ public class DesktopHostOverlay : Behaviour
 
     public IReadOnlyList<(string Text, float Until)> Toasts => toasts;
 
-    public void Toast(string text) => toasts.Add((text, Time.RealtimeSinceStartup + ToastSeconds));
+    /// <summary>The dialog panel while the exit question or the result shows.</summary>
+    public DesktopDialogPanel? Dialog => dialog != null && dialog.SceneObject.ActiveSelf ? dialog : null;
+
+    /// <summary>The toast panel while toasts show.</summary>
+    public DesktopToastPanel? ToastPanel => toastPanel != null && toastPanel.SceneObject.ActiveSelf ? toastPanel : null;
+
+    public void Toast(string text)
+    {
+        if (toasts.Count >= MaxToasts) toasts.RemoveAt(0);
+        toasts.Add((text, Time.RealtimeSinceStartup + ToastSeconds));
+        ShowToasts();
+    }
 
     public void ShowExitDialog()
     {
         if (exitDialog || dialogFrame == Time.FrameCount) return;
         exitDialog = true;
         dialogFrame = Time.FrameCount;
+        OpenDialog()?.ShowExit(this);
     }
 
     /// <summary>Shows the game's result, then closes the program after <paramref name="seconds"/>.</summary>
@@ -64,13 +78,40 @@ public class DesktopHostOverlay : Behaviour
         exitDialog = false;
         result = text;
         closeAt = Time.RealtimeSinceStartup + seconds;
+        OpenDialog()?.ShowResult(text);
+    }
+
+    private DesktopDialogPanel? OpenDialog()
+    {
+        var (pop, _) = DesktopHostPanels.EnsureLayers();
+        dialog = DesktopHostPanels.Open<DesktopDialogPanel>(TipPath, pop);
+        return dialog;
+    }
+
+    private void ShowToasts()
+    {
+        toastLines.Clear();
+        foreach (var (text, _) in toasts) toastLines.Add(text);
+        if (toastLines.Count == 0)
+        {
+            if (toastPanel != null && toastPanel.SceneObject.ActiveSelf) toastPanel.Close(false);
+            return;
+        }
+        if (toastPanel == null || !toastPanel.SceneObject.ActiveSelf)
+        {
+            var (_, tips) = DesktopHostPanels.EnsureLayers();
+            toastPanel = DesktopHostPanels.Open<DesktopToastPanel>(TipPath, tips);
+        }
+        toastPanel?.ShowLines(toastLines);
     }
 
     protected override void Update()
     {
         float now = Time.RealtimeSinceStartup;
+        int before = toasts.Count;
         for (int i = toasts.Count - 1; i >= 0; i--)
             if (toasts[i].Until <= now) toasts.RemoveAt(i);
+        if (toasts.Count != before) ShowToasts();
         if (result is not null)
         {
             // A click or a key closes at once; otherwise the result stays its time.
@@ -80,18 +121,15 @@ public class DesktopHostOverlay : Behaviour
         if (!exitDialog || dialogFrame == Time.FrameCount) return;
         if (Input.GetKeyDown(Key.Escape)) AnswerExit(leave: false);
         else if (Input.GetKeyDown(Key.Return)) AnswerExit(leave: true);
-        else if (Input.PointerDown)
-        {
-            var p = ToGui(Input.PointerPosition);
-            if (GoOnButton().Contains(p)) AnswerExit(leave: false);
-            else if (LeaveButton().Contains(p)) AnswerExit(leave: true);
-        }
     }
 
-    private void AnswerExit(bool leave)
+    /// <summary>The exit dialog's answer: Go on, or Leave (the game's exit slot, or the program closes).</summary>
+    public void AnswerExit(bool leave)
     {
+        if (!exitDialog || dialogFrame == Time.FrameCount) return;
         exitDialog = false;
         dialogFrame = Time.FrameCount;
+        if (dialog != null && dialog.SceneObject.ActiveSelf) dialog.Close(false);
         if (!leave)
         {
             SDKHandler.GoOnBtnCallback?.Invoke();
@@ -99,64 +137,5 @@ public class DesktopHostOverlay : Behaviour
         }
         if (SDKHandler.ExitGameBtnCallback is { } exit) exit();
         else Application.Quit();
-    }
-
-    protected override void OnGUI()
-    {
-        float w = Screen.Width, h = Screen.Height;
-        if (result is not null)
-        {
-            Panel(new Rect(0, 0, w, h), new Color(0f, 0f, 0f, 0.7f));
-            Gui.Label(new Rect(w * 0.1f, h * 0.35f, w * 0.8f, 60), Texts.Pick("Result handed to the host", "结果已交给宿主"), TitleStyle);
-            Gui.Label(new Rect(w * 0.05f, h * 0.45f, w * 0.9f, 120), result.Length == 0 ? "-" : result, ToastStyle);
-        }
-        else if (exitDialog)
-        {
-            Panel(new Rect(0, 0, w, h), new Color(0f, 0f, 0f, 0.55f));
-            var box = new Rect(w * 0.1f, h * 0.5f - 130, w * 0.8f, 260);
-            Panel(box, new Color(0.16f, 0.18f, 0.24f, 0.96f));
-            Gui.Label(new Rect(box.X, box.Y + 20, box.Width, 80), Texts.Pick("Leave the game?", "要离开游戏吗？"), TitleStyle);
-            Panel(GoOnButton(), new Color(0.35f, 0.38f, 0.45f, 1f));
-            Gui.Label(GoOnButton(), Texts.Pick("Go on", "继续"), ButtonStyle);
-            Panel(LeaveButton(), new Color(1f, 0.55f, 0.2f, 1f));
-            Gui.Label(LeaveButton(), Texts.Pick("Leave", "离开"), ButtonStyle);
-        }
-        for (int i = 0; i < toasts.Count; i++)
-        {
-            var r = new Rect(w * 0.15f, h * 0.78f - i * 64, w * 0.7f, 52);
-            Panel(r, new Color(0f, 0f, 0f, 0.75f));
-            Gui.Label(r, toasts[i].Text, ToastStyle);
-        }
-    }
-
-    private static Rect GoOnButton()
-    {
-        float w = Screen.Width, h = Screen.Height;
-        return new Rect(w * 0.5f - 10 - w * 0.3f, h * 0.5f + 30, w * 0.3f, 70);
-    }
-
-    private static Rect LeaveButton()
-    {
-        float w = Screen.Width, h = Screen.Height;
-        return new Rect(w * 0.5f + 10, h * 0.5f + 30, w * 0.3f, 70);
-    }
-
-    private static Vector2 ToGui(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
-
-    private void Panel(Rect r, Color tint)
-    {
-        if (white is null)
-        {
-            white = new Texture2D(1, 1, "desktop-host-white");
-            white.SetPixel(0, 0, new Color32(255, 255, 255, 255));
-            white.Apply();
-        }
-        Gui.DrawTexture(r, white, new Rect(0, 0, 1, 1), tint);
-    }
-
-    /// <summary>The host's own words in the session's language.</summary>
-    private static class Texts
-    {
-        public static string Pick(string en, string zh) => LaunchOptions.Language == "zh" ? zh : en;
     }
 }

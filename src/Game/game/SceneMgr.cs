@@ -87,7 +87,7 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
         var roster = CommonData.MatchData.List;
         roster.Clear();
 
-        var player = new HoleInfoVo { HoleName = userName };
+        var player = new HoleInfoVo { HoleName = LimitName(userName) };
         if (!CopySkin(player, skinId)) return;
         roster.Add(player);
         for (int i = 0; i < 6; i++)
@@ -104,6 +104,25 @@ public class SceneMgr : BehaviourSingleton<SceneMgr>
         MatchStarted?.Invoke();
         FollowCamera?.PlaySetting();
         SResources.LoadScene("Scenes/" + sceneName, LoadType.AssetBundle, 0);
+    }
+
+    /// <summary>The most characters (text elements) and code points a player's name keeps in a match.</summary>
+    public const int NameCharacters = 12, NameCodePoints = 24;
+
+    // The menu's field keeps a typed, stored or host name short already; a script may hand any text, and a name
+    // of a few characters with thousands of combining marks would cost every frame that draws it.
+    private static string LimitName(string? name)
+    {
+        name ??= string.Empty;
+        var info = new System.Globalization.StringInfo(name);
+        if (info.LengthInTextElements > NameCharacters) name = info.SubstringByTextElements(0, NameCharacters);
+        int end = 0, count = 0;
+        foreach (var r in name.EnumerateRunes())
+        {
+            if (++count > NameCodePoints) return name[..end];
+            end += r.Utf16SequenceLength;
+        }
+        return name;
     }
 
     private static bool CopySkin(HoleInfoVo info, int skinId)

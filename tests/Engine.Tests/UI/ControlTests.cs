@@ -214,6 +214,37 @@ public sealed class ControlTests
         Assert.Equal(("Hi! 你", "Hi! 你"), (ended, submitted));
     }
 
+    // Twelve characters that each carry two thousand combining marks look like a short name and cost every frame
+    // that draws them; twelve wide letters may not fit the label. Set or typed, the text keeps to every limit.
+    [Fact]
+    public void A_field_keeps_its_text_within_characters_code_points_and_the_width_of_its_label()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui, limit: 12);
+        field.CodePointLimit = 24;
+        field.LimitToWidth = true;
+        ((Text)field.TextComponent!).FontSize = 30;
+
+        field.SetTextWithoutNotify(string.Concat(Enumerable.Repeat("e" + new string('\u0301', 2000), 12)));
+        Assert.InRange(field.Text.EnumerateRunes().Count(), 1, 24);
+        Assert.StartsWith("e\u0301", field.Text);
+
+        field.Text = new string('W', 12);
+        var label = (Text)field.TextComponent!;
+        Assert.InRange(label.MeasureWidth(field.Text), 1f, 300f);
+        Assert.True(field.Text.Length < 12 || label.MeasureWidth(field.Text) <= 300f);
+
+        field.Text = "";
+        ui.Click(new Vector2(150, 120));
+        ui.Input.TypeText(new string('W', 40));
+        ui.Host.Step();
+        Assert.InRange(label.MeasureWidth(field.Text), 1f, 300f);
+        Assert.InRange(field.Text.Length, 1, 12);
+        ui.Input.TypeText("\u0301\u0301\u0301");
+        ui.Host.Step();
+        Assert.InRange(field.Text.EnumerateRunes().Count(), 1, 24);
+    }
+
     [Fact]
     public void Cut_and_paste_go_through_the_clipboard_and_pasted_text_through_the_content_type()
     {

@@ -53,22 +53,32 @@ public sealed class RoomProgramTests : IDisposable
         }
     }
 
+    private readonly string scripts;
+
+    public RoomProgramTests()
+    {
+        // Written once, before any program starts: a program reads its scripts while the next one is starting.
+        scripts = Directory.CreateDirectory(Path.Combine(dir.FullName, "scripts")).FullName;
+        File.WriteAllText(Path.Combine(scripts, "GameStart.lua"), Script);
+    }
+
     private Run Start(string name)
     {
-        var scripts = Directory.CreateDirectory(Path.Combine(dir.FullName, "scripts"));
-        File.WriteAllText(Path.Combine(scripts.FullName, "GameStart.lua"), Script);
-        var info = DesktopProgram.StartInfo("--headless", "--scripts", scripts.FullName, "--room", "test", "--seconds", "300");
+        var info = DesktopProgram.StartInfo("--headless", "--scripts", scripts, "--room", "test", "--seconds", "300");
         info.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(dir.FullName, name)).FullName;
         // The members find each other through the rendezvous file in the runtime folder they share.
         info.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(dir.FullName, "run")).FullName;
-        var process = new Process { StartInfo = info };
-        var run = new Run(process);
-        process.OutputDataReceived += (_, e) => run.Take(e.Data);
-        process.ErrorDataReceived += (_, e) => run.Take(e.Data);
-        process.Start();
+        var process = Process.Start(info)!;
         processes.Add(process);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var run = new Run(process);
+        // Read on threads of their own: a busy thread pool in the test process must not leave the program's
+        // output unread, which would stall the program on a full pipe.
+        foreach (var reader in new[] { process.StandardOutput, process.StandardError })
+            new Thread(() =>
+            {
+                string? line;
+                while ((line = reader.ReadLine()) is not null) run.Take(line);
+            }) { IsBackground = true }.Start();
         return run;
     }
 

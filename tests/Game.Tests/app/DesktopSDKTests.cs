@@ -1,6 +1,8 @@
 using Engine.Assets;
 using Engine.Devices;
 using Engine.Scenes;
+using Engine.UI;
+using VarekEngine.UI;
 
 namespace Game.Tests.App;
 
@@ -35,12 +37,19 @@ public sealed class DesktopSDKTests : GameHostTest
     public void Tips_toast_the_exit_dialog_answers_through_the_slots_and_the_end_shows_the_result_then_closes()
     {
         var input = ScriptedInput.Attach(Host);
+        // The host's panels are the game's tip template; the game's scripts have not started (no UI root yet).
+        VarekEngine.SAssetBundleManager.SetAssetBundlePath(Game.MatchContent.BundlesFolder);
         var sdk = new DesktopSDK(null, false, "Ann") { ResultSeconds = 1f };
         sdk.ShowTip("hello");
         var overlay = DesktopHostOverlay.Get()!;
         Assert.Equal("hello", Assert.Single(overlay.Toasts).Text);
+        var toast = overlay.ToastPanel!;
+        Assert.Same(PanelRoot.TipsPanel, toast.ParentPanel);
+        Assert.Equal("hello", ((Text)toast.UIComponents["Lab_Message"]).Content);
+        Assert.False(((Image)toast.UIComponents["Img_Card"]).RaycastTarget);
         Host.StepSeconds(DesktopHostOverlay.ToastSeconds + 0.1f);
         Assert.Empty(overlay.Toasts);
+        Assert.Null(overlay.ToastPanel);
 
         int goOn = 0, leave = 0;
         SDKHandler.GoOnBtnCallback = () => goOn++;
@@ -60,10 +69,29 @@ public sealed class DesktopSDKTests : GameHostTest
         Host.Step();
         Assert.Equal((1, 1), (goOn, leave));
         Assert.False(overlay.ExitDialogOpen);
+        Assert.Null(overlay.Dialog);
+
+        // The dialog's own buttons answer as the keys do; the dialog closed a moment ago comes back.
+        Host.Step();
+        sdk.OpenExitWindow("menu");
+        var dialog = overlay.Dialog!;
+        Assert.Same(PanelRoot.PopPanel, dialog.ParentPanel);
+        Assert.Equal("Leave", ((Text)dialog.UIComponents["Lab_OK"]).Content);
+        Host.Step();
+        ((Button)dialog.UIComponents["Btn_Cancel"]).OnClick.Invoke();
+        Assert.Equal((2, 1), (goOn, leave));
+        Host.Step();
+        sdk.OpenExitWindow("menu");
+        Assert.Same(dialog, overlay.Dialog);
+        Host.Step();
+        ((Button)dialog.UIComponents["Btn_OK"]).OnClick.Invoke();
+        Assert.Equal((2, 2), (goOn, leave));
 
         sdk.EndGame("{\"rank\":2}", "", showResult: true);
         Assert.Equal("{\"rank\":2}", sdk.Result);
         Assert.Equal(sdk.Result, overlay.ShownResult);
+        Assert.Equal("{\"rank\":2}", ((Text)overlay.Dialog!.UIComponents["Lab_Message"]).Content);
+        Assert.False(((Button)overlay.Dialog.UIComponents["Btn_OK"]).SceneObject.ActiveSelf);
         Host.Step(30);
         Assert.False(Host.Settings.QuitRequested);
         Host.StepSeconds(1f);

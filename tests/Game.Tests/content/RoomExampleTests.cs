@@ -8,12 +8,12 @@ using VarekEngine.UI;
 
 namespace Game.Tests.Content;
 
-/// <summary>The room example script: F8 opens its panel, its button sends a hello through the host, and what the room sends shows.</summary>
+/// <summary>The room example script: F8 opens its panel, its buttons send a hello and an emoji through the host, and what the room sends shows.</summary>
 [Collection(HostCollection.Name)]
 public sealed class RoomExampleTests : GameHostTest
 {
     [Fact]
-    public void F8_opens_the_room_panel_which_says_hello_through_the_host_and_shows_what_arrives()
+    public void F8_opens_the_room_panel_which_says_hello_and_waves_through_the_host_and_shows_what_arrives()
     {
         ApplyProjectSettings();
         Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
@@ -45,10 +45,14 @@ public sealed class RoomExampleTests : GameHostTest
         Assert.Contains(Texts, t => t.Contains("Send Msg : 901,0", StringComparison.Ordinal));
         Assert.Contains(Texts, t => t.Contains("desktop host: SendNetMsg(37 bytes)", StringComparison.Ordinal));
 
+        Screens.Click(panel, "Btn_Wave");
+        Assert.Contains("desktop host: SendEmojiData(wave, )", Texts);
+
         SDKHandler.Instance!.AddRecNetData(new SReadPacket(new SWritePacket(5).PacketBytes));
+        SDKHandler.Instance!.AddEmojiData("smile");
         Host.Step();
-        Assert.Equal("Bob says hello #1\nPacket 5, 0 bytes", Screens.Text(panel, "Lab_Lines"));
-        Assert.Equal("Sent 1 · received 2", Screens.Text(panel, "Lab_Counts"));
+        Assert.Equal("Bob says hello #1\nPacket 5, 0 bytes\nEmoji: smile", Screens.Text(panel, "Lab_Lines"));
+        Assert.Equal("Sent 2 · received 3", Screens.Text(panel, "Lab_Counts"));
 
         input.TapKey(Key.F8);
         Host.Step();

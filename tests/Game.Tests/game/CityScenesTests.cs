@@ -83,6 +83,30 @@ public sealed class CityScenesTests : MatchTest
     }
 
     [Fact]
+    public void New_holes_start_among_small_things_and_the_arena_edge_is_marked()
+    {
+        Load("city1");
+        var pool = Manager.ScenePool!;
+        var small = ScenePool.BuildingBuffer.Where(t => t.SceneObject.GetComponent<BaseBuilding>()!.EatedSize <= 2f).Select(t => t.Position).ToList();
+        for (int n = 0; n < pool.TrGenerateNodes!.ChildCount; n++)
+        {
+            int among = 0;
+            for (int s = 0; s < pool.TrRandomPositions!.ChildCount; s++)
+            {
+                var p = pool.TrGenerateNodes.GetChild(n).Position + pool.TrRandomPositions.GetChild(s).LocalPosition;
+                if (small.Count(q => MathF.Abs(q.X - p.X) < 8f && MathF.Abs(q.Z - p.Z) < 8f) >= 10) among++;
+            }
+            // Seven holes start at a place: all of them, bar perhaps one, with food for a level-1 hole all round.
+            Assert.True(among >= 6, $"only {among} spawn points at node {n} have small things round them");
+        }
+        // The kerb round the arena stands just outside its edge, on all four sides.
+        var kerb = Quads("Kerb");
+        foreach (var (x, z) in new[] { (124.6f, 0f), (-124.6f, 0f), (0f, 124.6f), (0f, -124.6f), (124.6f, 124.6f) })
+            Assert.Contains(kerb.Concat(Quads("Markings")), q => x >= q.X0 && x <= q.X1 && z >= q.Z0 && z <= q.Z1);
+        Assert.All(kerb, q => Assert.True(MathF.Max(MathF.Abs(q.X0), MathF.Abs(q.X1)) >= 124.5f || MathF.Max(MathF.Abs(q.Z0), MathF.Abs(q.Z1)) >= 124.5f));
+    }
+
+    [Fact]
     public void The_match_city_comes_alive_with_cars_on_their_loops_people_on_the_pavements_and_cars_waiting_at_crossings()
     {
         Load("city1");

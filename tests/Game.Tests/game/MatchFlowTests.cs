@@ -53,6 +53,15 @@ public sealed class MatchFlowTests : MatchTest
     }
 
     [Fact]
+    public void A_player_name_handed_by_a_script_keeps_to_twelve_characters_and_twenty_four_code_points()
+    {
+        StartMatch(user: string.Concat(Enumerable.Repeat("e" + new string('\u0301', 2000), 12)));
+        var name = CommonData.MatchData.List[0].HoleName;
+        Assert.Equal(24, name.EnumerateRunes().Count());
+        Assert.StartsWith("e\u0301", name);
+    }
+
+    [Fact]
     public void Every_boxed_object_of_the_city_becomes_swallowable_and_is_totalled()
     {
         StartMatch();

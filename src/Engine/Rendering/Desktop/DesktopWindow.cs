@@ -35,7 +35,8 @@ public sealed class DesktopWindow : IDisposable
             error = $"the window size must be positive, not {options.Width}x{options.Height}";
             return false;
         }
-        if (!DisplayProbe.CanOpenWindow(out error)) return false;
+        using var display = DisplayProbe.Hold(out error);
+        if (display is null) return false;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -44,7 +45,7 @@ public sealed class DesktopWindow : IDisposable
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        InitWindowOrExit(options);
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be created (no OpenGL 3.3 context?)";
@@ -57,6 +58,50 @@ public sealed class DesktopWindow : IDisposable
         open = window;
         error = string.Empty;
         return true;
+    }
+
+    /// <summary>The exit code of a program whose window could not be made inside the windowing library.</summary>
+    public const int WindowFailedExitCode = 3;
+
+    // The display can go between the probe and the library's own connection (a busy or closing X server), or
+    // have no OpenGL (an X server without GLX). The library then goes on without a window or context and
+    // crashes; its log tells first, so the program leaves there with the reason instead of a segmentation fault.
+    private static unsafe void InitWindowOrExit(WindowOptions options)
+    {
+        Raylib.SetTraceLogCallback(&OnLibraryLog);
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Raylib.SetTraceLogCallback(null);
+        }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnLibraryLog(int level, sbyte* format, sbyte* args)
+    {
+        var text = Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
+        if (level >= (int)TraceLogLevel.Warning) Console.Error.WriteLine(TerminalText.Escape(text));
+        if (text.Contains("Failed to initialize", StringComparison.Ordinal) || IsFatalWindowError(text))
+        {
+            Console.Error.WriteLine(TerminalText.Escape("cannot open the window: the windowing library could not start (" + text.Trim() + ")"));
+            Console.Error.Flush();
+            Environment.Exit(WindowFailedExitCode);
+        }
+    }
+
+    // The windowing library's errors that leave no window to draw in: no platform (display), no OpenGL, no
+    // OpenGL of the version asked, no pixel format, out of memory. Others (a missing cursor shape) are not fatal.
+    private static bool IsFatalWindowError(string text)
+    {
+        const string tag = "GLFW: Error: ";
+        int at = text.IndexOf(tag, StringComparison.Ordinal);
+        if (at < 0) return false;
+        int start = at + tag.Length, end = start;
+        while (end < text.Length && char.IsAsciiDigit(text[end])) end++;
+        return int.TryParse(text.AsSpan(start, end - start), out int code) && code is 65541 or 65542 or 65543 or 65545 or 65550;
     }
 
     /// <summary>Copies the window's size and orientation into the host's screen settings.</summary>

@@ -48,6 +48,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>The most characters (text elements) it holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// The most code points it holds; 0 for no limit. A text element may carry any number of combining marks, so
+    /// a limit of characters alone lets a short-looking text grow without end (and cost every frame that draws it).
+    /// </summary>
+    public int CodePointLimit { get; set; }
+
+    /// <summary>True: the text never grows wider than its text component's rectangle (at the component's size).</summary>
+    public bool LimitToWidth { get; set; }
+
     public bool ReadOnly { get; set; }
 
     public char AsteriskChar { get; set; } = '*';
@@ -92,9 +101,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private void SetText(string? value, bool notify)
     {
-        value ??= string.Empty;
-        if (CharacterLimit > 0 && new StringInfo(value).LengthInTextElements > CharacterLimit)
-            value = new StringInfo(value).SubstringByTextElements(0, CharacterLimit);
+        value = WithinLimits(value ?? string.Empty);
         if (value == text) return;
         text = value;
         caret = Math.Min(caret, text.Length);
@@ -341,12 +348,67 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (CharacterLimit > 0 && new StringInfo(without).LengthInTextElements >= CharacterLimit) continue;
             var ch = Validate(without, a, rune);
             if (ch is null) continue;
+            if (!Fits(without.Insert(a, ch))) continue;
             text = without.Insert(a, ch);
             caret = anchor = a + ch.Length;
             changed = true;
         }
         blinkStart = Time.UnscaledTime;
         return changed;
+    }
+
+    /// <summary><paramref name="value"/> cut, whole characters from the end, to what every limit of the field allows.</summary>
+    public string WithinLimits(string value)
+    {
+        if (Fits(value)) return value;
+        if (CharacterLimit > 0 && new StringInfo(value).LengthInTextElements > CharacterLimit)
+            value = new StringInfo(value).SubstringByTextElements(0, CharacterLimit);
+        if (CodePointLimit > 0 && CodePoints(value) > CodePointLimit)
+        {
+            // Whole code points; a character may lose marks beyond the limit.
+            int end = 0, count = 0;
+            foreach (var r in value.EnumerateRunes())
+            {
+                if (++count > CodePointLimit) break;
+                end += r.Utf16SequenceLength;
+            }
+            value = value[..end];
+        }
+        if (WidthLimit() is { } width && Label!.MeasureWidth(value) > width)
+        {
+            // The longest start that fits, measured code point by code point.
+            float used = 0f;
+            int end = 0;
+            foreach (var r in value.EnumerateRunes())
+            {
+                int next = end + r.Utf16SequenceLength;
+                used += Label!.MeasureWidth(value.AsSpan(end, r.Utf16SequenceLength));
+                if (used > width) break;
+                end = next;
+            }
+            value = value[..end];
+        }
+        return value;
+    }
+
+    private bool Fits(string value)
+    {
+        if (CharacterLimit > 0 && new StringInfo(value).LengthInTextElements > CharacterLimit) return false;
+        if (CodePointLimit > 0 && CodePoints(value) > CodePointLimit) return false;
+        if (WidthLimit() is { } width && Label!.MeasureWidth(value) > width) return false;
+        return true;
+    }
+
+    private Text? Label => TextComponent as Text;
+
+    private float? WidthLimit() =>
+        LimitToWidth && Label is { } l && l.RectTransform.Rect.Width > 0f ? l.RectTransform.Rect.Width : null;
+
+    private static int CodePoints(string value)
+    {
+        int n = 0;
+        foreach (var _ in value.EnumerateRunes()) n++;
+        return n;
     }
 
     /// <summary>What the content type makes of a character typed at <paramref name="pos"/> (null: refused).</summary>

@@ -8,7 +8,7 @@ namespace VarekEngine.Lua;
 /// contacts, pointer and visibility. With a preset <see cref="LuaTableComponent.LuaScriptName"/> (from
 /// an object template) it registers itself at start when no script did so before.
 /// </summary>
-public class LuaBehaviour : LuaTableComponent
+public class LuaBehaviour : LuaPointerComponent
 {
     [NonSerialized] public LuaFunction? OnCollisionEnterFunction;
     [NonSerialized] public LuaFunction? OnCollisionStayFunction;
@@ -16,12 +16,6 @@ public class LuaBehaviour : LuaTableComponent
     [NonSerialized] public LuaFunction? OnTriggerEnterFunction;
     [NonSerialized] public LuaFunction? OnTriggerStayFunction;
     [NonSerialized] public LuaFunction? OnTriggerExitFunction;
-    [NonSerialized] public LuaFunction? OnMouseDownFunction;
-    [NonSerialized] public LuaFunction? OnMouseDragFunction;
-    [NonSerialized] public LuaFunction? OnMouseEnterFunction;
-    [NonSerialized] public LuaFunction? OnMouseExitFunction;
-    [NonSerialized] public LuaFunction? OnMouseOverFunction;
-    [NonSerialized] public LuaFunction? OnMouseUpFunction;
     [NonSerialized] public LuaFunction? OnBecameVisibleFunction;
     [NonSerialized] public LuaFunction? OnBecameInvisibleFunction;
 
@@ -29,18 +23,13 @@ public class LuaBehaviour : LuaTableComponent
 
     private protected override void BindEvents(LuaTable table)
     {
+        base.BindEvents(table);
         OnCollisionEnterFunction = Read(table, "OnCollisionEnter");
         OnCollisionStayFunction = Read(table, "OnCollisionStay");
         OnCollisionExitFunction = Read(table, "OnCollisionExit");
         OnTriggerEnterFunction = Read(table, "OnTriggerEnter");
         OnTriggerStayFunction = Read(table, "OnTriggerStay");
         OnTriggerExitFunction = Read(table, "OnTriggerExit");
-        OnMouseDownFunction = Read(table, "OnMouseDown");
-        OnMouseDragFunction = Read(table, "OnMouseDrag");
-        OnMouseEnterFunction = Read(table, "OnMouseEnter");
-        OnMouseExitFunction = Read(table, "OnMouseExit");
-        OnMouseOverFunction = Read(table, "OnMouseOver");
-        OnMouseUpFunction = Read(table, "OnMouseUp");
         OnBecameVisibleFunction = Read(table, "OnBecameVisible");
         OnBecameInvisibleFunction = Read(table, "OnBecameInvisible");
     }
@@ -79,36 +68,6 @@ public class LuaBehaviour : LuaTableComponent
     protected override void OnTriggerExit(Collider other)
     {
         if (OnTriggerExitFunction is not null) CallLua(OnTriggerExitFunction, other);
-    }
-
-    protected override void OnMouseDown()
-    {
-        if (OnMouseDownFunction is not null) CallLua(OnMouseDownFunction);
-    }
-
-    protected override void OnMouseDrag()
-    {
-        if (OnMouseDragFunction is not null) CallLua(OnMouseDragFunction);
-    }
-
-    protected override void OnMouseEnter()
-    {
-        if (OnMouseEnterFunction is not null) CallLua(OnMouseEnterFunction);
-    }
-
-    protected override void OnMouseExit()
-    {
-        if (OnMouseExitFunction is not null) CallLua(OnMouseExitFunction);
-    }
-
-    protected override void OnMouseOver()
-    {
-        if (OnMouseOverFunction is not null) CallLua(OnMouseOverFunction);
-    }
-
-    protected override void OnMouseUp()
-    {
-        if (OnMouseUpFunction is not null) CallLua(OnMouseUpFunction);
     }
 
     protected override void OnBecameVisible()

@@ -160,4 +160,60 @@ public sealed class UiManagerTests : UiTest
 
         Assert.Equal(new Vector2(1560, 720), rect.SizeDelta);
     }
+
+    // The design size of the game's screens (a portrait phone) at each window the game is checked in.
+    public static TheoryData<int, int, float, float> Windows => new()
+    {
+        { 540, 960, 720f, 1280f },
+        { 720, 1280, 720f, 1280f },
+        { 1080, 1920, 720f, 1280f },
+        { 1280, 720, 2275.5557f, 1280f },
+        { 1920, 1080, 2275.5557f, 1280f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_resized_window_adapts_again_and_open_panels_and_adaptive_rectangles_take_the_new_size(int w, int h, float fx, float fy)
+    {
+        Host.Settings.SetScreenSize(800, 800);
+        var manager = BuildUi();
+        manager.Init();
+        UiManager.SetSize(new Vector2(720, 1280));
+        var panel = PanelRoot.WinPanel!.NewChildPanel("Menu", []);
+        var nested = panel.NewChildPanel("Inner", []);
+        // A rectangle that has a size of its own keeps it.
+        var own = panel.NewChildPanel("Own", []);
+        ((RectTransform)own.Transform).SizeDelta = new Vector2(50, 60);
+        var background = new SceneObject("Bg");
+        background.Transform.SetParent(panel.Transform, false);
+        var rect = background.AddComponent<RectTransform>();
+        background.AddComponent<ScreenAdaptive>();
+        Host.Step();
+        Assert.Equal(new Vector2(1280, 1280), UiManager.FixedSize);
+
+        Host.Settings.SetScreenSize(w, h);
+        Host.Step();
+
+        Assert.Equal(fx, UiManager.FixedSize.X, 2);
+        Assert.Equal(fy, UiManager.FixedSize.Y, 2);
+        Assert.Equal(w < h ? 0f : 1f, manager.UiRoot!.UiCanvas!.CanvasScaler!.MatchWidthOrHeight);
+        foreach (var taken in new[] { (RectTransform)panel.Transform, (RectTransform)nested.Transform, rect })
+            Assert.Equal(UiManager.FixedSize, taken.SizeDelta);
+        Assert.Equal(new Vector2(50, 60), ((RectTransform)own.Transform).SizeDelta);
+        Host.Step();
+        var canvas = ((RectTransform)manager.UiRoot.UiCanvas.Transform).Rect;
+        Assert.Equal((fx, fy), (canvas.Width, canvas.Height), new ToleranceComparer(1f));
+
+        // The same size again changes nothing more: the panels keep what they took.
+        ((RectTransform)panel.Transform).SizeDelta = new Vector2(7, 7);
+        Host.Step();
+        Assert.Equal(new Vector2(7, 7), ((RectTransform)panel.Transform).SizeDelta);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) obj) => 0;
+    }
 }

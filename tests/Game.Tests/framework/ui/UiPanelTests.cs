@@ -81,7 +81,10 @@ public sealed class UiPanelTests : UiTest
         Assert.IsType<Button>(panel.UIComponents["Btn_OK"]);
         Assert.IsType<Text>(panel.UIComponents["Lab_OK"]);
         Assert.IsType<Button>(panel.UIComponents["Btn_Close"]);
-        Assert.Equal(6, panel.UIComponents.Count);
+        // The second answer, hidden until a question needs it, is bound too.
+        Assert.IsType<Button>(panel.UIComponents["Btn_Cancel"]);
+        Assert.IsType<Text>(panel.UIComponents["Lab_Cancel"]);
+        Assert.Equal(8, panel.UIComponents.Count);
 
         Click(panel.SceneObject.GetChildByName("Btn_OK")!);
         Click(panel.SceneObject.GetChildByName("Btn_Close")!);

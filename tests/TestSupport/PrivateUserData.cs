@@ -1,16 +1,18 @@
-using System.Runtime.CompilerServices;
-
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Points the user data folder (stored preferences, screenshots) at a folder of this test run, for the tests
-/// and for every program they start, so a test never reads or changes the real user's files.
+/// and for every program they start, so a test never reads or changes the real user's files. Each test assembly
+/// calls <see cref="Use"/> from a module initializer of its own: one here would run only once something of this
+/// library happens to be used.
 /// </summary>
-internal static class PrivateUserData
+public static class PrivateUserData
 {
-    [ModuleInitializer]
-    internal static void Use()
+    private static int used;
+
+    public static void Use()
     {
+        if (Interlocked.Exchange(ref used, 1) != 0) return;
         var root = Path.Combine(Path.GetTempPath(), "hole-tests-" + Environment.ProcessId);
         var folder = Path.Combine(root, "data");
         Directory.CreateDirectory(folder);
