@@ -56,6 +56,21 @@ local function HostName()
   return ""
 end
 
+-- The desktop program's own session (no host record given): its room list names the player only by default.
+local function DefaultSession()
+  local handler = CS.SDKHandler.Instance
+  local info = handler and handler:GetGameInfo()
+  return info ~= nil and info.uid == CS.DesktopSDK.DefaultUid
+end
+
+-- The name the field starts with: a real host's name for the player wins; the name typed last wins over the
+-- desktop's default one and stands in when the host names nobody.
+local function StartName()
+  local host, typed = HostName(), Prefs.GetString("PlayerName", "")
+  if typed ~= "" and (host == "" or DefaultSession()) then return typed end
+  return host
+end
+
 -- The head image beside the name: a drawn one at once, replaced by the host's picture once it has downloaded
 -- (a failed download leaves the drawn one).
 local function ShowHead(name)
@@ -118,15 +133,12 @@ function P.Awake()
       Prefs.SetString("PlayerName", text)
       Prefs.Save()
     end)
-    -- The host's name for the player wins; without one, the name typed last time.
-    local name = HostName()
-    if name == "" then name = Prefs.GetString("PlayerName", "") end
-    nameField:SetTextWithoutNotify(name)
   end
-  ShowHead(HostName())
 end
 
 function P.Show()
+  if nameField ~= nil then nameField:SetTextWithoutNotify(StartName()) end
+  ShowHead(StartName())
   local ids = SkinIds()
   skinIndex = 1
   local saved = Prefs.GetInt("SkinId", 0)
