@@ -10,6 +10,7 @@ local Hole = CS.Com.VarekGame.Hole
 local Prefs = CS.Engine.Platform.PlayerPrefs
 local Input = CS.Engine.Devices.Input
 local Key = CS.Engine.Devices.Key
+local Time = CS.Engine.Runtime.Time
 
 local P = {}
 local skinIds = nil
@@ -129,6 +130,12 @@ end
 function P.Awake()
   nameField = P.UIComponents["Input_Name"]
   if nameField ~= nil then
+    -- A full field says so: the caption names the limit and the field flashes, instead of the typing being lost silently.
+    nameField.OnLimitReached:AddListener(function()
+      P.fullUntil = Time.UnscaledTime + 1.2
+      Ui.Text(P.UIComponents["Lab_NameCaption"], Strings.T("name_full"))
+      Ui.Color(P.UIComponents["Lab_NameCaption"], "FF6B6B")
+    end)
     nameField.OnEndEdit:AddListener(function(text)
       Prefs.SetString("PlayerName", text)
       Prefs.Save()
@@ -176,6 +183,19 @@ function P.BtnClick(btn)
 end
 
 function P.Update()
+  if P.fullUntil ~= nil then
+    local left = P.fullUntil - Time.UnscaledTime
+    local field = nameField and nameField:GetComponent(typeof(CS.Engine.UI.Image))
+    if left <= 0 then
+      P.fullUntil = nil
+      Ui.Text(P.UIComponents["Lab_NameCaption"], Strings.T("your_name"))
+      Ui.Color(P.UIComponents["Lab_NameCaption"], "FFFFFF")
+      if field ~= nil then Ui.Color(field, "FFFFFF") end
+    elseif field ~= nil then
+      -- Three short flashes of the field.
+      Ui.Color(field, (math.floor(left * 5) % 2 == 0) and "FFD0D0" or "FFFFFF")
+    end
+  end
   -- Esc closes the settings; otherwise, in the menu, it asks the host whether to leave.
   if Input.GetKeyDown(Key.Escape) and not (nameField and nameField.IsFocused) then
     if Ui.IsOpen(P.settings) then Ui.Close(P.settings)

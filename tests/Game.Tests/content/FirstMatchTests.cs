@@ -107,6 +107,26 @@ public sealed class FirstMatchTests : GameHostTest
         Assert.Equal("Ann", NameField(Screens.Get("MenuPanel")).Text);
     }
 
+    [Fact]
+    public void The_name_field_says_when_it_is_full_and_ctrl_a_selects_all_of_it()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: null);
+        var field = NameField(menu);
+        field.ActivateInputField();
+        EventSystem.Current!.SetSelectedGameObject(field.SceneObject);
+        input.PressKey(Key.LeftControl);
+        input.TapKey(Key.A);
+        Host.Step();
+        input.ReleaseKey(Key.LeftControl);
+        input.TypeText("Abcdefghijklmno");
+        Host.Step();
+        Assert.Equal("Abcdefghijkl", field.Text);
+        Assert.Equal("12 characters at most", Screens.Text(menu, "Lab_NameCaption"));
+        Host.StepSeconds(1.5f);
+        Assert.Equal("Your name", Screens.Text(menu, "Lab_NameCaption"));
+    }
+
     [Theory]
     [InlineData("Btn_Battle", 2, 7)]
     [InlineData("Btn_Solo", 1, 1)]
