@@ -17,12 +17,21 @@ namespace CityRenderBench;
 /// </summary>
 public static class CityBench
 {
-    public static int Match(HeadlessHost host, RaylibRenderer renderer, string bundles, int frames)
+    /// <summary>The city measured: BENCH_CITY, else the match city.</summary>
+    public static string City => Environment.GetEnvironmentVariable("BENCH_CITY") is { Length: > 0 } c ? c : "city1";
+
+    public static int Match(HeadlessHost host, RaylibRenderer renderer, string bundles, int frames, int level = 1)
     {
         // BENCH_CPU=1: the null renderer, the match's own share of a frame; BENCH_SUN=1: the engine's sun
-        // shadow map in place of the city's light camera.
+        // shadow map in place of the city's light camera; BENCH_KEEP=0: the light camera draws its whole map each frame.
         if (Environment.GetEnvironmentVariable("BENCH_CPU") == "1") host.Renderer = new NullRenderer();
-        MatchCity.Start(host, bundles, host.Step);
+        // The player's hole steers itself, as the robots do: seven holes move through the traffic.
+        Com.VarekGame.Hole.Autopilot.Install(host);
+        MatchCity.Start(host, bundles, host.Step, City);
+        if (Environment.GetEnvironmentVariable("BENCH_KEEP") == "0")
+            foreach (var light in Engine.Scenes.SceneObject.FindObjectsOfType<DepthTextureCamera>()) light.keepStill = false;
+        // The camera's pose for a hole of that level (the view widens; the hole itself stays as it is).
+        if (level > 1) Com.VarekGame.Hole.SceneMgr.Instance.FollowCamera!.ChangeScale(level);
         if (Environment.GetEnvironmentVariable("BENCH_SUN") == "1")
         {
             Engine.Scenes.EngineObject.Destroy(Engine.Scenes.SceneObject.Find("ShadowCamera"));
@@ -36,7 +45,8 @@ public static class CityBench
         var watch = Stopwatch.StartNew();
         host.Step(frames);
         double fps = frames / watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"match  {Screen.Width}x{Screen.Height}, {RenderWorld.Current!.Renderers.Count} renderers, {renderer.DrawCalls} draws, light-space shadow {renderer.LightSpaceShadowed}: {fps,8:F1} fps");
+        string name = level > 1 ? "wide " : "match";
+        Console.WriteLine($"{name}  {City} {Screen.Width}x{Screen.Height}, level {level} pose, {RenderWorld.Current!.Renderers.Count} renderers, {renderer.DrawCalls} draws, light-space shadow {renderer.LightSpaceShadowed}, map redrawn {renderer.StillRedraws}x: {fps,8:F1} fps");
         host.Renderer = null;
         return 0;
     }
@@ -45,7 +55,8 @@ public static class CityBench
     {
         // The scene is set up on the null renderer; only its meshes and the eye are taken over.
         host.Renderer = new NullRenderer();
-        MatchCity.Start(host, bundles, host.Step);
+        Com.VarekGame.Hole.Autopilot.Install(host);
+        MatchCity.Start(host, bundles, host.Step, City);
         MatchCity.LayMarks(bundles);
         host.Step(60);
         var cam = MatchCity.MatchCamera;

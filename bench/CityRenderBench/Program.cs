@@ -37,6 +37,7 @@ public static class Program
             return mode switch
             {
                 "match" => CityBench.Match(host, renderer, bundles, frames),
+                "wide" => CityBench.Match(host, renderer, bundles, frames, level: 12),
                 "bare" => CityBench.Bare(host, bundles, frames),
                 _ => 2,
             };

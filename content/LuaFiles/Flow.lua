@@ -1,6 +1,7 @@
 -- The game's flow: a short loading screen, the menu over the menu city, the match, the result, and back.
 -- One flow lives on the "GameFlow" object; it opens the screens (panels, see Ui) and is their owner: they call
 -- back into it (StartMatch, ShowResult, PlayAgain, LeaveMatch, Exit).
+local Strings = require "Strings"
 local Ui = require "Ui"
 local Sound = require "Sound"
 local Room = require "Room"
@@ -42,12 +43,17 @@ function Flow.New()
     self.stateTime = 0
   end
 
-  -- Loading: the title and a bar while the tables and the menu city come up.
+  -- Loading: the title and a bar while the tables and the menu city come up. The first frame shows the bar
+  -- alone; the city and the music follow in the next (the loading screen stays longer than that).
   function self.StartLoading()
     self.loading = Ui.Open("LoadingPanel", self)
+    self.loadingFrames = 0
+    self.Enter("loading")
+  end
+
+  function self.LoadMenuCity()
     Hole.SceneMgr.Instance:Init()
     Sound.Music()
-    self.Enter("loading")
   end
 
   function self.OpenMenu()
@@ -74,7 +80,7 @@ function Flow.New()
     -- The match screen is made afresh for every match.
     self.hud = Ui.Open("HudPanel", self)
     self.hud.Begin(mode, name, skin)
-    self.Enter("match")
+    if self.state ~= "ended" then self.Enter("match") end
   end
 
   function self.ShowResult(result)
@@ -121,6 +127,21 @@ function Flow.New()
     self.OpenMenu()
   end
 
+  -- A match that cannot be played: the player is told, and the host gets no result ("nil") rather than a rank
+  -- and score of a match that never ran.
+  function self.Fail(reason)
+    CS.Engine.Runtime.Debug.LogError("the match failed: " .. tostring(reason))
+    CS.SDKHandler.Instance:ShowTip(Strings.T("match_failed"))
+    self.lastResult = nil
+    if self.hud ~= nil then
+      self.hud.match.End()
+      Ui.CloseNow(self.hud)
+      self.hud = nil
+    end
+    CS.SDKHandler.Instance:EndGame("nil")
+    self.Enter("ended")
+  end
+
   -- Hands the last result to the host, which ends the session.
   function self.Exit()
     local text = self.lastResult and Flow.ResultJson(self.lastResult) or "nil"
@@ -158,6 +179,9 @@ function Flow.New()
     self.stateTime = self.stateTime + dt
     local state = self.state
     if state == "loading" then
+      -- The frame that first shows the loading screen has been drawn once this runs a second time.
+      self.loadingFrames = self.loadingFrames + 1
+      if self.loadingFrames == 2 then self.LoadMenuCity() end
       if self.loading ~= nil then self.loading.SetProgress(self.stateTime / LOADING_SECONDS) end
       if self.stateTime >= LOADING_SECONDS then self.GoMenu() end
     elseif state == "menu" then

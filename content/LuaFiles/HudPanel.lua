@@ -5,7 +5,28 @@
 local Strings = require "Strings"
 local Ui = require "Ui"
 
+local Screen = CS.Engine.Runtime.Screen
+local UiManager = CS.VarekEngine.UI.UiManager
+
 local P = {}
+
+-- A wide window shows the portrait layout's corners far apart and small; the match screen draws larger there,
+-- still covering the whole canvas.
+local LANDSCAPE_SCALE = 1.5
+P.scale = 1
+local fitted = { w = 0, h = 0, x = 0, y = 0 }
+
+-- Fits the screen to the window's shape and the panel size (again when either changed).
+function P.Fit()
+  local w, h = Screen.Width, Screen.Height
+  local fixed = UiManager.FixedSize
+  if w == fitted.w and h == fitted.h and fixed.X == fitted.x and fixed.Y == fitted.y then return end
+  fitted.w, fitted.h, fitted.x, fitted.y = w, h, fixed.X, fixed.Y
+  P.scale = w > h and LANDSCAPE_SCALE or 1
+  local rect = P.gameObject:GetRectTransform()
+  rect.SizeDelta = CS.System.Numerics.Vector2(fixed.X / P.scale, fixed.Y / P.scale)
+  P.transform.LocalScale = CS.System.Numerics.Vector3(P.scale, P.scale, 1)
+end
 
 function P.Awake()
   local c = P.UIComponents
@@ -23,6 +44,7 @@ end
 -- Starts a match on this screen: mode 2 against the six robots, mode 1 the player alone.
 function P.Begin(mode, name, skin)
   local c = P.UIComponents
+  P.Fit()
   Ui.Show(c["Lab_Share"], mode == 1)
   Ui.Show(c["Img_Rank"], mode == 2)
   P.match.Begin(P.owner, mode, name, skin)

@@ -20,6 +20,8 @@ local SceneObject = CS.Engine.Scenes.SceneObject
 local M = {}
 
 M.Duration = 120
+-- Seconds of a match's start within which the city must have placed its holes.
+M.HoleWait = 5
 local REFRESH = 0.2
 local FEED_LINES = 4
 local FEED_SECONDS = 6
@@ -80,7 +82,13 @@ function M.Begin(flow, mode, name, skin)
     refresh = 0, holes = {}, kills = {}, feed = {}, effects = {},
     lastSecond = -1, lastPuff = -1, goTime = -1, paused = nil,
   }
-  SceneMgr.Instance:GameStart(flow.matchCity, name, skin)
+  -- Damaged content (a skin the table lacks) stops the start: the flow ends the session with no result.
+  local ok, err = pcall(SceneMgr.Instance.GameStart, SceneMgr.Instance, flow.matchCity, name, skin)
+  if not ok or not SceneMgr.IsGameStart then
+    m.over = true
+    flow.Fail(ok and "the match did not start (no skin or roster)" or tostring(err))
+    return
+  end
   M.DistinctRoster()
   if mode == 1 then
     -- Solo: only the player's entry of the roster goes into the city.
@@ -108,7 +116,7 @@ local function Effect(template, sx, sy, seconds)
   local root = M.Panel.effectsRoot
   if root == nil then return end
   local fx = root:CreateLocalChildByLoad("Prefabs/Effects/" .. template)
-  local scale = Ui.Scale()
+  local scale = Ui.Scale() * M.Panel.scale
   Ui.Place(fx, (sx - Screen.Width / 2) / scale, (sy - Screen.Height / 2) / scale)
   m.effects[#m.effects + 1] = { obj = fx, untilTime = Time.UnscaledTime + seconds }
 end
@@ -302,13 +310,22 @@ end
 
 function M.Update()
   if m == nil or m.over then return end
+  M.Panel.Fit()
   if Input.GetKeyDown(Key.Escape) then
     if m.paused ~= nil then M.Resume() else Pause() end
   end
   if m.paused ~= nil then return end
   m.sinceStart = (m.sinceStart or 0) + Time.DeltaTime
   if m.player == nil then
-    if not FindHoles() then return end
+    if not FindHoles() then
+      -- A city that places no holes (a damaged scene or spawn points) would leave an empty match running.
+      if m.sinceStart > M.HoleWait then
+        m.over = true
+        SceneMgr.Instance:GameOver()
+        m.flow.Fail("the match scene brought no holes")
+      end
+      return
+    end
   end
   for i = #m.effects, 1, -1 do
     if m.effects[i].untilTime <= Time.UnscaledTime then

@@ -6,6 +6,7 @@ Strings.lang = "en"
 
 local texts = {
   title          = { en = "Hole City",               zh = "黑洞城市" },
+  match_failed   = { en = "The match could not start: the game's content is damaged.", zh = "比赛无法开始：游戏内容已损坏。" },
   loading        = { en = "Loading…",                zh = "加载中…" },
   subtitle       = { en = "Swallow the city!",       zh = "吞下整座城市！" },
   your_name      = { en = "Your name",               zh = "你的名字" },

@@ -127,14 +127,4 @@ function Ui.Scale()
   return 1
 end
 
--- An error's text with where it happened; a program exception brings the reason it carries.
-function Ui.Traceback(err)
-  local text = tostring(err)
-  if type(err) == "userdata" then
-    local ok, inner = pcall(function() return err.InnerException end)
-    if ok and inner ~= nil then text = text .. " (" .. tostring(inner.Message) .. ")" end
-  end
-  return debug.traceback(text, 2)
-end
-
 return Ui

@@ -26,7 +26,8 @@ public sealed class ObjectBridge
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
     private readonly HashSet<string> skipped = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type?> typeCache = new(StringComparer.Ordinal);
-    private HashSet<string> namespaces = new(StringComparer.Ordinal);
+    private readonly HashSet<string> namespaces = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> scannedAssemblies = new();
     private int knownAssemblyCount = -1;
 
     internal ObjectBridge(LuaEnv env)
@@ -498,38 +499,59 @@ public sealed class ObjectBridge
         return found;
     }
 
+    // A name missed before may be found in an assembly loaded since.
     private void RefreshAssemblies()
     {
+        int count = AppDomain.CurrentDomain.GetAssemblies().Length;
+        if (count == knownAssemblyCount) return;
+        knownAssemblyCount = count;
+        foreach (var key in typeCache.Where(p => p.Value is null).Select(p => p.Key).ToList()) typeCache.Remove(key);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="name"/> is a namespace of a loaded assembly. The assemblies' exported types are read only
+    /// as far as needed, each assembly once, the program's own before the framework's: reading them all (the runtime's
+    /// thousands of types) before the first script ran was a good part of the start-up.
+    /// </summary>
+    private bool IsNamespace(string name)
+    {
+        if (namespaces.Contains(name)) return true;
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (assemblies.Length == knownAssemblyCount) return;
-        knownAssemblyCount = assemblies.Length;
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var asm in assemblies)
+            {
+                if (asm.IsDynamic || IsFramework(asm) != (pass == 1) || !scannedAssemblies.Add(asm)) continue;
+                AddNamespaces(asm);
+                if (namespaces.Contains(name)) return true;
+            }
+        return false;
+    }
+
+    private static bool IsFramework(Assembly asm) =>
+        asm.GetName().Name is { } n && (n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal)
+            || n is "mscorlib" or "netstandard");
+
+    private void AddNamespaces(Assembly asm)
+    {
+        Type[] types;
+        try
         {
-            if (asm.IsDynamic) continue;
-            Type[] types;
-            try
+            types = asm.GetExportedTypes();
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        foreach (var t in types)
+        {
+            var ns = t.Namespace;
+            while (!string.IsNullOrEmpty(ns))
             {
-                types = asm.GetExportedTypes();
-            }
-            catch (Exception)
-            {
-                continue;
-            }
-            foreach (var t in types)
-            {
-                var ns = t.Namespace;
-                while (!string.IsNullOrEmpty(ns))
-                {
-                    if (!names.Add(ns)) break;
-                    int dot = ns.LastIndexOf('.');
-                    ns = dot < 0 ? null : ns[..dot];
-                }
+                if (!namespaces.Add(ns)) break;
+                int dot = ns.LastIndexOf('.');
+                ns = dot < 0 ? null : ns[..dot];
             }
         }
-        namespaces = names;
-        // A name missed before may be found in an assembly loaded since.
-        foreach (var key in typeCache.Where(p => p.Value is null).Select(p => p.Key).ToList()) typeCache.Remove(key);
     }
 
     private int Resolve(IntPtr state)
@@ -550,7 +572,7 @@ public sealed class ObjectBridge
             else L.PushNil();
             return 2;
         }
-        if (namespaces.Contains(name))
+        if (IsNamespace(name))
         {
             L.PushString("namespace");
             return 1;

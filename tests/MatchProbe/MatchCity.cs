@@ -38,14 +38,14 @@ public static class MatchCity
         return bundles;
     }
 
-    /// <summary>Starts the match and steps until the seven holes stand.</summary>
-    public static void Start(GameHost host, string bundles, Action<int> step)
+    /// <summary>Starts the match (in <paramref name="city"/>, the test city unless named) and steps until the seven holes stand.</summary>
+    public static void Start(GameHost host, string bundles, Action<int> step, string city = City)
     {
         SAssetBundleManager.SetAssetBundlePath(bundles);
         if (!ProjectSettings.Apply(host, File.ReadAllText(Path.Combine(RepoRoot(), "content", "ProjectSettings.json"))))
             throw new InvalidOperationException("the project settings did not apply");
         ConfigMgr.Init();
-        SceneMgr.Instance.GameStart(City, "Me", 0);
+        SceneMgr.Instance.GameStart(city, "Me", 0);
         for (int i = 0; i < 30 && PlayerPool.PlayerBuffer.Count < 7; i++) step(1);
         if (PlayerPool.Player is null) throw new InvalidOperationException("the match did not start");
     }

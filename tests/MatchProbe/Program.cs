@@ -53,6 +53,7 @@ public static class Program
             {
                 "probe" => Probe(host, renderer, bundles, frames, screenshot, report, width, height),
                 "capture" => Capture(host, bundles, frames, screenshot, report),
+                "keep" => Keep(host, renderer, bundles, screenshot, report),
                 _ => 2,
             };
         }
@@ -93,6 +94,84 @@ public static class Program
         }
         host.Renderer = null;
         return 0;
+    }
+
+    /// <summary>
+    /// "keep": the city's shadow drawn with the light camera keeping its still draws and drawn whole, of one frozen
+    /// moment (screenshots "-kept.png" and "-whole.png" beside the screenshot path); then a building that throws its
+    /// shadow on the ground in view is switched off, as a swallowed one is, and "-gone.png" is taken with the kept map
+    /// again. The report names the ground point in that shadow and how often the kept map was drawn.
+    /// </summary>
+    private static int Keep(HeadlessHost host, RaylibRenderer renderer, string bundles, string? screenshot, string? report)
+    {
+        if (screenshot is null || report is null) return 2;
+        MatchCity.Start(host, bundles, host.Step);
+        host.Step(60);
+        // Frozen in a moment where the holes moved within the last frames: they are drawn as moving things.
+        Time.TimeScale = 0f;
+        var light = SceneObject.FindObjectsOfType<DepthTextureCamera>().Single();
+        var (building, ground) = ShadowOnGround(light);
+        if (building is null) return 4;
+        string Shot(string suffix) => Path.ChangeExtension(screenshot, null) + suffix + ".png";
+        host.Step(2);
+        ScreenCapture.CaptureScreenshot(Shot("-kept"));
+        host.Step(2);
+        int redrawsBefore = renderer.StillRedraws;
+        light.keepStill = false;
+        host.Step(2);
+        ScreenCapture.CaptureScreenshot(Shot("-whole"));
+        host.Step(2);
+        light.keepStill = true;
+        building.SetActive(false);
+        host.Step(2);
+        ScreenCapture.CaptureScreenshot(Shot("-gone"));
+        host.Step(2);
+        var s = MatchCity.MatchCamera.WorldToScreenPoint(ground);
+        File.WriteAllText(report, JsonSerializer.Serialize(new
+        {
+            point = new[] { s.X, s.Y },
+            building = building.Name,
+            redrawsBefore,
+            redrawsAfter = renderer.StillRedraws,
+            lightSpaceShadow = renderer.LightSpaceShadowed,
+        }));
+        host.Renderer = null;
+        return 0;
+    }
+
+    /// <summary>A building and a point of the ground the camera sees that lies in that building's shadow alone (and so do the
+    /// points around it).</summary>
+    private static (SceneObject? Building, Vector3 Ground) ShadowOnGround(DepthTextureCamera light)
+    {
+        var toSun = -Vector3.Normalize(light.Transform.Forward);
+        SceneObject? CasterAt(Vector3 q)
+        {
+            SceneObject? caster = null;
+            foreach (var h in PhysicsWorld.Current.RaycastAll(new Engine.Mathematics.Ray(q + toSun * 0.05f, toSun), 500f))
+            {
+                if (h.Collider.IsTrigger || !h.Collider.SceneObject.CompareTag("Building")) continue;
+                var owner = h.Collider.SceneObject.GetComponentInParent<BaseBuilding>()?.SceneObject ?? h.Collider.SceneObject;
+                if (caster is not null && caster != owner) return null;
+                caster = owner;
+            }
+            return caster;
+        }
+        var centre = PlayerPool.Player!.Transform.Position;
+        for (int ring = 4; ring <= 60; ring += 2)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.PI / 12f;
+                var p = centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * ring;
+                p.Y = 0f;
+                if (MatchCity.OnRoad(p) || !MatchCity.Sees(p, 30f)) continue;
+                if (PlayerPool.PlayerBuffer.Any(h => Vector3.Distance(h.Transform.Position with { Y = 0f }, p with { Y = 0f }) < 8f)) continue;
+                if (CasterAt(p) is not { } building) continue;
+                bool clear = true;
+                foreach (var o in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                    if (CasterAt(p + o * 1.5f) != building) clear = false;
+                if (clear) return (building, p);
+            }
+        return (null, default);
     }
 
     /// <summary>

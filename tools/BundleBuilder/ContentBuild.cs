@@ -283,6 +283,7 @@ public static class ContentBuild
                 // Scripts are kept as Base64 text, the form the script loader reads.
                 if (item.Extension == ".lua") bytes = Encoding.ASCII.GetBytes(Convert.ToBase64String(bytes));
                 if (item.RelPath == ProjectSettingsFile) CheckJson(bytes);
+                ConfigTables.Check(item.RelPath, bytes);
                 return AssetEncoder.Text(bytes);
             }
             case AssetKind.Texture:

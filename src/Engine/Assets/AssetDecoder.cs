@@ -192,7 +192,10 @@ internal static class AssetDecoder
         int channels = r.ReadCount(), frequency = r.ReadCount();
         if (channels is < 1 or > 8 || frequency is < 1 or > 384000) throw new BundleFormatException($"clip '{name}' has {channels} channels at {frequency} Hz");
         var samples = new float[r.ReadCount(4)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = r.ReadSingle();
+        // One copy of the whole block (music runs to millions of samples, read before the menu's first frame).
+        var bytes = r.ReadSpan(samples.Length * sizeof(float));
+        if (BitConverter.IsLittleEndian) bytes.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+        else for (int i = 0; i < samples.Length; i++) samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(bytes.Slice(i * 4, 4));
         return new AudioClip(name, samples, channels, frequency);
     }
 

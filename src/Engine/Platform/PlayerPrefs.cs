@@ -93,7 +93,18 @@ public static class PlayerPrefs
         {
             if (damaged == path && SetAside(path) is null) throw new IOException("the damaged " + FileName + " could not be set aside first");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(data);
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in data)
+                {
+                    writer.WritePropertyName(key);
+                    value.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
+            var bytes = buffer.WrittenSpan;
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 madeTemp = true;
@@ -153,9 +164,16 @@ public static class PlayerPrefs
             // Editors save UTF-8 with a byte order mark now and then; the reader takes it for a stray symbol.
             var json = bytes.AsSpan();
             if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-            var read = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json);
-            if (read is not null) return new Dictionary<string, JsonElement>(read, StringComparer.Ordinal);
-            why = "null";
+            // A document, not the serializer: this is read before the first frame, and the serializer's set-up costs more than the file.
+            using var doc = JsonDocument.Parse(json.ToArray());
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                var read = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                foreach (var p in root.EnumerateObject()) read[p.Name] = p.Value.Clone();
+                return read;
+            }
+            why = root.ValueKind == JsonValueKind.Null ? "null" : "not an object but " + root.ValueKind.ToString().ToLowerInvariant();
         }
         catch (JsonException e)
         {

@@ -33,6 +33,15 @@ public sealed class Camera : Behaviour
     /// <summary>Bit n shows the renderers on layer n.</summary>
     public int CullingMask = -1;
     public RenderTexture? TargetTexture;
+
+    /// <summary>
+    /// For a camera that draws into a <see cref="TargetTexture"/> from a fixed place (a light camera over a whole city):
+    /// the renderers that stand still are drawn once into a kept copy of the target, and each frame the renderer puts
+    /// that copy back and draws only the others over it. The copy is drawn anew when one of the still renderers moves,
+    /// goes, changes its mesh or material, when enough renderers have come to rest beside it, or when the camera moves or
+    /// changes what it draws. The picture is the one the camera would draw whole.
+    /// </summary>
+    public bool KeepsStillDraws;
     /// <summary>Whether the camera keeps a depth texture for shaders (kept as a setting).</summary>
     public DepthTextureMode DepthTextureMode;
 

@@ -38,6 +38,9 @@ public abstract class Renderer : Behaviour
     /// <summary>In some enabled camera's view at the last visibility check (see <see cref="VisibilityTracker"/>).</summary>
     internal bool SeenByCamera;
 
+    /// <summary>What a camera that keeps its still draws (<see cref="Camera.KeepsStillDraws"/>) knows of this renderer.</summary>
+    internal StillDraw Still;
+
     /// <summary>The mesh this renderer draws, or null.</summary>
     public abstract Mesh? DrawnMesh { get; }
 

@@ -9,6 +9,9 @@ public sealed class HostSettings
     public int SleepTimeout { get; set; } = Screen.SystemSetting;
     public int VSyncCount { get; set; } = 1;
     public float ShadowDistance { get; set; } = 50f;
+    /// <summary>Soft shadows (four samples a lit pixel) also where a software rasteriser draws; off, shadows are hard there
+    /// (one sample), and soft only on a real GPU.</summary>
+    public bool SoftShadowsOnSoftwareRenderer { get; set; }
     /// <summary>Master volume of everything the listener hears, 0 (silent) to 1.</summary>
     public float AudioVolume { get; set; } = 1f;
     public int ScreenWidth { get; set; } = 720;

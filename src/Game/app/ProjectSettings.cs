@@ -91,6 +91,7 @@ public static class ProjectSettings
         }
         if (parsed.FixedStep is { } step) host.Clock.FixedDeltaTime = step;
         if (parsed.ShadowDistance is { } sd) host.Settings.ShadowDistance = Math.Max(0f, sd);
+        if (parsed.SoftShadowsOnSoftwareRenderer is { } soft) host.Settings.SoftShadowsOnSoftwareRenderer = soft;
         if (parsed.VSyncCount is { } vs) host.Settings.VSyncCount = Math.Clamp(vs, 0, 4);
         if (parsed.TargetFrameRate is { } fr) host.Settings.TargetFrameRate = fr;
         tags = parsed.Tags;
@@ -119,6 +120,7 @@ public static class ProjectSettings
         public Vector3? Gravity;
         public float? FixedStep;
         public float? ShadowDistance;
+        public bool? SoftShadowsOnSoftwareRenderer;
         public int? VSyncCount;
         public int? TargetFrameRate;
         public string UpdateUrl = string.Empty;
@@ -194,6 +196,13 @@ public static class ProjectSettings
         {
             if (quality.ValueKind != JsonValueKind.Object) throw new FormatException("quality: not an object");
             if (quality.TryGetProperty("shadowDistance", out var sd)) p.ShadowDistance = Number(sd, "quality.shadowDistance");
+            if (quality.TryGetProperty("softShadowsOnSoftwareRenderer", out var soft))
+                p.SoftShadowsOnSoftwareRenderer = soft.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw new FormatException("quality.softShadowsOnSoftwareRenderer: not true or false"),
+                };
             if (quality.TryGetProperty("vSyncCount", out var vs)) p.VSyncCount = Whole(vs, "quality.vSyncCount");
             if (quality.TryGetProperty("targetFrameRate", out var fr)) p.TargetFrameRate = Whole(fr, "quality.targetFrameRate");
         }

@@ -180,6 +180,53 @@ public sealed class BundleBuilderTests
         Assert.False(Directory.Exists(c.BundlesFolder));
     }
 
+    private static string LevelTable(int rows, string row7 = "7,300,14") =>
+        "level,upLevelExp,radius\n# heading\n" + string.Concat(Enumerable.Range(1, rows).Select(l => (l == 7 ? row7 : $"{l},{l * 50},{2 * l}") + "\n"));
+
+    // The game reads its tables without checks; a broken one stops the build at its row and column.
+    public static TheoryData<string, string, int, string, string> TableFaults => new()
+    {
+        { "Config/holeLevel.csv", LevelTable(19), 22, "level", "has 19 rows" },
+        { "Config/holeLevel.csv", LevelTable(20, "8,300,14"), 9, "level", "expected 7, not '8'" },
+        { "Config/holeLevel.csv", LevelTable(20, "7,lots,14"), 9, "upLevelExp", "'lots' is not a whole number" },
+        { "Config/holeLevel.csv", LevelTable(20, "7,300"), 9, "", "a row of 2 cells" },
+        { "Config/skin.csv", "id,name,color,price,unlock,icon,holeType,ring,skinName\n#\n0,A,FF0000,0,0,i,Hole_1,r,Skin_0\n2,B,00FF00,0,0,i,Hole_1,r,Skin_1\n", 4, "id", "expected 1, not '2'" },
+        { "Config/skin.csv", "id,name,color,price,unlock,icon,holeType,ring,skinName\n#\n0,A,red,0,0,i,Hole_1,r,Skin_0\n", 3, "color", "six hexadecimal digits" },
+        { "Config/skin.csv", "id,name,color,price,unlock,icon,holeType,ring,skinName\n#\n", 3, "", "no rows" },
+        { "Config/score.csv", "key,name,class,score,size\n#\n1001,Hydrant,prop,1,0.5\n1001,Cone,prop,x,0.5\n", 4, "score", "'x' is not a whole number" },
+        { "Config/ai.csv", "key,a,b,c,d,e,f,g\n#\n1001,1|2|3,1|2|3,1|2,1|2|3,1|2|3,1|2|3,1|2|3\n", 3, "c", "three numbers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TableFaults))]
+    public void A_broken_table_stops_the_build_at_its_row_and_column(string file, string text, int line, string column, string message)
+    {
+        using var c = new ContentFolder();
+        c.Write(file, text);
+        var error = Assert.Single(c.Build().Errors);
+        Assert.Equal((file, line, column), (error.File, error.Line, error.Field));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void The_game_tables_build()
+    {
+        using var c = new ContentFolder();
+        foreach (var table in new[] { "score", "holeLevel", "skin", "ai" })
+            c.Write("Config/" + table + ".csv", File.ReadAllBytes(Path.Combine(RepoContent, "Config", table + ".csv")));
+        c.BuildOrFail();
+    }
+
+    private static string RepoContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Hole.slnx"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException("no Hole.slnx above " + AppContext.BaseDirectory);
+        }
+    }
+
     [Fact]
     public void The_command_line_reports_faults_and_fails()
     {

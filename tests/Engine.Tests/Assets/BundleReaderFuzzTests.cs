@@ -50,6 +50,20 @@ public sealed class BundleReaderFuzzTests : HostTest
     });
 
     [Fact]
+    public void The_checksum_is_the_standard_crc32_of_the_body()
+    {
+        // Bit by bit, as the standard defines it: the header's checksum must agree with any other CRC-32 reader.
+        var bytes = Sample.Value;
+        uint c = 0xFFFFFFFFu;
+        for (int i = BundleWriter.HeaderSize; i < bytes.Length; i++)
+        {
+            c ^= bytes[i];
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        Assert.Equal(c ^ 0xFFFFFFFFu, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12, 4)));
+    }
+
+    [Fact]
     public void The_sample_bundle_loads_whole()
     {
         var bundle = AssetBundle.Parse(Sample.Value);

@@ -16,13 +16,13 @@ public sealed class WholeGameTests : GameHostTest
 {
     private const int SessionFrames = 2 * 60 * 60 * 4;
 
-    private DesktopSDK Boot(int matches)
+    private DesktopSDK Boot(int matches, string? scripts = null)
     {
         ApplyProjectSettings();
         // The stored preferences of a test stay in its own folder.
         Host.Settings.PersistentDataPath = Directory.CreateTempSubdirectory("hole-prefs").FullName;
         GameScenes.Register(Host.Scenes);
-        LuaManager.EditorScriptsFolder = RepoFile("content/LuaFiles");
+        LuaManager.EditorScriptsFolder = scripts ?? RepoFile("content/LuaFiles");
         LaunchOptions.Autoplay = true;
         LaunchOptions.Matches = matches;
         LaunchOptions.Language = "en";
@@ -72,6 +72,34 @@ public sealed class WholeGameTests : GameHostTest
         foreach (var obj in SceneObject.EnumerateLive(includeInactive: true))
             Assert.DoesNotContain(obj.Name, new[] { "Player", "HudPanel", "ResultPanel", "Joystick" });
         Assert.DoesNotContain(Messages, m => m.Type == LogType.Exception);
+    }
+
+    // Damaged content must not play on and hand a rank and score of a match that never ran to the host: the player
+    // is told, and the host gets the empty result.
+    [Theory]
+    [InlineData("skins")]
+    [InlineData("holes")]
+    public void A_match_that_cannot_be_played_tells_the_player_and_hands_the_host_no_result(string damage)
+    {
+        var sdk = Boot(matches: 1, scripts: damage == "holes" ? ScriptsWithCity("nowhere") : null);
+        Assert.True(Host.StepUntil(() => ConfigMgr.SkinConfig.Count > 0, 600), "the tables were loaded");
+        if (damage == "skins") ConfigMgr.SkinConfig.Clear();
+        Host.StepUntil(() => sdk.Result is not null, 60 * 30);
+        // The scripts end with EndGame("nil"): the host gets the empty result.
+        Assert.Equal("", sdk.Result);
+        Assert.Contains(Texts, t => t.Contains("desktop host: ShowTip(The match could not start", StringComparison.Ordinal));
+        Assert.Contains(Messages, m => m.Type == LogType.Error && m.Text.Contains("the match failed", StringComparison.Ordinal));
+    }
+
+    // The game's scripts, with the match played in another city.
+    private string ScriptsWithCity(string city)
+    {
+        var folder = Directory.CreateTempSubdirectory("hole-scripts").FullName;
+        foreach (var file in Directory.GetFiles(RepoFile("content/LuaFiles"), "*.lua"))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        var flow = Path.Combine(folder, "Flow.lua");
+        File.WriteAllText(flow, File.ReadAllText(flow).Replace("Flow.MatchCity = \"city1\"", "Flow.MatchCity = \"" + city + "\""));
+        return folder;
     }
 
     [Fact]

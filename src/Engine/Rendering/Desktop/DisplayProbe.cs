@@ -14,6 +14,30 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(int name);
+
+    private const int GlRenderer = 0x1F01;
+
+    /// <summary>
+    /// Whether the current GL context draws in software (Mesa's llvmpipe, softpipe, swrast: a virtual display without a
+    /// GPU). Asked with the window open; a system without that library counts as a GPU.
+    /// </summary>
+    public static bool IsSoftwareRenderer()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        try
+        {
+            var name = Marshal.PtrToStringUTF8(glGetString(GlRenderer)) ?? string.Empty;
+            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool CanOpenWindow(out string reason)
     {

@@ -19,6 +19,8 @@ internal sealed class GpuProgram : IDisposable
         PackedShadows = 16,
         /// <summary>Lit by a baked lightmap read through the second texture coordinates.</summary>
         Lightmap = 32,
+        /// <summary>The light-space shadow comes in two maps over one view: what moves, and the kept still casters (the nearer wins).</summary>
+        KeptShadows = 64,
     }
 
     public GpuProgram(ShaderProgram kind, Features features, Raylib_cs.Shader shader)
@@ -31,6 +33,7 @@ internal sealed class GpuProgram : IDisposable
         Mvp = Raylib.GetShaderLocation(shader, "mvp");
         Texture0 = Raylib.GetShaderLocation(shader, "texture0");
         ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        KeptShadowMap = Raylib.GetShaderLocation(shader, "keptShadowMap");
         LightDir = Raylib.GetShaderLocation(shader, "lightDir");
         LightColor = Raylib.GetShaderLocation(shader, "lightColor");
         Ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -51,6 +54,7 @@ internal sealed class GpuProgram : IDisposable
     public int Mvp { get; }
     public int Texture0 { get; }
     public int ShadowMap { get; }
+    public int KeptShadowMap { get; }
     public int LightDir { get; }
     public int LightColor { get; }
     public int Ambient { get; }
@@ -82,6 +86,7 @@ internal sealed class GpuProgram : IDisposable
         if ((features & Features.VertexColors) != 0) defines += "#define VERTEX_COLORS\n";
         if ((features & Features.SoftShadows) != 0) defines += "#define SOFT_SHADOWS\n";
         if ((features & Features.PackedShadows) != 0) defines += "#define PACKED_SHADOWS\n";
+        if ((features & Features.KeptShadows) != 0) defines += "#define KEPT_SHADOWS\n";
         if ((features & Features.Lightmap) != 0) defines += "#define LIGHTMAP\n";
         var vs = "#version 330\n" + defines + VertexSource;
         var fs = "#version 330\n" + defines + "#define MAX_CUTOUTS " + Rendering.Shader.MaxCutouts + "\n" + FragmentSource;
@@ -172,6 +177,9 @@ internal sealed class GpuProgram : IDisposable
         #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
+        #ifdef KEPT_SHADOWS
+        uniform sampler2D keptShadowMap;
+        #endif
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -184,7 +192,10 @@ internal sealed class GpuProgram : IDisposable
         #ifdef SHADOWS
         float shadowDepth(vec2 uv)
         {
-        #ifdef PACKED_SHADOWS
+        #if defined(KEPT_SHADOWS)
+            const vec3 unpack = vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0);
+            return min(dot(texture(shadowMap, uv).rgb, unpack), dot(texture(keptShadowMap, uv).rgb, unpack));
+        #elif defined(PACKED_SHADOWS)
             return dot(texture(shadowMap, uv).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
         #else
             return texture(shadowMap, uv).r;

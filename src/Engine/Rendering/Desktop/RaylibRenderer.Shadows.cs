@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibRenderer
         float distance = host.Settings.ShadowDistance;
         var eye = Camera.Main ?? (world.Cameras.Count > 0 ? world.Cameras[^1] : null);
         if (shadowFbo == 0 || sun is null || sun.Shadows == LightShadows.None || distance <= 0f || eye is null) return;
-        softShadows = sun.Shadows == LightShadows.Soft;
+        softShadows = sun.Shadows == LightShadows.Soft && SoftShadowsHere;
 
         float radius = distance * 0.5f;
         var focus = eye.Transform.Position + eye.Transform.Forward * radius;
@@ -81,6 +81,14 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private RenderTexture? packedShadow;
+
+    // A software rasteriser pays for each shadow sample of every lit pixel: soft shadows there only when asked for.
+    private bool SoftShadowsHere => !SoftwareRasterizer || host.Settings.SoftShadowsOnSoftwareRenderer;
+
+    /// <summary>Whether the window's GL draws in software (Mesa's llvmpipe, softpipe or swrast).</summary>
+    public bool SoftwareRasterizer => softwareRasterizer ??= DisplayProbe.IsSoftwareRenderer();
+
+    private bool? softwareRasterizer;
     private float lightSpaceTexelBias;
 
     /// <summary>Whether the last frame's lit surfaces read a scene's light-space shadow (and no sun map was drawn).</summary>
@@ -91,7 +99,7 @@ public sealed unsafe partial class RaylibRenderer
         // Until its camera drew it, the texture holds nothing to read.
         if (texture.BackendHandle is null) return;
         var sun = world.Sun;
-        softShadows = sun is { Shadows: LightShadows.Soft };
+        softShadows = sun is { Shadows: LightShadows.Soft } && SoftShadowsHere;
         lightViewProjection = worldToClip;
         // An orthographic light's depth runs over 2 / m33 world units; the bias is set in those.
         float m33 = MathF.Abs(worldToClip.M33);

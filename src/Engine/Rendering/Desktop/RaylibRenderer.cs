@@ -265,7 +265,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         try
         {
-            DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height);
+            if (rt is not null && camera.KeepsStillDraws) DrawCameraKeepingStill(camera, world, gpuTarget, rt.Width, rt.Height);
+            else DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height);
         }
         finally
         {
@@ -402,6 +403,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         {
             features |= softShadows ? GpuProgram.Features.Shadows | GpuProgram.Features.SoftShadows : GpuProgram.Features.Shadows;
             if (packedShadow is not null) features |= GpuProgram.Features.PackedShadows;
+            if (packedShadow is not null && KeptShadow() is not null) features |= GpuProgram.Features.KeptShadows;
         }
         if (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0) features |= GpuProgram.Features.VertexColors;
         return Program(kind, features);
@@ -423,6 +425,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(packedShadow is not null ? resources.GetRenderTexture(packedShadow).Texture.Id : shadowDepth.Id);
             if (program.ShadowMap >= 0) Rlgl.SetUniform(program.ShadowMap, &slot1, (int)ShaderUniformDataType.Int, 1);
+            if ((program.FeatureSet & GpuProgram.Features.KeptShadows) != 0 && KeptShadow() is { } kept)
+            {
+                int slot3 = 3;
+                Rlgl.ActiveTextureSlot(3);
+                Rlgl.EnableTexture(kept.Gpu.Texture.Id);
+                if (program.KeptShadowMap >= 0) Rlgl.SetUniform(program.KeptShadowMap, &slot3, (int)ShaderUniformDataType.Int, 1);
+                keptBound = true;
+            }
             int receive = receiveShadows ? 1 : 0;
             if (program.ReceiveShadows >= 0) Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
         }
@@ -443,6 +453,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rlgl.ActiveTextureSlot(2);
             Rlgl.DisableTexture();
+        }
+        if (keptBound)
+        {
+            Rlgl.ActiveTextureSlot(3);
+            Rlgl.DisableTexture();
+            keptBound = false;
         }
         if (shadowed)
         {
@@ -557,6 +573,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (disposed) return;
         disposed = true;
         text.Dispose();
+        ReleaseStillLayers();
         resources.Dispose();
         // A refused variant shares the plain program of its kind: release each once.
         foreach (var p in new HashSet<GpuProgram>(programs.Values)) p.Dispose();

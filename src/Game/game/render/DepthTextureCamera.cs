@@ -22,6 +22,11 @@ public class DepthTextureCamera : BaseBehaviour
     public Transform? obj;
     public Shader? GetDepth;
     public RenderTexture? depthMap;
+
+    /// <summary>The resting city is drawn into the map once and kept; what moves is drawn over it each frame (see
+    /// <see cref="Camera.KeepsStillDraws"/>). The map is the same either way.</summary>
+    public bool keepStill = true;
+
     private Camera? _camera;
 
     protected override void OnFirstTick()
@@ -39,6 +44,7 @@ public class DepthTextureCamera : BaseBehaviour
         _camera.SetReplacementShader(GetDepth, Shader.RenderTypeTag);
         depthMap = new RenderTexture(MapSize, MapSize, 0, RenderTextureFormat.ARGB32, "ShadowDepth") { FilterMode = FilterMode.Point };
         _camera.TargetTexture = depthMap;
+        _camera.KeepsStillDraws = keepStill;
         // Drawn before the cameras that read the map.
         if (_camera.Depth > -100f) _camera.Depth = -100f;
         Shader.EnableKeyword("_NORMALMAP_ON");
@@ -49,7 +55,11 @@ public class DepthTextureCamera : BaseBehaviour
         Publish();
     }
 
-    protected override void OnTick() => Publish();
+    protected override void OnTick()
+    {
+        if (_camera != null) _camera.KeepsStillDraws = keepStill;
+        Publish();
+    }
 
     private void Publish()
     {

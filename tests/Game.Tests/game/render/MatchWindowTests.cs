@@ -92,4 +92,50 @@ public sealed class MatchWindowTests
             dir.Delete(true);
         }
     }
+
+    [SkippableFact]
+    public void The_kept_shadow_map_shows_the_picture_of_the_whole_one_and_lets_a_swallowed_building_go()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("match-keep");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var json = Path.Combine(dir.FullName, "report.json");
+            var (code, output) = RunProbe(xvfb!.Display, "keep", "--bundles", MatchContent.BundlesFolder, "--screenshot", png, "--report", json,
+                "--width", "640", "--height", "480");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
+            ImageResult Load(string suffix) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir.FullName, "shot" + suffix + ".png")), ColorComponents.RedGreenBlue);
+            var kept = Load("-kept");
+            var whole = Load("-whole");
+            var gone = Load("-gone");
+            using var doc = JsonDocument.Parse(File.ReadAllText(json));
+            var root = doc.RootElement;
+            Assert.True(root.GetProperty("lightSpaceShadow").GetBoolean(), "the frame read the city's light-space shadow");
+
+            // The same frozen moment, kept map or whole map: the same picture (a few pixels may round otherwise).
+            int differing = 0;
+            for (int i = 0; i < kept.Data.Length; i += 3)
+                if (Math.Abs(kept.Data[i] - whole.Data[i]) + Math.Abs(kept.Data[i + 1] - whole.Data[i + 1]) + Math.Abs(kept.Data[i + 2] - whole.Data[i + 2]) > 12)
+                    differing++;
+            Assert.True(differing <= kept.Data.Length / 3 / 1000, $"{differing} pixels differ between the kept and the whole shadow map");
+
+            // The building was switched off: the kept map was drawn anew and its shadow left the ground.
+            Assert.True(root.GetProperty("redrawsAfter").GetInt32() > root.GetProperty("redrawsBefore").GetInt32(), $"the kept map was not drawn anew: {root}");
+            var p = root.GetProperty("point");
+            int x = (int)p[0].GetSingle(), y = kept.Height - 1 - (int)p[1].GetSingle();
+            Assert.True(x > 0 && x < kept.Width && y > 0 && y < kept.Height, $"the shadow point ({x}, {y}) is off the screen: {root}");
+            int Luma(ImageResult image)
+            {
+                int i = (y * image.Width + x) * 3;
+                return (image.Data[i] * 3 + image.Data[i + 1] * 6 + image.Data[i + 2]) / 10;
+            }
+            Assert.True(Luma(gone) > Luma(kept) + 15, $"the ground at ({x}, {y}) went from {Luma(kept)} to {Luma(gone)} after {root.GetProperty("building")} went");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

@@ -1,0 +1,17 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// A renderer's record for the cameras that keep their still draws (<see cref="Camera.KeepsStillDraws"/>): when its
+/// transform last changed, and what it was (version, mesh, first material, count of materials) when it was drawn into
+/// a kept copy, and which copy that was.
+/// </summary>
+internal struct StillDraw
+{
+    /// <summary>The transform version seen last, and the frame it was first seen in.</summary>
+    public int Version, ChangedFrame, CheckedFrame;
+
+    /// <summary>The kept copy the renderer is drawn into (0: none), and what it looked like then.</summary>
+    public int Layer, LayerVersion, LayerMaterials;
+    public Mesh? LayerMesh;
+    public Material? LayerMaterial;
+}
