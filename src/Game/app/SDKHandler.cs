@@ -140,9 +140,25 @@ public partial class SDKHandler : Behaviour
         SAssetBundleManager.SetAssetBundlePath(gameInfo?.gamePath);
         UiManager.FixedSize = System.Numerics.Vector2.Zero;
         UiManager.Instance.Init();
-        VarekEngine.Lua.LuaManager.Instance.LoadLuaFiles();
+        try
+        {
+            var lua = VarekEngine.Lua.LuaManager.Instance;
+            lua.LoadLuaFiles();
+            // Without the entry script the scripts log their line and nothing starts.
+            if (!lua.ScriptTable.ContainsKey(EntryScript)) StartFailureNotice.Show(sdk, "no entry script '" + EntryScript + "' among the game's scripts");
+        }
+        catch (Scripting.ScriptException e)
+        {
+            // A script error at load or a missing entry script: logged with its script and line, and said in the
+            // window, which would otherwise stay black.
+            Debug.LogException(e);
+            StartFailureNotice.Show(sdk, e.Message);
+        }
         StartRoutine(CloseLaunchScreen());
     }
+
+    /// <summary>The script the start runs ("require 'GameStart'").</summary>
+    public const string EntryScript = "GameStart";
 
     /// <summary>How many times the scripts were started by this bridge.</summary>
     internal int ScriptStarts { get; private set; }

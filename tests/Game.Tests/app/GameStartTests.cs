@@ -238,7 +238,8 @@ public sealed class GameStartTests : StartupTest
         // The old singletons are gone; the restarted game made its own UI root and script manager.
         Assert.False(EngineObject.IsAlive(firstUi));
         Assert.True(firstScripts.IsDestroyed);
-        Assert.Equal(2, SingletonRegistry.SingleBuffer.Count);
+        // This session has no game scripts: the start's notice, loaded from the bundles, brings the bundle manager.
+        Assert.Equal(["LuaManager", "SAssetBundleManager", "UiManager"], SingletonRegistry.SingleBuffer.Select(x => x.GetType().Name).Order());
         var single = Assert.Single(SingletonRegistry.SingleBuffer, s => s is VarekEngine.Lua.LuaManager);
         Assert.NotSame(firstScripts, single);
         Assert.Single(SingletonRegistry.SingleBuffer, s => s is VarekEngine.UI.UiManager);

@@ -113,4 +113,22 @@ public sealed class ScriptFaultTests : GameHostTest
         if (entry.Length > 0) Assert.Equal(true, Global("after"));
         Assert.DoesNotContain(Messages, m => m.Type == LogType.Exception);
     }
+
+    // A black window would tell the player nothing: the start's failure shows over the screen and stays.
+    [Theory]
+    [InlineData("local x = = 1", "GameStart\"]:1:")]
+    [InlineData(null, "no entry script 'GameStart'")]
+    public void A_start_that_fails_says_so_in_the_window(string? entry, string reason)
+    {
+        if (entry is not null) Script("GameStart", entry);
+        Boot();
+        Host.Step(3);
+        Assert.Contains(Texts, t => t.StartsWith("desktop host: ShowTip(" + StartFailureNotice.Heading, StringComparison.Ordinal) && t.Contains(reason));
+        // Long after the host's toast of it has gone, the notice stands.
+        Host.Step(600);
+        var shown = Engine.Scenes.SceneObject.EnumerateLive(includeInactive: false)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<DesktopToastPanel>() is not null)
+            .SelectMany(o => o.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Content));
+        Assert.Contains(shown, t => t.Contains(StartFailureNotice.Heading));
+    }
 }
