@@ -71,6 +71,12 @@ function Flow.New()
   function self.StartMatch(mode)
     local name, skin = self.menu.PlayerName(), self.menu.SkinId()
     Ui.Close(self.menu)
+    self.menu = nil
+    self.BeginMatch(mode, name, skin)
+  end
+
+  function self.BeginMatch(mode, name, skin)
+    self.lastMatch = { mode = mode, name = name, skin = skin }
     -- The match screen is made afresh for every match.
     self.hud = Ui.Open("HudPanel", self)
     self.hud.Begin(mode, name, skin)
@@ -98,9 +104,21 @@ function Flow.New()
     manager:Init()
   end
 
+  -- Another match of the same mode, name and skin at once. The holes of the last one go and its city is loaded
+  -- afresh first (GoBackMenu); the new match starts the frame after, once that load is done, or the city
+  -- would come up twice with a match asked for and place the roster twice.
   function self.PlayAgain()
-    self.BackToMenuCity()
-    self.OpenMenu()
+    Ui.Close(self.result)
+    self.result = nil
+    if self.hud ~= nil then
+      self.hud.match.End()
+      Ui.CloseNow(self.hud)
+      self.hud = nil
+    end
+    local manager = Hole.SceneMgr.Instance
+    self.oldCity = manager.ScenePool
+    manager:GoBackMenu()
+    self.Enter("again")
   end
 
   function self.LeaveMatch()
@@ -136,7 +154,8 @@ function Flow.New()
     self.Enter("ended")
   end
 
-  -- The self-playing session: Battle and Solo by turns, "Play again" until the last match, then "Exit".
+  -- The self-playing session: Battle from the menu (Solo if it ever comes back to the menu after a match), then
+  -- "Play again" (the same mode) until the last match, then "Exit".
   function self.AutoMode()
     if self.matchesPlayed % 2 == 0 then return "Btn_Battle" end
     return "Btn_Solo"
@@ -167,6 +186,15 @@ function Flow.New()
       if self.stateTime >= LOADING_SECONDS then self.GoMenu() end
     elseif state == "menu" then
       if self.autoplay and self.stateTime >= Flow.AutoDelay then Ui.Click(self.menu, self.AutoMode()) end
+    elseif state == "again" then
+      -- The city reloaded by GoBackMenu has come up (its population registers itself) or, at worst, a second has gone.
+      local city = Hole.SceneMgr.Instance.ScenePool
+      local loaded = city ~= nil and not CS.VarekEngine.Lua.LuaTool.IsNull(city) and city ~= self.oldCity
+      if loaded or self.stateTime > 1 then
+        self.oldCity = nil
+        local last = self.lastMatch
+        if last == nil then self.OpenMenu() else self.BeginMatch(last.mode, last.name, last.skin) end
+      end
     elseif state == "result" then
       if self.autoplay and self.stateTime >= Flow.AutoDelay * 2 then Ui.Click(self.result, self.AutoAgain()) end
     end

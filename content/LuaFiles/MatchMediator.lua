@@ -33,6 +33,48 @@ local function IsGone(obj) return obj == nil or LuaTool.IsNull(obj) end
 
 local function C(name) return M.Panel.UIComponents[name] end
 
+local function Trim(text) return (string.gsub(text or "", "^%s+", ""):gsub("%s+$", "")) end
+
+-- The roster as GameStart drew it may give two robots one name, or a robot the player's skin: names and skins
+-- are drawn with replacement. Before the city places the holes (a frame later, from this list) a repeated name
+-- becomes the next unused one of the name list, and a repeated skin the next unused row of the skin table.
+function M.DistinctRoster()
+  local roster = Hole.CommonData.MatchData.List
+  local names = Hole.ConfigMgr.Names
+  local skins = Hole.ConfigMgr.SkinConfig
+  local usedNames, usedSkins = {}, {}
+  for i = 0, roster.Count - 1 do
+    local info = roster[i]
+    if i > 0 and usedNames[info.HoleName] and names ~= nil and names.Length > 0 then
+      local start = 0
+      for k = 0, names.Length - 1 do if names[k] == info.HoleName then start = k end end
+      for step = 1, names.Length do
+        local candidate = Trim(names[(start + step) % names.Length])
+        if candidate ~= "" and not usedNames[candidate] then
+          info.HoleName = candidate
+          break
+        end
+      end
+    end
+    usedNames[info.HoleName] = true
+    if i > 0 and usedSkins[info.SkinName] then
+      local count = skins.Count
+      for id = 0, count - 1 do
+        local key = tostring(id)
+        if skins:ContainsKey(key) then
+          local row = skins:get_Item(key)
+          local skinName = Trim(row[8])
+          if not usedSkins[skinName] then
+            info.SkinName, info.SkinColor, info.HoleType = skinName, Trim(row[2]), Trim(row[6])
+            break
+          end
+        end
+      end
+    end
+    usedSkins[info.SkinName] = true
+  end
+end
+
 function M.Begin(flow, mode, name, skin)
   local seconds = CS.LaunchOptions.MatchSeconds
   m = {
@@ -47,6 +89,7 @@ function M.Begin(flow, mode, name, skin)
     flow.Fail(ok and "the match did not start (no skin or roster)" or tostring(err))
     return
   end
+  M.DistinctRoster()
   if mode == 1 then
     -- Solo: only the player's entry of the roster goes into the city.
     local roster = Hole.CommonData.MatchData.List

@@ -10,6 +10,7 @@ local Hole = CS.Com.VarekGame.Hole
 local Prefs = CS.Engine.Platform.PlayerPrefs
 local Input = CS.Engine.Devices.Input
 local Key = CS.Engine.Devices.Key
+local Time = CS.Engine.Runtime.Time
 
 local P = {}
 local skinIds = nil
@@ -54,6 +55,21 @@ local function HostName()
   local p = HostPlayer()
   if p ~= nil and p.name ~= nil then return p.name end
   return ""
+end
+
+-- The desktop program's own session (no host record given): its room list names the player only by default.
+local function DefaultSession()
+  local handler = CS.SDKHandler.Instance
+  local info = handler and handler:GetGameInfo()
+  return info ~= nil and info.uid == CS.DesktopSDK.DefaultUid
+end
+
+-- The name the field starts with: a real host's name for the player wins; the name typed last wins over the
+-- desktop's default one and stands in when the host names nobody.
+local function StartName()
+  local host, typed = HostName(), Prefs.GetString("PlayerName", "")
+  if typed ~= "" and (host == "" or DefaultSession()) then return typed end
+  return host
 end
 
 -- The head image beside the name: a drawn one at once, replaced by the host's picture once it has downloaded
@@ -114,19 +130,22 @@ end
 function P.Awake()
   nameField = P.UIComponents["Input_Name"]
   if nameField ~= nil then
+    -- A full field says so: the caption names the limit and the field flashes, instead of the typing being lost silently.
+    nameField.OnLimitReached:AddListener(function()
+      P.fullUntil = Time.UnscaledTime + 1.2
+      Ui.Text(P.UIComponents["Lab_NameCaption"], Strings.T("name_full"))
+      Ui.Color(P.UIComponents["Lab_NameCaption"], "FF6B6B")
+    end)
     nameField.OnEndEdit:AddListener(function(text)
       Prefs.SetString("PlayerName", text)
       Prefs.Save()
     end)
-    -- The host's name for the player wins; without one, the name typed last time.
-    local name = HostName()
-    if name == "" then name = Prefs.GetString("PlayerName", "") end
-    nameField:SetTextWithoutNotify(name)
   end
-  ShowHead(HostName())
 end
 
 function P.Show()
+  if nameField ~= nil then nameField:SetTextWithoutNotify(StartName()) end
+  ShowHead(StartName())
   local ids = SkinIds()
   skinIndex = 1
   local saved = Prefs.GetInt("SkinId", 0)
@@ -164,6 +183,19 @@ function P.BtnClick(btn)
 end
 
 function P.Update()
+  if P.fullUntil ~= nil then
+    local left = P.fullUntil - Time.UnscaledTime
+    local field = nameField and nameField:GetComponent(typeof(CS.Engine.UI.Image))
+    if left <= 0 then
+      P.fullUntil = nil
+      Ui.Text(P.UIComponents["Lab_NameCaption"], Strings.T("your_name"))
+      Ui.Color(P.UIComponents["Lab_NameCaption"], "FFFFFF")
+      if field ~= nil then Ui.Color(field, "FFFFFF") end
+    elseif field ~= nil then
+      -- Three short flashes of the field.
+      Ui.Color(field, (math.floor(left * 5) % 2 == 0) and "FFD0D0" or "FFFFFF")
+    end
+  end
   -- Esc closes the settings; otherwise, in the menu, it asks the host whether to leave.
   if Input.GetKeyDown(Key.Escape) and not (nameField and nameField.IsFocused) then
     if Ui.IsOpen(P.settings) then Ui.Close(P.settings)

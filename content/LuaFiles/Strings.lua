@@ -11,6 +11,7 @@ local texts = {
   subtitle       = { en = "Swallow the city!",       zh = "吞下整座城市！" },
   your_name      = { en = "Your name",               zh = "你的名字" },
   type_name      = { en = "Type your name",          zh = "输入你的名字" },
+  name_full      = { en = "12 characters at most",   zh = "最多12个字" },
   battle         = { en = "Battle",                  zh = "对战" },
   battle_hint    = { en = "against six robots",      zh = "对抗六个机器人" },
   solo           = { en = "Solo",                    zh = "单人" },

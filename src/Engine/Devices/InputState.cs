@@ -20,7 +20,7 @@ public sealed class InputState
 {
     public const int MaxTouches = 10;
     public const int MouseButtonCount = 3;
-    private const int KeySlots = (int)Key.Menu + 1;
+    internal const int KeySlots = (int)Key.Menu + 1;
 
     private readonly HostSettings screen;
     private readonly bool[] keyHeld = new bool[KeySlots];

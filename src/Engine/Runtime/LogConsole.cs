@@ -24,6 +24,12 @@ public sealed class LogConsole
     /// <summary>Whether messages are also printed to standard error.</summary>
     public bool EchoToStandardError { get; set; } = true;
 
+    /// <summary>
+    /// Whether the colour a log wraps a message in shows as the terminal's colour on standard error (otherwise it is
+    /// left out there): on when standard error is a terminal that takes colours.
+    /// </summary>
+    public bool Colours { get; set; } = TerminalText.StandardErrorTakesColours();
+
     /// <summary>Whether plain messages and warnings carry the caller's stack trace (errors always do).</summary>
     public bool CaptureStackTraces { get; set; }
 
@@ -74,7 +80,7 @@ public sealed class LogConsole
                     LogType.Exception => "[exception] ",
                     _ => string.Empty,
                 };
-                System.Console.Error.WriteLine(prefix + TerminalText.Escape(message));
+                System.Console.Error.WriteLine(prefix + TerminalText.Line(message, Colours));
                 if (type == LogType.Exception && stackTrace.Length > 0)
                     foreach (var frame in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                         System.Console.Error.WriteLine(TerminalText.Escape(frame.TrimEnd('\r')));

@@ -115,10 +115,30 @@ public class Joystick : BaseBehaviour
         isDragged = false;
         ReplaceImmediate();
         ApplyVisible();
+        ringImage = SceneObject.GetComponent<Image>();
+        knobImage = joystick != null ? joystick.GetComponent<Image>() : null;
+        if (ringImage != null) ringRest = ringImage.Color;
+        if (knobImage != null) knobRest = knobImage.Color;
+    }
+
+    // While a touch is on, the ring and knob are drawn solid; let go, they fade back to their resting look.
+    private const float FadeSeconds = 0.35f;
+    private Image? ringImage, knobImage;
+    private Color ringRest, knobRest;
+    private float fade = 1f;
+
+    private void Fade()
+    {
+        float target = isOnArea ? 0f : 1f;
+        if (fade == target) return;
+        fade = isOnArea ? 0f : MathF.Min(1f, fade + Time.UnscaledDeltaTime / FadeSeconds);
+        if (ringImage != null) ringImage.Color = ringRest with { A = ringRest.A + (1f - ringRest.A) * (1f - fade) };
+        if (knobImage != null) knobImage.Color = knobRest with { A = knobRest.A + (1f - knobRest.A) * (1f - fade) };
     }
 
     protected override void OnTick()
     {
+        Fade();
         if (!m_enabled) return;
         if (!keysTouching)
         {

@@ -257,7 +257,7 @@ public sealed class ProgramTests
 
     // Processes of their own, so that anything hashed by object identity or seeded per process shows up, and
     // several at once, so that the machine is loaded and anything timed by the clock or by other threads shows up
-    // too. Whole matches, Battle and Solo by turns: a fault of that kind has shown from the third match on.
+    // too. Whole matches one after the other ("Play again"): a fault of that kind has shown from the third match on.
     [Fact]
     public void A_seeded_session_repeats_exactly_in_other_processes_running_at_once()
     {

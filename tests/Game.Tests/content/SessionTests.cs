@@ -91,8 +91,9 @@ public sealed class SessionTests(ITestOutputHelper output) : GameHostTest
         Screens.Click(result, "Btn_Again");
         Host.Step(3);
         Note();
-        // Played again, the menu is the one closed before, handed back.
-        Assert.Same(menu, Screens.Get("MenuPanel"));
+        // Played again, a match of the same mode starts at once on a new match screen.
+        Assert.Null(Screens.Open("MenuPanel"));
+        Assert.NotSame(hud, Screens.Get("HudPanel"));
 
         output.WriteLine("live component types: " + string.Join(", ", live));
         foreach (var type in new[]

@@ -119,8 +119,8 @@ public sealed class WholeGameTests : GameHostTest
             var sdk = again.Boot(matches: 2);
             again.Host.StepUntil(() => sdk.Result is not null, SessionFrames * 2);
             Assert.Equal(first, sdk.Result);
-            // The second match is a solo one: the player alone, rank 1.
-            Assert.Equal(1, Parse(first).Mode);
+            // "Play again" plays the same mode: the second match is a battle too.
+            Assert.Equal(2, Parse(first).Mode);
         }
         finally
         {

@@ -57,6 +57,35 @@ public sealed class JoystickTests : MatchTest
 
     private static Vector3 Base(Joystick j) => j.Transform.Position;
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void The_ring_is_a_quarter_of_the_short_side_its_knob_stays_inside_and_it_fades_back_when_let_go(int width, int height)
+    {
+        var template = SResources.Load<SceneObject>("Prefabs/UI/Joystick", LoadType.AssetBundle)!;
+        Host.Settings.SetScreenSize(width, height);
+        var canvas = SceneObject.Instantiate(template);
+        var j = canvas.GetComponentInChildren<Joystick>()!;
+        Host.Step();
+        float scale = j.SceneObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        float ring = ((RectTransform)j.Transform).SizeDelta.X * scale, knob = ((RectTransform)j.joystick!.Transform).SizeDelta.X * scale;
+        float shortSide = Math.Min(width, height);
+        Assert.InRange(ring / shortSide, 0.22f, 0.28f);
+        // The knob's edge reaches the ring's rim and no further.
+        Assert.Equal(ring / 2f, j.joystickRadius * scale + knob / 2f, 1f);
+
+        var image = j.SceneObject.GetComponent<Image>()!;
+        float rest = image.Color.A;
+        Press(new Vector2(width / 2f, height * 0.3f), new Vector2(width / 2f + 300f, height * 0.3f));
+        Assert.Equal(1f, image.Color.A, 3);
+        input.ReleasePointer();
+        Host.Step(3);
+        Assert.InRange(image.Color.A, rest + 0.01f, 0.999f);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(rest, image.Color.A, 3);
+    }
+
     [Fact]
     public void The_template_rests_at_the_lower_centre_with_its_knob_on_a_scaled_screen_canvas()
     {

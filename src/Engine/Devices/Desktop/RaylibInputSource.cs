@@ -9,8 +9,9 @@ namespace Engine.Devices.Desktop;
 /// the device events when the window's frame ends, and this source turns them into the host's
 /// input state at the next poll.
 /// <para>
-/// Keys pressed and released within one raylib frame still report both edges (raylib queues
-/// presses); a mouse click that short is seen by raylib as no click at all.
+/// Keys are read from the window's queue of presses, not sampled: a key tapped and let go within one frame is
+/// held for that frame, and two presses within a frame count twice (<see cref="KeyPressQueue"/>); a mouse click
+/// that short is seen by raylib as no click at all.
 /// </para>
 /// </summary>
 public sealed class RaylibInputSource : InputSource
@@ -23,6 +24,7 @@ public sealed class RaylibInputSource : InputSource
     private readonly int[] seenIds = new int[InputState.MaxTouches];
     private int fingerCount;
     private Vector2 lastMouse = new(float.NaN);
+    private readonly KeyPressQueue presses = new();
 
     public RaylibInputSource(GameHost host) : base(host)
     {
@@ -101,14 +103,15 @@ public sealed class RaylibInputSource : InputSource
         }
     }
 
-    private static void ReadKeys(InputState state)
+    private void ReadKeys(InputState state)
     {
-        // The queue holds every press since the last frame, even those already released.
+        // The window's queue holds every press since the last frame, even those already released: a tap shorter
+        // than a frame is held for one frame, and two presses in one frame are two (KeyPressQueue).
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if ((uint)code < (uint)KeyByRaylibCode.Length && KeyByRaylibCode[code] != Key.None)
-                state.SetKey(KeyByRaylibCode[code], true);
+                presses.Press(KeyByRaylibCode[code]);
         foreach (var (key, raylibKey) in KeyMap)
-            state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            presses.Apply(state, key, Raylib.IsKeyDown(raylibKey));
         // Typed characters in any script, as the window's text input composes them.
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) state.TypeCharacter(cp);
     }

@@ -78,6 +78,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Called with the text when Enter ends a single-line edit.</summary>
     public UiEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>
+    /// Called with the text when typing or pasting is refused because the text would pass a limit (characters, code
+    /// points or width), so a screen can show that the field is full instead of cutting the input silently.
+    /// </summary>
+    public UiEvent<string> OnLimitReached { get; } = new();
+
     public bool IsFocused => focused;
 
     public string Text
@@ -339,21 +345,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Inserts at the caret (over the selection) what the content type and the limit allow.</summary>
     private bool Insert(string s)
     {
-        bool changed = false;
+        bool changed = false, refused = false;
         foreach (var rune in s.EnumerateRunes())
         {
-            var str = rune.ToString();
             int a = Math.Min(caret, anchor), b = Math.Max(caret, anchor);
             string without = text.Remove(a, b - a);
-            if (CharacterLimit > 0 && new StringInfo(without).LengthInTextElements >= CharacterLimit) continue;
+            if (CharacterLimit > 0 && new StringInfo(without).LengthInTextElements >= CharacterLimit) { refused = true; continue; }
             var ch = Validate(without, a, rune);
             if (ch is null) continue;
-            if (!Fits(without.Insert(a, ch))) continue;
+            if (!Fits(without.Insert(a, ch))) { refused = true; continue; }
             text = without.Insert(a, ch);
             caret = anchor = a + ch.Length;
             changed = true;
         }
         blinkStart = Time.UnscaledTime;
+        if (refused) OnLimitReached.Invoke(text);
         return changed;
     }
 

@@ -1,0 +1,170 @@
+using Com.VarekGame.Hole;
+using Engine.Assets;
+using Engine.Devices;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Tests.Game;
+using VarekEngine;
+using VarekEngine.Lua;
+using VarekEngine.UI;
+
+namespace Game.Tests.Content;
+
+/// <summary>
+/// A new player's first matches through the real scripts: the name they typed, "Play again", and a roster with
+/// no repeated name or skin.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class FirstMatchTests : GameHostTest
+{
+    private string prefs = Directory.CreateTempSubdirectory("hole-prefs").FullName;
+
+    /// <summary>The menu of a session: the desktop's own (no record), or a host record naming the player <paramref name="roomName"/>.</summary>
+    private UiPanel Menu(string? roomName, HeadlessHost? host = null)
+    {
+        host ??= Host;
+        if (!ProjectSettings.Apply(host, File.ReadAllText(RepoFile("content/ProjectSettings.json")))) throw new InvalidOperationException("no settings");
+        host.Settings.PersistentDataPath = prefs;
+        GameScenes.Register(host.Scenes);
+        LuaManager.EditorScriptsFolder = RepoFile("content/LuaFiles");
+        LaunchOptions.Language = "en";
+        // Short matches: what counts here is what comes after them.
+        LaunchOptions.MatchSeconds = 2f;
+        string? session = null;
+        if (roomName is not null)
+        {
+            var info = new GameInfo { uid = "u7", gameId = "10", gameVoice = true, gamePath = MatchContent.BundlesFolder };
+            info.userDate.Add(new PlayerInfo { uid = "u7", name = roomName });
+            session = JsonUtility.ToJson(info);
+        }
+        var sdk = new DesktopSDK(session, false, "Player");
+        SDKHandler.SdkFactory = () => sdk;
+        if (roomName is null) SAssetBundleManager.SetAssetBundlePath(MatchContent.BundlesFolder);
+        host.Scenes.LoadNow(GameScenes.Game);
+        host.StepSeconds(1.5f);
+        return Screens.Get("MenuPanel");
+    }
+
+    private static InputField NameField(UiPanel menu) => (InputField)menu.UIComponents["Input_Name"];
+
+    private static void Type(UiPanel menu, string name)
+    {
+        var field = NameField(menu);
+        field.Text = name;
+        field.OnEndEdit.Invoke(field.Text);
+    }
+
+    /// <summary>Plays the short match to its result screen.</summary>
+    private UiPanel PlayToResult()
+    {
+        Assert.True(Host.StepUntil(() => Screens.Open("ResultPanel") != null, 60 * 20), "no result screen");
+        return Screens.Get("ResultPanel");
+    }
+
+    private void LeaveMatch(ScriptedInput input)
+    {
+        Host.StepSeconds(SceneMgr.StartDelay + 0.5f);
+        input.TapKey(Key.Escape);
+        Host.Step();
+        Screens.Click(Screens.Get("PausePanel"), "Btn_Leave");
+        Host.Step(3);
+    }
+
+    [Fact]
+    public void A_typed_name_outlives_leaving_a_match_play_again_and_a_restart_over_the_desktops_default()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: null);
+        Assert.Equal("Player", NameField(menu).Text);
+        Type(menu, "Zed");
+        Screens.Click(menu, "Btn_Battle");
+        LeaveMatch(input);
+        Assert.Equal("Zed", NameField(Screens.Get("MenuPanel")).Text);
+
+        Screens.Click(Screens.Get("MenuPanel"), "Btn_Solo");
+        Screens.Click(PlayToResult(), "Btn_Exit");
+        Host.Step(3);
+
+        // A restart: a new process on the same stored preferences.
+        Dispose();
+        ProcessStatics.Reset();
+        using var again = new HeadlessHost();
+        Assert.Equal("Zed", NameField(Menu(roomName: null, again)).Text);
+    }
+
+    [Fact]
+    public void A_real_sessions_name_for_the_player_still_wins_over_the_one_typed()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: "Ann");
+        Assert.Equal("Ann", NameField(menu).Text);
+        Type(menu, "Zed");
+        Screens.Click(menu, "Btn_Battle");
+        Assert.True(Host.StepUntil(() => PlayerPool.Player != null, 30));
+        Assert.Equal("Zed", PlayerPool.Player!.UserName);
+        LeaveMatch(input);
+        Assert.Equal("Ann", NameField(Screens.Get("MenuPanel")).Text);
+    }
+
+    [Fact]
+    public void The_name_field_says_when_it_is_full_and_ctrl_a_selects_all_of_it()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: null);
+        var field = NameField(menu);
+        field.ActivateInputField();
+        EventSystem.Current!.SetSelectedGameObject(field.SceneObject);
+        input.PressKey(Key.LeftControl);
+        input.TapKey(Key.A);
+        Host.Step();
+        input.ReleaseKey(Key.LeftControl);
+        input.TypeText("Abcdefghijklmno");
+        Host.Step();
+        Assert.Equal("Abcdefghijkl", field.Text);
+        Assert.Equal("12 characters at most", Screens.Text(menu, "Lab_NameCaption"));
+        Host.StepSeconds(1.5f);
+        Assert.Equal("Your name", Screens.Text(menu, "Lab_NameCaption"));
+    }
+
+    [Theory]
+    [InlineData("Btn_Battle", 2, 7)]
+    [InlineData("Btn_Solo", 1, 1)]
+    public void Play_again_starts_a_match_of_the_same_mode_at_once_with_one_set_of_holes(string button, int mode, int holes)
+    {
+        var menu = Menu(roomName: "Ann");
+        Type(menu, "Zed");
+        Screens.Click(menu, button);
+        Screens.Click(PlayToResult(), "Btn_Again");
+        Host.Step(4);
+        Assert.Null(Screens.Open("MenuPanel"));
+        Assert.NotNull(Screens.Open("HudPanel"));
+        Assert.True(SceneMgr.IsGameStart);
+        Host.StepSeconds(SceneMgr.StartDelay + 0.5f);
+        Assert.Equal(holes, PlayerPool.PlayerBuffer.Count);
+        Assert.Equal(mode, CommonData.GameMode);
+        Assert.Equal("Zed", PlayerPool.Player!.UserName);
+        Assert.True(SceneMgr.IsCanMove);
+    }
+
+    [Fact]
+    public void No_two_holes_of_a_match_share_a_name_or_a_skin()
+    {
+        var menu = Menu(roomName: "Lily");
+        Screens.Click(menu, "Btn_Battle");
+        for (int match = 0; match < 3; match++)
+        {
+            Assert.True(Host.StepUntil(() => PlayerPool.PlayerBuffer.Count == 7, 30));
+            var roster = CommonData.MatchData.List;
+            Assert.Equal(7, roster.Count);
+            Assert.Equal(7, roster.Select(r => r.HoleName).Distinct().Count());
+            Assert.Equal(7, roster.Select(r => r.SkinName).Distinct().Count());
+            Assert.All(roster, r => Assert.False(string.IsNullOrWhiteSpace(r.HoleName)));
+            // The holes wear what the roster says: the name label and skin follow the list.
+            Assert.Equal(7, PlayerPool.PlayerBuffer.Select(h => h.UserName).Distinct().Count());
+            Assert.Equal(7, PlayerPool.PlayerBuffer.Select(h => h.ColorStr).Distinct().Count());
+            Screens.Click(PlayToResult(), "Btn_Again");
+            Host.Step(2);
+        }
+    }
+}
