@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace TestSupport;
 
@@ -18,20 +17,10 @@ public sealed class LoopbackHttpServer : IDisposable
     public LoopbackHttpServer(Func<HttpListenerContext, Task> answer)
     {
         this.answer = answer;
-        Prefix = "http://127.0.0.1:" + FreePort() + "/";
+        Prefix = "http://127.0.0.1:" + LoopbackPort.Free() + "/";
         listener.Prefixes.Add(Prefix);
         listener.Start();
         _ = Serve();
-    }
-
-    /// <summary>A loopback port nothing listens on at the moment of asking.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private async Task Serve()

@@ -75,7 +75,7 @@ public sealed class HttpMgrTests : SocketTest
     [Fact]
     public void A_refused_connection_sets_the_error_and_calls_back_with_empty_text()
     {
-        Post("http://127.0.0.1:" + LoopbackHttpServer.FreePort() + "/", "x", "k", "v");
+        Post("http://127.0.0.1:" + LoopbackPort.Free() + "/", "x", "k", "v");
         Assert.Equal("", reply);
         Assert.True(HttpMgr.IsError);
         Assert.Equal(1, CountContaining("HTTP 服务器连接失败:"));
