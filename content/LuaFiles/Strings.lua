@@ -58,8 +58,8 @@ local texts = {
   room_packet    = { en = "Packet %d, %d bytes",     zh = "数据包 %d，%d 字节" },
   room_wave      = { en = "Wave",                    zh = "挥手" },
   room_emoji     = { en = "Emoji: %s",               zh = "表情：%s" },
-  room_none      = { en = "Nothing yet. Start another window with ./play.sh --room NAME",
-                     zh = "还没有消息。用 ./play.sh --room 名字 再开一个窗口" },
+  room_none      = { en = "Nothing received yet. What the other windows of the room send (./play.sh --room NAME, the same NAME) shows here.",
+                     zh = "还没有收到消息。同一房间的其他窗口（./play.sh --room 名字，名字相同）发来的会显示在这里。" },
   room_counts    = { en = "Sent %d · received %d",   zh = "已发送 %d · 已收到 %d" },
 }
 
