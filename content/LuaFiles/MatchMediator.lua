@@ -108,6 +108,11 @@ function M.Begin(flow, mode, name, skin)
   end
   m.countdown = C("Lab_Countdown")
   m.revive = C("Lab_Revive")
+  Ui.Show(m.revive, false)
+  -- A player's first match says how to steer, until they first steer.
+  m.hint = C("Lab_Hint")
+  m.hinted = CS.Engine.Platform.PlayerPrefs.GetInt("SteerHintSeen", 0) == 0
+  Ui.Show(m.hint, m.hinted)
   M.ShowClock()
 end
 
@@ -292,8 +297,25 @@ end
 
 function M.IsPaused() return m ~= nil and m.paused ~= nil end
 
+-- The steering hint goes for good once the player's hole has turned to a joystick (its arrow shows) or moved.
+function M.ShowHint()
+  if not m.hinted then return end
+  local p = m.player
+  local skin = p ~= nil and not IsGone(p) and p.HoleSkin or nil
+  local arrow = skin ~= nil and skin.TrJiantou or nil
+  if arrow ~= nil and not IsGone(arrow) and arrow.SceneObject.ActiveSelf then
+    m.hinted = false
+    Ui.Show(m.hint, false)
+    CS.Engine.Platform.PlayerPrefs.SetInt("SteerHintSeen", 1)
+    CS.Engine.Platform.PlayerPrefs.Save()
+  end
+end
+
 local function Finish()
   m.over = true
+  -- Nothing of the match's own texts stays under the result.
+  m.hinted = false
+  Ui.Show(m.hint, false)
   SceneMgr.Instance:GameOver()
   Ui.Show(m.countdown, false)
   Ui.Show(m.revive, false)
@@ -351,12 +373,9 @@ function M.Update()
     ShowFeed()
     if m.mode == 2 then ShowRanking() end
     ShowPlayer()
-    if m.player.IsDead and m.reviveAt then
-      Ui.Show(m.revive, true)
-      Ui.Text(m.revive, Strings.T("back_in", math.max(1, math.ceil(m.reviveAt - Time.GameTime))))
-    else
-      Ui.Show(m.revive, false)
-    end
+    -- The hole's own countdown shows the revival; the screen adds none of its own.
+    Ui.Show(m.revive, false)
+    M.ShowHint()
   end
   if m.started and m.clock <= 0 then Finish() end
 end

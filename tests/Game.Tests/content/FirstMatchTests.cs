@@ -127,6 +127,55 @@ public sealed class FirstMatchTests : GameHostTest
         Assert.Equal("Your name", Screens.Text(menu, "Lab_NameCaption"));
     }
 
+    [Fact]
+    public void While_the_player_is_dead_the_holes_own_countdown_shows_the_revival_and_the_screen_adds_none()
+    {
+        LaunchOptions.MatchSeconds = 0f;
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 0f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1f);
+        var hud = Screens.Get("HudPanel");
+        var player = PlayerPool.Player!;
+        var robot = PlayerPool.PlayerBuffer.First(h => h is Robot);
+        player.IsKilled(robot);
+        Host.StepSeconds(1f);
+        Assert.True(player.IsDead);
+        Assert.True(player.SceneObject.GetChildByName("Resurrection")!.ActiveInHierarchy);
+        Assert.False(Screens.Element(hud, "Lab_Revive").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_first_matchs_steering_hint_goes_after_the_first_steer_and_never_stays_under_the_result()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 6f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(1f);
+        var hud = Screens.Get("HudPanel");
+        Assert.True(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
+        Host.StepSeconds(SceneMgr.StartDelay);
+        input.PressKey(Key.D);
+        Host.StepSeconds(0.5f);
+        input.ReleaseKey(Key.D);
+        Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
+        Screens.Click(PlayToResult(), "Btn_Again");
+        Host.StepSeconds(1f);
+        // The player has steered once: the next matches go without it.
+        Assert.False(Screens.Element(Screens.Get("HudPanel"), "Lab_Hint").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_match_the_player_never_steered_leaves_no_hint_under_the_result()
+    {
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Battle");
+        var hud = Screens.Get("HudPanel");
+        PlayToResult();
+        Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("Btn_Battle", 2, 7)]
     [InlineData("Btn_Solo", 1, 1)]
