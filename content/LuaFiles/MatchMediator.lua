@@ -325,7 +325,12 @@ local function Finish()
   local rank = 1
   for i = 0, ranked.Count - 1 do if ranked[i] == m.player then rank = i + 1 end end
   local p = m.player
-  local result = { mode = m.mode, rank = rank, score = p.Score, kills = p.KillCount, level = p.HoleLevel }
+  local result = { mode = m.mode, rank = rank, score = p.Score, kills = p.KillCount, level = p.HoleLevel, table = {} }
+  -- The final table of all the holes, by rank, for the result screen.
+  for i = 0, ranked.Count - 1 do
+    local hole = ranked[i]
+    result.table[#result.table + 1] = { name = hole.UserName, score = hole.Score, kills = hole.KillCount, player = hole == m.player }
+  end
   if m.mode == 1 then result.share = M.Share() end
   m.flow.ShowResult(result)
 end

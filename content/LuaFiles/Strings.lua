@@ -32,6 +32,8 @@ local texts = {
   kills          = { en = "Kills %d",                zh = "击杀 %d" },
   best_level     = { en = "Best level %d",           zh = "最高等级 %d" },
   new_best       = { en = "New best score!",         zh = "新纪录！" },
+  winner         = { en = "%s wins the match",       zh = "%s 赢得了比赛" },
+  you_win        = { en = "You win the match!",      zh = "你赢得了比赛！" },
   share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },
   play_again     = { en = "Play again",              zh = "再玩一次" },
   exit           = { en = "Exit",                    zh = "退出" },

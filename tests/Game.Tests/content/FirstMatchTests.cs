@@ -176,6 +176,52 @@ public sealed class FirstMatchTests : GameHostTest
         Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
     }
 
+    private static (float X0, float Y0, float X1, float Y1) Box(UiPanel panel, string name)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)Screens.Element(panel, name).Transform).GetWorldCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    private static bool Overlap((float X0, float Y0, float X1, float Y1) a, (float X0, float Y0, float X1, float Y1) b) =>
+        a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
+
+    [Fact]
+    public void Solos_result_line_stands_clear_of_the_buttons()
+    {
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Solo");
+        var result = PlayToResult();
+        Assert.StartsWith("City eaten", Screens.Text(result, "Lab_Extra"));
+        foreach (var button in new[] { "Btn_Again", "Btn_Exit" })
+            Assert.False(Overlap(Box(result, "Lab_Extra"), Box(result, button)), "the result line lies under " + button);
+        Assert.False(Screens.Element(result, "Lab_Row1Name").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_battles_result_shows_the_final_table_of_the_seven_holes_with_the_players_row_marked_and_the_winner()
+    {
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Battle");
+        var result = PlayToResult();
+        var ranked = PlayerPool.GetPlayers().ToList();
+        for (int i = 1; i <= 7; i++)
+        {
+            var hole = ranked[i - 1];
+            Assert.Equal("#" + i, Screens.Text(result, $"Lab_Row{i}Rank"));
+            Assert.Equal(hole.UserName, Screens.Text(result, $"Lab_Row{i}Name"));
+            Assert.Equal(hole.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Screens.Text(result, $"Lab_Row{i}Score"));
+            Assert.Equal("x" + hole.KillCount, Screens.Text(result, $"Lab_Row{i}Kills"));
+            bool mine = ReferenceEquals(hole, PlayerPool.Player);
+            Assert.Equal(mine, ((Text)result.UIComponents[$"Lab_Row{i}Name"]).Color.B < 0.5f);
+            if (mine) Assert.True(Overlap(Box(result, "Img_RowHi"), Box(result, $"Lab_Row{i}Name")));
+            foreach (var button in new[] { "Btn_Again", "Btn_Exit" })
+                Assert.False(Overlap(Box(result, $"Lab_Row{i}Name"), Box(result, button)), $"row {i} lies under {button}");
+        }
+        var winner = Screens.Text(result, "Lab_Winner");
+        Assert.Contains(ReferenceEquals(ranked[0], PlayerPool.Player) ? "You win" : ranked[0].UserName, winner);
+    }
+
     [Theory]
     [InlineData("Btn_Battle", 2, 7)]
     [InlineData("Btn_Solo", 1, 1)]
