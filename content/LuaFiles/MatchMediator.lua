@@ -109,6 +109,10 @@ function M.Begin(flow, mode, name, skin)
   m.countdown = C("Lab_Countdown")
   m.revive = C("Lab_Revive")
   Ui.Show(m.revive, false)
+  m.feedCard = C("Img_FeedCard")
+  Ui.Show(m.feedCard, false)
+  m.levelUp = C("Lab_LevelUp")
+  Ui.Show(m.levelUp, false)
   -- A player's first match says how to steer, until they first steer.
   m.hint = C("Lab_Hint")
   m.hinted = CS.Engine.Platform.PlayerPrefs.GetInt("SteerHintSeen", 0) == 0
@@ -141,6 +145,14 @@ local function HookPlayer(player)
     Sound.LevelUp()
     local p = player.ScreenPoint
     Effect("effect_LevelUp", p.X, p.Y, 0.9)
+    -- "Level N!" beside the flash, for a moment.
+    if m.levelUp ~= nil then
+      Ui.Text(m.levelUp, Strings.T("level_up", player.HoleLevel))
+      local scale = Ui.Scale() * M.Panel.scale
+      Ui.Place(m.levelUp, (p.X - Screen.Width / 2) / scale, (p.Y - Screen.Height / 2) / scale + 120)
+      Ui.Show(m.levelUp, true)
+      m.levelUpUntil = Time.UnscaledTime + 1.2
+    end
   end
   player.KillAction = function() Sound.Kill() end
   player.IsKilledAction = function()
@@ -195,6 +207,10 @@ local function ShowFeed()
   end
   for i = 1, #m.feed do lines[#lines + 1] = m.feed[i].text end
   Ui.Text(C("Lab_Feed"), table.concat(lines, "\n"))
+  -- The feed's dark card fits its lines and goes with the last of them.
+  local card = m.feedCard
+  Ui.Show(card, #lines > 0)
+  if #lines > 0 then Ui.Size(card, 420, 14 + 30 * #lines) end
 end
 
 -- Every kill shows in the feed: a hole whose kill count went up swallowed the hole it killed last.
@@ -237,7 +253,7 @@ local function ShowPlayer()
     local span = p.UpLevelExp - p.CurLevelExp
     Ui.Fill(C("Img_Bar"), span > 0 and (p.Score - p.CurLevelExp) / span or 0)
   end
-  Ui.Text(C("Lab_Score"), tostring(p.Score))
+  Ui.Text(C("Lab_Score"), Strings.T("score", p.Score))
   if m.mode == 1 then Ui.Text(C("Lab_Share"), Strings.T("city_eaten", M.Share())) end
 end
 
@@ -353,6 +369,10 @@ function M.Update()
       end
       return
     end
+  end
+  if m.levelUpUntil ~= nil and Time.UnscaledTime >= m.levelUpUntil then
+    m.levelUpUntil = nil
+    Ui.Show(m.levelUp, false)
   end
   for i = #m.effects, 1, -1 do
     if m.effects[i].untilTime <= Time.UnscaledTime then

@@ -32,6 +32,7 @@ local texts = {
   kills          = { en = "Kills %d",                zh = "击杀 %d" },
   best_level     = { en = "Best level %d",           zh = "最高等级 %d" },
   new_best       = { en = "New best score!",         zh = "新纪录！" },
+  level_up       = { en = "Level %d!",                zh = "升到 %d 级！" },
   winner         = { en = "%s wins the match",       zh = "%s 赢得了比赛" },
   you_win        = { en = "You win the match!",      zh = "你赢得了比赛！" },
   share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },

@@ -222,6 +222,24 @@ public sealed class FirstMatchTests : GameHostTest
         Assert.Contains(ReferenceEquals(ranked[0], PlayerPool.Player) ? "You win" : ranked[0].UserName, winner);
     }
 
+    [Fact]
+    public void The_score_is_labelled_and_a_level_up_says_level_n_for_a_moment()
+    {
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 0f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1f);
+        var hud = Screens.Get("HudPanel");
+        Assert.Equal("Score 0", Screens.Text(hud, "Lab_Score"));
+        Assert.False(Screens.Element(hud, "Lab_LevelUp").ActiveInHierarchy);
+        PlayerPool.Player!.UpLevelAction!.Invoke();
+        Host.Step();
+        Assert.True(Screens.Element(hud, "Lab_LevelUp").ActiveInHierarchy);
+        Assert.Equal("Level 1!", Screens.Text(hud, "Lab_LevelUp"));
+        Host.StepSeconds(1.5f);
+        Assert.False(Screens.Element(hud, "Lab_LevelUp").ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("Btn_Battle", 2, 7)]
     [InlineData("Btn_Solo", 1, 1)]
