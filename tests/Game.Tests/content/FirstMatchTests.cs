@@ -241,6 +241,24 @@ public sealed class FirstMatchTests : GameHostTest
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 720)]
+    public void The_match_screens_boxes_keep_apart(int width, int height)
+    {
+        Host.Settings.SetScreenSize(width, height);
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 0f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1f);
+        var hud = Screens.Get("HudPanel");
+        string[] boxes = ["Img_Rank", "Img_Clock", "Lab_Level", "Img_BarBack", "Lab_Score"];
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(Overlap(Box(hud, boxes[i]), Box(hud, boxes[j])), $"{boxes[i]} runs under {boxes[j]} at {width}x{height}");
+    }
+
+    [Theory]
     [InlineData("Btn_Battle", 2, 7)]
     [InlineData("Btn_Solo", 1, 1)]
     public void Play_again_starts_a_match_of_the_same_mode_at_once_with_one_set_of_holes(string button, int mode, int holes)
