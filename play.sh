@@ -63,7 +63,7 @@ has_display() {
 if [ "$needs_window" -eq 1 ] && ! has_display; then
   if command -v xvfb-run >/dev/null 2>&1; then
     echo "play: no display; running the window in Xvfb" >&2
-    exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "${program[@]}"
+    exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp -noreset" "${program[@]}"
   fi
   echo "play: no display and no Xvfb; the program will say why it cannot open a window" >&2
 fi

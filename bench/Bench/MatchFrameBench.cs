@@ -17,23 +17,8 @@ namespace Bench;
 /// </summary>
 public static class MatchFrameBench
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = MatchHarness.FrameTime;
     private const int MeasuredFrames = 3600;
-
-    private sealed class TimedPhysics(IPhysicsSimulation inner) : IPhysicsSimulation
-    {
-        public long Ticks;
-        public long Allocated;
-
-        public void Step(float deltaTime)
-        {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            inner.Step(deltaTime);
-            Ticks += Stopwatch.GetTimestamp() - start;
-            Allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        }
-    }
 
     /// <summary>
     /// Drives every hole like a keen player: every half second it heads for the nearest object it can
@@ -107,37 +92,12 @@ public static class MatchFrameBench
     }
 
     /// <param name="hunting">Holes head for the nearest thing they can swallow; otherwise they only wander.</param>
-    public static void Run(bool hunting)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "hole-match-bench-" + Environment.ProcessId);
-        var bundles = Path.Combine(root, "Windows");
-        var content = FindContent();
-        var build = ContentBuild.Run(new BuildOptions { ContentFolder = content, BundlesFolder = bundles });
-        if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Errors));
-        try
-        {
-            Measure(bundles, content, hunting);
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
+    public static void Run(bool hunting) => MatchHarness.WithBuiltContent("match", (bundles, content) => Measure(bundles, content, hunting));
 
     private static void Measure(string bundles, string content, bool hunting)
     {
-        ProcessStatics.Reset();
-        Log.IsOpen = false;
-        using var host = new HeadlessHost(FrameTime, seed: 14);
-        SAssetBundleManager.SetAssetBundlePath(bundles);
-        if (!ProjectSettings.Apply(host, File.ReadAllText(Path.Combine(content, "ProjectSettings.json"))))
-            throw new InvalidOperationException("the project settings did not apply");
-        var world = PhysicsWorld.For(host);
-        var timed = new TimedPhysics(world);
-        host.Physics = timed;
-
+        using var host = MatchHarness.StartHost(bundles, content, seed: 14, out var timed, out var world);
         var manager = SceneMgr.Instance;
-        ConfigMgr.Init();
         var driver = new Engine.Scenes.SceneObject("Driver");
         driver.AddComponent<Driver>().Hunting = hunting;
         Engine.Scenes.SceneObject.DontDestroyOnLoad(driver);
@@ -161,14 +121,14 @@ public static class MatchFrameBench
         for (int i = 0; i < MeasuredFrames; i++)
         {
             timed.Ticks = 0;
-            bool growing = AnyGrowing();
+            bool growing = MatchHarness.AnyGrowing();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             frame[i] = (Stopwatch.GetTimestamp() - start) * toMs;
             physics[i] = timed.Ticks * toMs;
             awake[i] = world.ActiveBodyCount;
-            if (GC.GetAllocatedBytesForCurrentThread() != bytes && !growing && !AnyGrowing()) allocatingFrames++;
+            if (GC.GetAllocatedBytesForCurrentThread() != bytes && !growing && !MatchHarness.AnyGrowing()) allocatingFrames++;
             if (growing) growingFrames++;
             else steady.Add(frame[i]);
         }
@@ -185,9 +145,9 @@ public static class MatchFrameBench
         foreach (var t in ScenePool.BuildingBuffer)
             if (!t.SceneObject.ActiveSelf) swallowed++;
         Console.WriteLine($"match ({(hunting ? "hunting" : "wandering")} holes): 7 holes, {ScenePool.BuildingBuffer.Count} objects, {MeasuredFrames} frames of {FrameTime * 1000:F2} ms game time");
-        Console.WriteLine($"  frame (simulation): median {Percentile(frame, 0.5):F3} ms, p99 {Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
-        Console.WriteLine($"  physics step alone: median {Percentile(physics, 0.5):F3} ms, p99 {Percentile(physics, 0.99):F3} ms");
-        double slow = Percentile(frame, 0.99);
+        Console.WriteLine($"  frame (simulation): median {MatchHarness.Percentile(frame, 0.5):F3} ms, p99 {MatchHarness.Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
+        Console.WriteLine($"  physics step alone: median {MatchHarness.Percentile(physics, 0.5):F3} ms, p99 {MatchHarness.Percentile(physics, 0.99):F3} ms");
+        double slow = MatchHarness.Percentile(frame, 0.99);
         double awakeSlow = 0, awakeAll = 0;
         int slowCount = 0;
         for (int i = 0; i < MeasuredFrames; i++)
@@ -196,7 +156,7 @@ public static class MatchFrameBench
             if (frame[i] >= slow) { awakeSlow += awake[i]; slowCount++; }
         }
         var steadyFrames = steady.ToArray();
-        Console.WriteLine($"  frames with no hole growing: median {Percentile(steadyFrames, 0.5):F3} ms, p99 {Percentile(steadyFrames, 0.99):F3} ms");
+        Console.WriteLine($"  frames with no hole growing: median {MatchHarness.Percentile(steadyFrames, 0.5):F3} ms, p99 {MatchHarness.Percentile(steadyFrames, 0.99):F3} ms");
         Console.WriteLine($"  awake bodies: {awakeAll / MeasuredFrames:F1} on average, {awakeSlow / Math.Max(1, slowCount):F1} in the slowest 1% of frames");
         Console.WriteLine($"  allocated: {allocated} bytes in all, {allocated / (double)MeasuredFrames:F1} bytes per frame ({timed.Allocated / (double)MeasuredFrames:F1} of them in the physics step), {gen0} gen-0 collections");
         Console.WriteLine($"  frames that allocated while no hole was growing: {allocatingFrames}; frames with a hole growing: {growingFrames}");
@@ -211,25 +171,4 @@ public static class MatchFrameBench
         ProcessStatics.Reset();
     }
 
-    // A hole whose model is still growing to its level's size: its pit and trigger take a new scale each step.
-    private static bool AnyGrowing()
-    {
-        foreach (var hole in PlayerPool.PlayerBuffer)
-            if (hole.ModeObj != null && hole.ModeObj.Transform.LocalScale.X != hole.HoleRadius) return true;
-        return false;
-    }
-
-    private static double Percentile(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Hole.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no Hole.slnx above " + AppContext.BaseDirectory);
-    }
 }

@@ -9,13 +9,19 @@ namespace Bench;
 /// RapidJsonBenchmarks). Each round times a batch of each side in turn; a ratio is module time over
 /// reference time, and the line gives the median of each over the rounds:
 ///   modules: pb-decode Rx, pb-encode Rx, json-decode Rx, json-encode Rx
+/// "modules detail" also prints each pair's median times and spread, and beside the same references the
+/// floors a decode is measured against: Lua building the same tables from constants (pb-floor,
+/// json-floor), the C API calls pb.decode must make from values already decoded (pb-api-floor), a call
+/// with no bytes (pb-empty), and Utf8JsonReader reading the text alone (json-reader).
+/// MODULES_ROUNDS=1 with detail prints every round's two times.
 /// </summary>
 public static class ModulesBench
 {
     private const int Rounds = 21;
     private static readonly TimeSpan Batch = TimeSpan.FromMilliseconds(40);
 
-    public static void Run()
+    /// <param name="detail">Also prints each side's median time per call and the floors (Lua building the same tables from constants).</param>
+    public static void Run(bool detail = false)
     {
         var pb = new PbBenchmarks();
         var json = new RapidJsonBenchmarks();
@@ -48,7 +54,18 @@ public static class ModulesBench
                 while (watch.Elapsed.TotalSeconds < 8) call();
                 return;
             }
+            if (detail)
+                pairs =
+                [
+                    .. pairs,
+                    ("pb-floor", pb.BuildTablesInLua, pb.DecodeGenerated),
+                    ("pb-api-floor", pb.BuildThroughApi, pb.DecodeGenerated),
+                    ("pb-empty", pb.DecodeEmpty, pb.DecodeGenerated),
+                    ("json-floor", json.BuildTablesInLua, json.DecodeJsonDocument),
+                    ("json-reader", json.ReadTokens, json.DecodeJsonDocument),
+                ];
             var counts = pairs.Select(p => (Calibrate(p.Module), Calibrate(p.Reference))).ToArray();
+            var times = pairs.Select(_ => (new List<double>(), new List<double>())).ToArray();
             var ratios = pairs.Select(_ => new List<double>()).ToArray();
             for (int round = 0; round < Rounds; round++)
                 for (int i = 0; i < pairs.Length; i++)
@@ -56,8 +73,19 @@ public static class ModulesBench
                     double module = PerCall(pairs[i].Module, counts[i].Item1);
                     double reference = PerCall(pairs[i].Reference, counts[i].Item2);
                     ratios[i].Add(module / reference);
+                    times[i].Item1.Add(module);
+                    times[i].Item2.Add(reference);
                 }
-            Console.WriteLine("modules: " + string.Join(", ", pairs.Select((p, i) => p.Name + " " + Median(ratios[i]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x")));
+            if (detail)
+                for (int i = 0; i < pairs.Length; i++)
+                {
+                    double us = 1e6 / Stopwatch.Frequency;
+                    var sorted = ratios[i].Order().ToList();
+                    if (Environment.GetEnvironmentVariable("MODULES_ROUNDS") is not null)
+                        Console.WriteLine("    " + string.Join(" ", times[i].Item1.Select((m, r) => $"{m * us:0.00}/{times[i].Item2[r] * us:0.00}")));
+                    Console.WriteLine($"  {pairs[i].Name}: module {Median(times[i].Item1) * us:0.000} us, reference {Median(times[i].Item2) * us:0.000} us, ratio min/median/max {sorted[0]:0.00}/{Median(sorted):0.00}/{sorted[^1]:0.00}");
+                }
+            Console.WriteLine("modules: " + string.Join(", ", pairs.Take(4).Select((p, i) => p.Name + " " + Median(ratios[i]).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x")));
         }
         finally
         {

@@ -20,6 +20,11 @@ public class PbBenchmarks
     private byte[] bytes = [];
     private LuaModuleState lua = null!;
     private int encode, decode, name, data, table, build;
+    private PbApiFloor apiFloor = null!;
+    private int empty;
+
+    /// <summary>pb.decode of no bytes (a table of the defaults): what a call costs before any field.</summary>
+    public long DecodeEmpty() => lua.Call(decode, name, empty);
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +53,7 @@ public class PbBenchmarks
         decode = lua.Ref("pb.decode");
         name = lua.Ref("'hole.bench.Snapshot'");
         data = lua.RefBytes(bytes);
+        empty = lua.RefBytes([]);
         lua.State.RawGetInteger(KeraLua.LuaRegistry.Index, data);
         lua.State.SetGlobal("message");
         table = lua.Ref("pb.decode('hole.bench.Snapshot', message)");
@@ -56,6 +62,7 @@ public class PbBenchmarks
         if (!lua.State.ToBuffer(-1, false)!.AsSpan().SequenceEqual(bytes)) throw new InvalidOperationException("the two encoders disagree");
         lua.State.SetTop(0);
         build = lua.Ref(LuaConstructor());
+        apiFloor = new PbApiFloor(lua.State, snapshot);
         Console.WriteLine($"// message {bytes.Length} bytes");
     }
 
@@ -90,6 +97,10 @@ public class PbBenchmarks
 
     [Benchmark, BenchmarkCategory("decode")]
     public long BuildTablesInLua() => lua.Call0(build);
+
+    /// <summary>The same tables made through the C API from values already decoded (see <see cref="PbApiFloor"/>).</summary>
+    [Benchmark, BenchmarkCategory("decode")]
+    public long BuildThroughApi() => apiFloor.Build();
 
     [Benchmark(Baseline = true), BenchmarkCategory("decode")]
     public long DecodeGenerated() => Snapshot.Parser.ParseFrom(bytes).Players.Count;

@@ -11,7 +11,7 @@ public static class Program
     // dotnet run -c Release --project bench/Bench -- bridge [rounds]   (a script's calls beside a raw C function)
     // dotnet run -c Release --project bench/Bench -- update [rounds]  (a hot update of 50 files from a local server)
     // dotnet run -c Release --project bench/Bench -- net              (the packet client's round trip, cut and allocation)
-    // dotnet run -c Release --project bench/Bench -- modules          (the Lua modules beside their references)
+    // dotnet run -c Release --project bench/Bench -- modules [detail] (the Lua modules beside their references)
     // dotnet run -c Release --project bench/Bench -- fairness [seeds] [first seed] [--jobs N] (a first Battle under three drivers)
     public static void Main(string[] args)
     {
@@ -49,7 +49,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "modules")
         {
-            ModulesBench.Run();
+            ModulesBench.Run(detail: args.Length > 1 && args[1] == "detail");
             return;
         }
         if (args.Length > 0 && args[0] is "fairness" or "fairness-rows")

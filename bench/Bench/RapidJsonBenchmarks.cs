@@ -71,6 +71,15 @@ public class RapidJsonBenchmarks
         return parsed.RootElement.GetArrayLength();
     }
 
+    /// <summary>Utf8JsonReader alone over the text (every token read, nothing built): the reader's share of a decode.</summary>
+    public long ReadTokens()
+    {
+        var reader = new Utf8JsonReader(document);
+        long n = 0;
+        while (reader.Read()) n++;
+        return n;
+    }
+
     [Benchmark, BenchmarkCategory("encode")]
     public long EncodeRapidJson() => lua.Call(encode, table);
 

@@ -19,53 +19,16 @@ namespace Bench;
 /// </summary>
 public static class TrafficFrameBench
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = MatchHarness.FrameTime;
     private const int MeasuredFrames = 3600;
     private const int CarCount = 100, PeopleCount = 200;
 
-    private sealed class TimedPhysics(IPhysicsSimulation inner) : IPhysicsSimulation
-    {
-        public long Ticks;
-
-        public void Step(float deltaTime)
-        {
-            long start = Stopwatch.GetTimestamp();
-            inner.Step(deltaTime);
-            Ticks += Stopwatch.GetTimestamp() - start;
-        }
-    }
-
-    public static void Run()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "hole-traffic-bench-" + Environment.ProcessId);
-        var bundles = Path.Combine(root, "Windows");
-        var content = FindContent();
-        var build = ContentBuild.Run(new BuildOptions { ContentFolder = content, BundlesFolder = bundles });
-        if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Errors));
-        try
-        {
-            Measure(bundles, content);
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
+    public static void Run() => MatchHarness.WithBuiltContent("traffic", Measure);
 
     private static void Measure(string bundles, string content)
     {
-        ProcessStatics.Reset();
-        Log.IsOpen = false;
-        using var host = new HeadlessHost(FrameTime, seed: 37);
+        using var host = MatchHarness.StartHost(bundles, content, seed: 37, out var timed, out _);
         host.Console.EchoToStandardError = false;
-        SAssetBundleManager.SetAssetBundlePath(bundles);
-        if (!ProjectSettings.Apply(host, File.ReadAllText(Path.Combine(content, "ProjectSettings.json"))))
-            throw new InvalidOperationException("the project settings did not apply");
-        var world = PhysicsWorld.For(host);
-        var timed = new TimedPhysics(world);
-        host.Physics = timed;
-
-        ConfigMgr.Init();
         SceneMgr.Instance.GameStart("city1", "Bench", 0);
         host.StepSeconds(SceneMgr.StartDelay + 1f);
 
@@ -165,14 +128,6 @@ public static class TrafficFrameBench
         return obj;
     }
 
-    // A hole that grows (by eating traffic) rebuilds its pit's colliders at each new scale, which allocates.
-    private static bool AnyGrowing()
-    {
-        foreach (var hole in PlayerPool.PlayerBuffer)
-            if (hole.ModeObj != null && hole.ModeObj.Transform.LocalScale.X != hole.HoleRadius) return true;
-        return false;
-    }
-
     private static readonly List<double> SteadyFrames = new(MeasuredFrames);
     private static int allocatingSteadyFrames;
 
@@ -187,13 +142,13 @@ public static class TrafficFrameBench
         for (int i = 0; i < count; i++)
         {
             timed.Ticks = 0;
-            bool growing = AnyGrowing();
+            bool growing = MatchHarness.AnyGrowing();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             frame[i] = (Stopwatch.GetTimestamp() - start) * toMs;
             physics[i] = timed.Ticks * toMs;
-            if (growing || AnyGrowing()) continue;
+            if (growing || MatchHarness.AnyGrowing()) continue;
             SteadyFrames.Add(frame[i]);
             if (GC.GetAllocatedBytesForCurrentThread() != bytes) allocatingSteadyFrames++;
         }
@@ -202,24 +157,11 @@ public static class TrafficFrameBench
 
     private static void Print(double[] frame, double[] physics, long allocated, int count)
     {
-        Console.WriteLine($"  frame (simulation): median {Percentile(frame, 0.5):F3} ms, p99 {Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
-        Console.WriteLine($"  physics step alone: median {Percentile(physics, 0.5):F3} ms, p99 {Percentile(physics, 0.99):F3} ms");
+        Console.WriteLine($"  frame (simulation): median {MatchHarness.Percentile(frame, 0.5):F3} ms, p99 {MatchHarness.Percentile(frame, 0.99):F3} ms, max {frame.Max():F3} ms");
+        Console.WriteLine($"  physics step alone: median {MatchHarness.Percentile(physics, 0.5):F3} ms, p99 {MatchHarness.Percentile(physics, 0.99):F3} ms");
         var steady = SteadyFrames.ToArray();
-        Console.WriteLine($"  frames with no hole growing ({steady.Length}): median {Percentile(steady, 0.5):F3} ms, p99 {Percentile(steady, 0.99):F3} ms");
+        Console.WriteLine($"  frames with no hole growing ({steady.Length}): median {MatchHarness.Percentile(steady, 0.5):F3} ms, p99 {MatchHarness.Percentile(steady, 0.99):F3} ms");
         Console.WriteLine($"  allocated: {allocated} bytes, {allocated / (double)count:F1} bytes per frame; frames that allocated while no hole was growing: {allocatingSteadyFrames}");
     }
 
-    private static double Percentile(double[] values, double p)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Hole.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no Hole.slnx above " + AppContext.BaseDirectory);
-    }
 }

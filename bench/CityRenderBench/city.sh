@@ -14,7 +14,7 @@ rounds="${2:-3}"
 bench=bench/CityRenderBench/bin/Release/net10.0/CityRenderBench.dll
 run() {
   if [ -n "${DISPLAY:-}" ]; then dotnet "$bench" "$@"
-  else xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" dotnet "$bench" "$@"; fi
+  else xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp -noreset" dotnet "$bench" "$@"; fi
 }
 fps() { sed -n 's/.* \([0-9.]*\) fps$/\1/p'; }
 # The content is built once, for every run.

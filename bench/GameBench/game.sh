@@ -34,7 +34,7 @@ if ! has_display; then
   command -v Xvfb >/dev/null || { echo "game: no display and no Xvfb; the window figures need one" >&2; exit 1; }
   for n in $(seq $(( 600 + $$ % 300 )) 999); do
     [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb=$!
     for _ in $(seq 50); do [ -S "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
     if [ -S "/tmp/.X11-unix/X$n" ] && [ "$(tr -d ' ' < "/tmp/.X$n-lock" 2>/dev/null)" = "$xvfb" ]; then export DISPLAY=":$n"; break; fi

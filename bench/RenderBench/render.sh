@@ -10,7 +10,7 @@ frames="${1:-600}"
 rounds="${2:-3}"
 run() {
   if [ -n "${DISPLAY:-}" ]; then dotnet bench/RenderBench/bin/Release/net10.0/RenderBench.dll "$@"
-  else xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" dotnet bench/RenderBench/bin/Release/net10.0/RenderBench.dll "$@"; fi
+  else xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp -noreset" dotnet bench/RenderBench/bin/Release/net10.0/RenderBench.dll "$@"; fi
 }
 for round in $(seq 1 "$rounds"); do
   echo "round $round"

@@ -167,6 +167,13 @@ local function FindHoles()
   if buffer.Count < m.expected then return false end
   local player = PlayerPool.Player
   if IsGone(player) then return false end
+  -- A hole without its model (a damaged template) has no pit to swallow with: the match cannot be played.
+  if player.ModeObj == nil or IsGone(player.ModeObj) then
+    m.over = true
+    SceneMgr.Instance:GameOver()
+    m.flow.Fail("the player's hole has no model (template Prefabs/Hole/" .. tostring(Hole.CommonData.MatchData.List[0].HoleType) .. ")")
+    return false
+  end
   m.holes = {}
   for i = 0, buffer.Count - 1 do
     m.holes[#m.holes + 1] = buffer[i]

@@ -86,7 +86,13 @@ public sealed class LuaEnv : IDisposable
         var L = lua.State;
         if (L.LoadString(
                 "local check, sethook, create, resume, period = ... " +
-                "local function hook() local m = check() if m then error(m, 2) end end " +
+                "local getinfo = debug.getinfo " +
+                // The place named is the script's: the bridge's own Lua functions (its lookups and the functions around its
+                // call stubs) are passed over to the script that called them.
+                "local function hook() local m = check() if m then " +
+                "  local level = 2 " +
+                "  while true do local i = getinfo(level, 'S') if i == nil then level = 2 break end if i.source ~= 'bridge' then break end level = level + 1 end " +
+                "  error(m, level) end end " +
                 "sethook(hook, '', period) " +
                 "local function hooked(f) local co = create(f) sethook(co, hook, '', period) return co end " +
                 "coroutine.create = hooked " +

@@ -48,7 +48,9 @@ public sealed partial class XvfbServer : IDisposable
         for (int n = 90 + Environment.ProcessId % 50; n < 1000; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", .. serverArguments])
+            // -noreset: a server resets itself whenever its last client leaves and refuses connections meanwhile, so
+            // a window opened just as another program (or the display probe) lets go would fail to find the display.
+            var info = new ProcessStartInfo(exe, [$":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset", .. serverArguments])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

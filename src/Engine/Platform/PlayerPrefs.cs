@@ -179,6 +179,11 @@ public static class PlayerPrefs
         {
             why = e.Message;
         }
+        catch (InvalidOperationException e)
+        {
+            // A key that is no valid text: the values cannot be told apart, so the file cannot be read whole.
+            why = e.Message;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             why = "cannot be read: " + e.Message;

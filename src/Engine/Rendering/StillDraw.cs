@@ -10,6 +10,9 @@ internal struct StillDraw
     /// <summary>The transform version seen last, and the frame it was first seen in.</summary>
     public int Version, ChangedFrame, CheckedFrame;
 
+    /// <summary>The transform changed at least once after the renderer was first seen.</summary>
+    public bool Moved;
+
     /// <summary>The kept copy the renderer is drawn into (0: none), and what it looked like then.</summary>
     public int Layer, LayerVersion, LayerMaterials;
     public Mesh? LayerMesh;

@@ -37,6 +37,23 @@ public class DesktopHostAgent : Behaviour
     /// <summary>Sends the notification <paramref name="name"/> with <paramref name="text"/> to the game in the next frame.</summary>
     public void Post(string name, string text) => pending.Add((name, text));
 
+    /// <summary>Seconds of waiting for an answer this host never gives before the window says so.</summary>
+    public const float UnansweredSeconds = 4f;
+
+    private bool toldUnanswered;
+
+    // A start that waits for the host (single-game data) would otherwise show a black window for ever.
+    private void TellUnanswered(DesktopSDK sdk)
+    {
+        if (toldUnanswered || sdk.UnansweredSince is not { } since || Time.RealtimeSinceStartup - since < UnansweredSeconds) return;
+        if (SDKHandler.Instance is { GameStart: true }) return;
+        toldUnanswered = true;
+        var reason = DesktopHostPanels.Pick("the desktop host does not answer " + sdk.UnansweredRequest + "; the game waits for it",
+            "桌面宿主不会回答 " + sdk.UnansweredRequest + "，游戏在等待");
+        Debug.LogWarning("desktop host: " + reason);
+        StartFailureNotice.Show(null, reason);
+    }
+
     /// <summary>The host's panels follow its state: the card while an ad plays, the table while asked for, the badge while talk is on.</summary>
     private void ShowPanels(DesktopSDK sdk)
     {
@@ -71,6 +88,7 @@ public class DesktopHostAgent : Behaviour
             if (Input.GetKeyDown(Key.F9)) sdk.ToggleNetwork();
             sdk.Ads.Tick(Time.UnscaledDeltaTime);
             ShowPanels(sdk);
+            TellUnanswered(sdk);
         }
         if (pending.Count == 0) return;
         delivering.AddRange(pending);

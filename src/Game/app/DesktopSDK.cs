@@ -506,8 +506,20 @@ public class DesktopSDK : ISDK
         return text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
-    // The desktop has no single-game data; the handler waits for it only in single-game sessions.
-    public void GetSingleGameData(string? gameId) => Call("GetSingleGameData", gameId);
+    // The desktop has no single-game data; the handler waits for it only in single-game sessions (and keeps
+    // waiting: a real host may answer late). The agent says so in the window after a few seconds.
+    public void GetSingleGameData(string? gameId)
+    {
+        Call("GetSingleGameData", gameId);
+        UnansweredSince ??= Time.RealtimeSinceStartup;
+        UnansweredRequest = "GetSingleGameData";
+    }
+
+    /// <summary>When the game first asked for something this host never answers (real time), or null.</summary>
+    public float? UnansweredSince { get; private set; }
+
+    /// <summary>What that was.</summary>
+    public string? UnansweredRequest { get; private set; }
 
     private static string Pick(string en, string zh) => LaunchOptions.Language == "zh" ? zh : en;
 

@@ -22,7 +22,8 @@ internal sealed unsafe class JsonDecoder
     /// </summary>
     public static JsonDecoder Acquire()
     {
-        var instance = shared ??= new JsonDecoder();
+        var instance = shared ??= new JsonDecoder { keepKeys = true };
+        // The stand-in leaves the kept keys alone: the busy decode below it relies on them.
         if (instance.inUse) instance = new JsonDecoder();
         instance.inUse = true;
         return instance;
@@ -46,6 +47,19 @@ internal sealed unsafe class JsonDecoder
     private readonly int[] objectHint = new int[RapidJsonModule.MaxDepth + 2];
     private byte[] scratch = new byte[256];
 
+    // The objects of an array of records repeat their keys in the same order, so the key last read at
+    // each depth and position is kept as a Lua string in the table that is upvalue 3 (its slot numbered
+    // from both): a key that repeats costs one indexed read, not making and interning the string again.
+    // The bytes kept here belong to the one table last used; another module's table clears them. Only the
+    // thread's own instance keeps keys, so a decode run by a finalizer inside another never changes them.
+    private const int KeyDepths = 16, KeyOrdinals = 32, KeyMax = 32;
+    public const int KeySlots = KeyDepths * KeyOrdinals;
+    private readonly byte[] keyBytes = new byte[KeySlots * KeyMax];
+    // The length of the key in each slot plus one; 0 for none.
+    private readonly byte[] keyLengths = new byte[KeySlots];
+    private IntPtr keyTable;
+    private bool keepKeys;
+
     /// <summary>Pushes the decoded value (returns true) or nil and a message naming the position (returns false).</summary>
     public bool Decode(IntPtr L, ReadOnlySpan<byte> text)
     {
@@ -56,68 +70,17 @@ internal sealed unsafe class JsonDecoder
         var reader = new Utf8JsonReader(text, isFinalBlock: true, new JsonReaderState(Options));
         Array.Clear(arrayHint);
         Array.Clear(objectHint);
-        int depth = 0;
+        var keys = lua_topointer(L, UpvalueIndex(3));
+        if (keys != keyTable)
+        {
+            Array.Clear(keyLengths);
+            keyTable = keys;
+        }
+        // The loop is a method of its own, never inlined here: a native call inside a try region is not
+        // inlined (it goes through a stub), and the loop makes several per value.
         try
         {
-            while (reader.Read())
-            {
-                switch (reader.TokenType)
-                {
-                    case JsonTokenType.StartObject:
-                    case JsonTokenType.StartArray:
-                    {
-                        bool array = reader.TokenType == JsonTokenType.StartArray;
-                        if (depth == RapidJsonModule.MaxDepth)
-                            return Fail(L, top, "nesting deeper than " + RapidJsonModule.MaxDepth + " levels", text, reader.TokenStartIndex);
-                        depth++;
-                        isArray[depth] = array;
-                        counts[depth] = 0;
-                        if (array) lua_createtable(L, arrayHint[depth], 0);
-                        else lua_createtable(L, 0, objectHint[depth]);
-                        lua_pushvalue(L, UpvalueIndex(array ? 2 : 1));
-                        lua_setmetatable(L, -2);
-                        continue;
-                    }
-                    case JsonTokenType.EndObject:
-                    case JsonTokenType.EndArray:
-                        (isArray[depth] ? arrayHint : objectHint)[depth] = (int)Math.Min(counts[depth], 1 << 16);
-                        depth--;
-                        break;
-                    case JsonTokenType.PropertyName:
-                        if (!PushString(L, ref reader))
-                            return Fail(L, top, "a key is not valid UTF-8", text, reader.TokenStartIndex);
-                        continue;
-                    case JsonTokenType.String:
-                        if (!PushString(L, ref reader))
-                            return Fail(L, top, "a string is not valid UTF-8", text, reader.TokenStartIndex);
-                        break;
-                    case JsonTokenType.Number:
-                        if (!PushNumber(L, reader.ValueSpan))
-                            return Fail(L, top, "a number too big for a double", text, reader.TokenStartIndex);
-                        break;
-                    case JsonTokenType.True:
-                        lua_pushboolean(L, 1);
-                        break;
-                    case JsonTokenType.False:
-                        lua_pushboolean(L, 0);
-                        break;
-                    case JsonTokenType.Null:
-                        lua_pushlightuserdata(L, IntPtr.Zero);
-                        break;
-                    default:
-                        return Fail(L, top, "unexpected " + reader.TokenType, text, reader.TokenStartIndex);
-                }
-                // A value is complete (on top): store it in its container, or leave it as the result.
-                if (depth > 0)
-                {
-                    if (isArray[depth]) lua_rawseti(L, -2, ++counts[depth]);
-                    else
-                    {
-                        lua_rawset(L, -3);
-                        counts[depth]++;
-                    }
-                }
-            }
+            return Read(L, text, top, ref reader);
         }
         catch (JsonException e)
         {
@@ -132,7 +95,97 @@ internal sealed unsafe class JsonDecoder
             // An escape that does not make a character (a lone surrogate half).
             return Fail(L, top, "a string escape is not a valid character", text, reader.TokenStartIndex);
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool Read(IntPtr L, ReadOnlySpan<byte> text, int top, ref Utf8JsonReader reader)
+    {
+        int depth = 0;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                case JsonTokenType.StartArray:
+                {
+                    bool array = reader.TokenType == JsonTokenType.StartArray;
+                    if (depth == RapidJsonModule.MaxDepth)
+                        return Fail(L, top, "nesting deeper than " + RapidJsonModule.MaxDepth + " levels", text, reader.TokenStartIndex);
+                    depth++;
+                    isArray[depth] = array;
+                    counts[depth] = 0;
+                    if (array) lua_createtable(L, arrayHint[depth], 0);
+                    else lua_createtable(L, 0, objectHint[depth]);
+                    lua_pushvalue(L, UpvalueIndex(array ? 2 : 1));
+                    lua_setmetatable(L, -2);
+                    continue;
+                }
+                case JsonTokenType.EndObject:
+                case JsonTokenType.EndArray:
+                    (isArray[depth] ? arrayHint : objectHint)[depth] = (int)Math.Min(counts[depth], 1 << 16);
+                    depth--;
+                    break;
+                case JsonTokenType.PropertyName:
+                    if (keepKeys && !reader.ValueIsEscaped && depth < KeyDepths && counts[depth] < KeyOrdinals)
+                    {
+                        PushKey(L, reader.ValueSpan, depth * KeyOrdinals + (int)counts[depth]);
+                        continue;
+                    }
+                    if (!PushString(L, ref reader))
+                        return Fail(L, top, "a key is not valid UTF-8", text, reader.TokenStartIndex);
+                    continue;
+                case JsonTokenType.String:
+                    if (!PushString(L, ref reader))
+                        return Fail(L, top, "a string is not valid UTF-8", text, reader.TokenStartIndex);
+                    break;
+                case JsonTokenType.Number:
+                    if (!PushNumber(L, reader.ValueSpan))
+                        return Fail(L, top, "a number too big for a double", text, reader.TokenStartIndex);
+                    break;
+                case JsonTokenType.True:
+                    lua_pushboolean(L, 1);
+                    break;
+                case JsonTokenType.False:
+                    lua_pushboolean(L, 0);
+                    break;
+                case JsonTokenType.Null:
+                    lua_pushlightuserdata(L, IntPtr.Zero);
+                    break;
+                default:
+                    return Fail(L, top, "unexpected " + reader.TokenType, text, reader.TokenStartIndex);
+            }
+            // A value is complete (on top): store it in its container, or leave it as the result.
+            if (depth > 0)
+            {
+                if (isArray[depth]) lua_rawseti(L, -2, ++counts[depth]);
+                else
+                {
+                    lua_rawset(L, -3);
+                    counts[depth]++;
+                }
+            }
+        }
         return true;
+    }
+
+    private void PushKey(IntPtr L, ReadOnlySpan<byte> key, int slot)
+    {
+        if (key.Length < KeyMax)
+        {
+            var kept = keyBytes.AsSpan(slot * KeyMax, KeyMax);
+            if (keyLengths[slot] == key.Length + 1 && key.SequenceEqual(kept[..key.Length]))
+            {
+                if (lua_rawgeti(L, UpvalueIndex(3), slot + 1) == TSTRING) return;
+                Pop(L, 1);
+            }
+            PushBytes(L, key);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, UpvalueIndex(3), slot + 1);
+            key.CopyTo(kept);
+            keyLengths[slot] = (byte)(key.Length + 1);
+            return;
+        }
+        PushBytes(L, key);
     }
 
     private bool PushString(IntPtr L, ref Utf8JsonReader reader)
@@ -159,6 +212,53 @@ internal sealed unsafe class JsonDecoder
     }
 
     private static bool PushNumber(IntPtr L, ReadOnlySpan<byte> s)
+    {
+        // The reader has checked the syntax. Most numbers are short integers or short decimals: an
+        // integer of up to 18 digits is read directly, and so is a decimal whose digits fit 53 bits with
+        // at most 22 after the point (both the digits and the power of ten are exact doubles, so the one
+        // division rounds correctly). Anything else goes the general way.
+        int i = 0;
+        bool negative = s[0] == '-';
+        if (negative) i = 1;
+        ulong m = 0;
+        int digits = 0, point = -1;
+        for (; i < s.Length; i++)
+        {
+            uint d = (uint)(s[i] - '0');
+            if (d <= 9)
+            {
+                m = m * 10 + d;
+                digits++;
+                if (digits > 18) break;
+            }
+            else if (s[i] == '.' && point < 0) point = digits;
+            else break;
+        }
+        if (i == s.Length)
+        {
+            if (point < 0)
+            {
+                // "-0" keeps its sign as a float, as an integer it could not.
+                if (!(negative && m == 0))
+                {
+                    lua_pushinteger(L, negative ? -(long)m : (long)m);
+                    return true;
+                }
+            }
+            else if (m < 1UL << 53 && digits - point <= 22)
+            {
+                double v = (double)m / Pow10[digits - point];
+                lua_pushnumber(L, negative ? -v : v);
+                return true;
+            }
+        }
+        return PushNumberSlow(L, s);
+    }
+
+    private static readonly double[] Pow10 =
+        [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
+
+    private static bool PushNumberSlow(IntPtr L, ReadOnlySpan<byte> s)
     {
         bool integral = s.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
         // "-0" keeps its sign as a float, as an integer it could not.

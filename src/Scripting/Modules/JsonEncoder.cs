@@ -231,10 +231,13 @@ internal sealed unsafe class JsonEncoder
     }
 
     /// <summary>Writes the value on top of the stack and pops it; <paramref name="depth"/> is how many containers hold it.</summary>
-    private bool Value(IntPtr L, int depth)
+    private bool Value(IntPtr L, int depth) => Value(L, depth, lua_type(L, -1));
+
+    /// <summary>The same, for a value whose type the call that pushed it already gave.</summary>
+    private bool Value(IntPtr L, int depth, int type)
     {
         bool ok = true;
-        switch (lua_type(L, -1))
+        switch (type)
         {
             case TNIL:
                 Raw("null"u8);
@@ -285,9 +288,13 @@ internal sealed unsafe class JsonEncoder
     private bool Number(IntPtr L, int idx)
     {
         var room = Room(JsonNumberText.MaxLength);
-        if (lua_isinteger(L, idx) != 0)
+        // One call for an integer. A float with a whole value comes back as that integer too, which is
+        // the text JsonNumberText gives it as well ("2.0" and "-0.0" are written "2" and "0").
+        int isnum;
+        long i = lua_tointegerx(L, idx, &isnum);
+        if (isnum != 0)
         {
-            lua_tointegerx(L, idx, null).TryFormat(room, out int n, default, CultureInfo.InvariantCulture);
+            i.TryFormat(room, out int n, default, CultureInfo.InvariantCulture);
             length += n;
             return true;
         }
@@ -312,8 +319,7 @@ internal sealed unsafe class JsonEncoder
                 for (long i = 1; i <= n; i++)
                 {
                     Separator(i == 1, depth);
-                    lua_rawgeti(L, t, i);
-                    if (!Value(L, depth)) return false;
+                    if (!Value(L, depth, lua_rawgeti(L, t, i))) return false;
                 }
                 Close((byte)']', n == 0, depth - 1);
                 return true;

@@ -26,8 +26,16 @@ internal static class JsonNumberText
         // The round-trip form gives the shortest digits. Without an exponent it is already the layout
         // wanted (it uses one from 1e15 up and below 1e-4, a subset of where the layout does).
         d.TryFormat(text, out int rn, "R", CultureInfo.InvariantCulture);
+        // Between 1e-4 and 1e15 the round-trip form never has an exponent: no need to look for one.
+        double magnitude = Math.Abs(d);
+        if (magnitude >= 1e-4 && magnitude < 1e15) return rn;
         int e = text[..rn].IndexOf((byte)'E');
-        if (e < 0) return rn;
+        return e < 0 ? rn : Relayout(text, rn, e);
+    }
+
+    // The layout of a round-trip form with an exponent (kept apart: the common path above stays small).
+    private static int Relayout(Span<byte> text, int rn, int e)
+    {
         Span<byte> r = stackalloc byte[32];
         text[..rn].CopyTo(r);
         // Otherwise take the digits and the decimal exponent apart.

@@ -49,6 +49,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
 
@@ -74,9 +75,18 @@ internal static unsafe partial class LuaNative
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
+    // The calls that keep the GC transition, each in a method of its own that is never inlined: a method
+    // holding such a call sets up a transition frame on every entry (a runtime helper call), so the hot
+    // loops that call these only now and then must not hold one themselves.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static void NewTable(IntPtr L, int narr, int nrec) => lua_createtable(L, narr, nrec);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static void PushString(IntPtr L, byte* s, nuint len) => lua_pushlstring(L, s, len);
+
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+        fixed (byte* p = bytes) PushString(L, p, (nuint)bytes.Length);
     }
 
     public static void PushText(IntPtr L, string text)

@@ -55,6 +55,7 @@ internal sealed unsafe class PbDecoder
             data = p;
             length = bytes.Length;
             pos = 0;
+            seenUsed = 0;
             // One check for the deepest nesting allowed, so no level has to ask again.
             if (lua_checkstack(L, SlotsPerLevel * (MaxDepth + 2)) == 0) return Fail("out of Lua stack space", type);
             bool ok = Message(L, lua_gettop(L), type, bytes.Length, 0, fresh);
@@ -78,8 +79,25 @@ internal sealed unsafe class PbDecoder
         if (depth > MaxDepth) return Fail("messages nested deeper than " + MaxDepth + " levels", type);
         // Fields read here are marked, so defaults go only where nothing was read; a table that
         // already held values (a merge, or the caller's) is asked field by field instead.
+        // The marks come from a pool kept across decodes (a stackalloc here would keep the method out
+        // of the JIT's profile-guided tier).
         int words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        int mark = seenUsed;
+        if (seenPool.Length < mark + words) Array.Resize(ref seenPool, Math.Max(seenPool.Length * 2, mark + words));
+        seenUsed = mark + words;
+        var seen = seenPool.AsSpan(mark, words);
+        seen.Clear();
+        // (No try here: a native call in a try region is not inlined. A decode that throws starts the pool again.)
+        bool ok = MessageFields(L, t, type, end, depth, fresh, seen);
+        seenUsed = mark;
+        return ok;
+    }
+
+    private ulong[] seenPool = new ulong[64];
+    private int seenUsed;
+
+    private bool MessageFields(IntPtr L, int t, PbType type, int end, int depth, bool fresh, Span<ulong> seen)
+    {
         if (!fresh)
         {
             lua_pushnil(L);
@@ -118,7 +136,7 @@ internal sealed unsafe class PbDecoder
                 {
                     if (run is null)
                     {
-                        bool existed = ListFor(L, t, f, wire == PbWire.Len ? RunLength(tag, end) : 4);
+                        bool existed = ListFor(L, t, f, wire == PbWire.Len ? RunLength(tag, end) : 4, absent: fresh && !seenBefore);
                         run = f;
                         runList = lua_gettop(L);
                         runCount = existed ? (long)lua_rawlen(L, runList) : 0;
@@ -128,7 +146,7 @@ internal sealed unsafe class PbDecoder
                 }
                 else if (wire != PbWire.Len) ok = SkipField(wire, f, type, end, depth, out skipped);
                 else if (f.IsMap(schema)) ok = MapEntry(L, t, f, type, end, depth);
-                else if (f.IsScalarPackable) ok = Packed(L, t, f, type, end);
+                else if (f.IsScalarPackable) ok = Packed(L, t, f, type, end, absent: fresh && !seenBefore);
                 else ok = SkipField(wire, f, type, end, depth, out skipped);
             }
             else if (wire != f.WireType) ok = SkipField(wire, f, type, end, depth, out skipped);
@@ -148,10 +166,10 @@ internal sealed unsafe class PbDecoder
                             merge = false;
                         }
                     }
-                    if (!merge) lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                    if (!merge) NewTable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                     ok = SubMessage(L, f, type, end, depth, fresh: !merge);
                 }
-                else ok = Value(L, f, type, end, depth);
+                else ok = (f.WireType == PbWire.Varint ? VarintScalar(L, f, end) : FloatScalar(L, f, end)) || Value(L, f, type, end, depth);
                 if (!ok) return false;
                 lua_rawset(L, t);
                 if (f.OneofNameBytes is not null)
@@ -219,11 +237,15 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Gets or makes the list (or map) of a repeated field, leaving it on top; false when it was made here (and so is empty).</summary>
-    private bool ListFor(IntPtr L, int t, PbField f, int size = 4, bool map = false)
+    /// <param name="absent">The field is known not to be in the table (an empty one, and not read before), so it is not looked up.</param>
+    private bool ListFor(IntPtr L, int t, PbField f, int size = 4, bool map = false, bool absent = false)
     {
-        PbNames.Push(L, f);
-        if (lua_rawget(L, t) == TTABLE) return true;
-        Pop(L, 1);
+        if (!absent)
+        {
+            PbNames.Push(L, f);
+            if (lua_rawget(L, t) == TTABLE) return true;
+            Pop(L, 1);
+        }
         NewList(L, size, map);
         PbNames.Push(L, f);
         lua_pushvalue(L, -2);
@@ -233,8 +255,8 @@ internal sealed unsafe class PbDecoder
 
     private void NewList(IntPtr L, int size, bool map)
     {
-        if (map) lua_createtable(L, 0, size);
-        else lua_createtable(L, size, 0);
+        if (map) NewTable(L, 0, size);
+        else NewTable(L, size, 0);
         if (map ? schema.MapMetatable : schema.ListMetatable)
         {
             GetField(L, UpvalueIndex(3), map ? "*map"u8 : "*arr"u8);
@@ -243,17 +265,17 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private bool Packed(IntPtr L, int t, PbField f, PbType type, int end)
+    private bool Packed(IntPtr L, int t, PbField f, PbType type, int end, bool absent)
     {
         int at = pos;
         if (!Length(end, out int n)) return Fail("a packed list longer than its message", type, f, at);
         int stop = pos + n;
-        bool existed = ListFor(L, t, f, PackedCount(f, pos, stop));
+        bool existed = ListFor(L, t, f, PackedCount(f, pos, stop), absent: absent);
         int list = lua_gettop(L);
         long count = existed ? (long)lua_rawlen(L, list) : 0;
         while (pos < stop)
         {
-            if (!Value(L, f, type, stop, 0)) return false;
+            if (!(f.WireType == PbWire.Varint ? VarintScalar(L, f, stop) : FloatScalar(L, f, stop)) && !Value(L, f, type, stop, 0)) return false;
             lua_rawseti(L, list, ++count);
         }
         Pop(L, 1);
@@ -316,7 +338,7 @@ internal sealed unsafe class PbDecoder
                 bool made = lua_type(L, slot) != TTABLE;
                 if (made)
                 {
-                    lua_createtable(L, 0, which.Resolve(schema)?.Fields.Length ?? 0);
+                    NewTable(L, 0, which.Resolve(schema)?.Fields.Length ?? 0);
                     lua_copy(L, -1, slot);
                     Pop(L, 1);
                 }
@@ -340,7 +362,7 @@ internal sealed unsafe class PbDecoder
         {
             if (valueField.Type == FieldType.Message)
             {
-                lua_createtable(L, 0, 0);
+                NewTable(L, 0, 0);
                 var sub = valueField.Resolve(schema);
                 if (sub is not null) FillDefaults(L, lua_gettop(L), sub, default);
             }
@@ -393,12 +415,12 @@ internal sealed unsafe class PbDecoder
             case FieldType.Bytes:
             {
                 if (!Length(end, out int n)) return Fail("a string longer than its message", type, f, at);
-                lua_pushlstring(L, data + pos, (nuint)n);
+                PushString(L, data + pos, (nuint)n);
                 pos += n;
                 return true;
             }
             case FieldType.Message:
-                lua_createtable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
+                NewTable(L, 0, f.Resolve(schema)?.Fields.Length ?? 0);
                 return SubMessage(L, f, type, end, depth, fresh: true);
             case FieldType.Group:
                 return Fail("groups are not supported", type, f, at);
@@ -417,6 +439,53 @@ internal sealed unsafe class PbDecoder
             default: return Fail("an unsupported field type", type, f, at);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The varint scalars (most fields) read here without a call, as <see cref="Value"/> reads them; false,
+    /// with nothing read, for a truncated varint or another type, which <see cref="Value"/> then reports.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool VarintScalar(IntPtr L, PbField f, int end)
+    {
+        int at = pos;
+        if (!Varint(end, out ulong x))
+        {
+            pos = at;
+            return false;
+        }
+        switch (f.Type)
+        {
+            case FieldType.Int32: lua_pushinteger(L, (int)x); return true;
+            case FieldType.Uint32: lua_pushinteger(L, (uint)x); return true;
+            case FieldType.Sint32: { uint u = (uint)x; lua_pushinteger(L, (int)(u >> 1) ^ -(int)(u & 1)); return true; }
+            case FieldType.Int64: PushInt64(L, (long)x, false); return true;
+            case FieldType.Uint64: PushInt64(L, (long)x, true); return true;
+            case FieldType.Sint64: PushInt64(L, (long)(x >> 1) ^ -(long)(x & 1), false); return true;
+            case FieldType.Bool: lua_pushboolean(L, x != 0 ? 1 : 0); return true;
+            default:
+                pos = at;
+                return false;
+        }
+    }
+
+    /// <summary>Floats and doubles read here without a call; false, with nothing read, for anything else.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool FloatScalar(IntPtr L, PbField f, int end)
+    {
+        if (f.Type == FieldType.Float && end - pos >= 4)
+        {
+            lua_pushnumber(L, BitConverter.UInt32BitsToSingle(BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4))));
+            pos += 4;
+            return true;
+        }
+        if (f.Type == FieldType.Double && end - pos >= 8)
+        {
+            lua_pushnumber(L, BitConverter.UInt64BitsToDouble(BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8))));
+            pos += 8;
+            return true;
+        }
+        return false;
     }
 
     private void PushInt64(IntPtr L, long v, bool unsigned)
@@ -526,6 +595,32 @@ internal sealed unsafe class PbDecoder
         bool lists = schema.DecodeDefaultArray || fill && type.ImplicitDefaults;
         // Fields with presence get a default only when asked for outright; proto2 ones have it anyway.
         bool presence = schema.Defaults == PbSchema.DefaultsMode.Use || !type.ImplicitDefaults;
+        if (!seen.IsEmpty)
+        {
+            // Only the fields not read can want a default: walk those bits alone, in field order.
+            var bits = type.DefaultableBits;
+            for (int w = 0; w < bits.Length; w++)
+            {
+                ulong unseen = bits[w] & ~seen[w];
+                while (unseen != 0)
+                {
+                    int index = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(unseen);
+                    unseen &= unseen - 1;
+                    var f = type.Fields[index];
+                    if (f.Repeated)
+                    {
+                        if (!lists) continue;
+                    }
+                    else if (!fill || f.HasPresence && !presence)
+                        continue;
+                    PbNames.Push(L, f);
+                    if (f.Repeated) NewList(L, 0, f.IsMap(schema));
+                    else PushDefault(L, f, type);
+                    lua_rawset(L, t);
+                }
+            }
+            return;
+        }
         foreach (var f in type.Defaultable)
         {
             if (f.Repeated)
@@ -534,20 +629,13 @@ internal sealed unsafe class PbDecoder
             }
             else if (!fill || f.HasPresence && !presence)
                 continue;
-            if (!seen.IsEmpty)
+            PbNames.Push(L, f);
+            if (lua_rawget(L, t) != TNIL)
             {
-                if ((seen[f.Index >> 6] & (1UL << f.Index)) != 0) continue;
-            }
-            else
-            {
-                PbNames.Push(L, f);
-                if (lua_rawget(L, t) != TNIL)
-                {
-                    Pop(L, 1);
-                    continue;
-                }
                 Pop(L, 1);
+                continue;
             }
+            Pop(L, 1);
             PbNames.Push(L, f);
             if (f.Repeated) NewList(L, 0, f.IsMap(schema));
             else PushDefault(L, f, type);
@@ -584,10 +672,16 @@ internal sealed unsafe class PbDecoder
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Varint(int end, out ulong value)
     {
-        // Most varints (tags, small numbers) are one byte.
+        // Most varints (tags, small numbers) are one byte, and most of the rest two.
         if (pos < end && data[pos] < 0x80)
         {
             value = data[pos++];
+            return true;
+        }
+        if (end - pos >= 2 && data[pos + 1] < 0x80)
+        {
+            value = (uint)(data[pos] & 0x7F) | (ulong)data[pos + 1] << 7;
+            pos += 2;
             return true;
         }
         return VarintLong(end, out value);

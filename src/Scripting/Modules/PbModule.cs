@@ -277,7 +277,7 @@ public static unsafe class PbModule
             else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
             bool given = lua_type(L, 3) == TTABLE;
             if (given) lua_pushvalue(L, 3);
-            else lua_createtable(L, 0, type.Fields.Length);
+            else NewTable(L, 0, type.Fields.Length);
             var decoder = PbDecoder.Acquire();
             try
             {

@@ -8,10 +8,15 @@ namespace Scripting.Modules;
 /// </summary>
 internal static class PbNames
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, int id, byte[] name)
     {
+        if (lua_rawgeti(L, UpvalueIndex(2), id) != TSTRING) Make(L, id, name);
+    }
+
+    private static void Make(IntPtr L, int id, byte[] name)
+    {
         int cache = UpvalueIndex(2);
-        if (lua_rawgeti(L, cache, id) == TSTRING) return;
         Pop(L, 1);
         PushBytes(L, name);
         lua_pushvalue(L, -1);

@@ -27,6 +27,8 @@ internal sealed class PbType
 
     /// <summary>The fields a default may be filled in for: lists, maps and scalars outside a oneof (no messages).</summary>
     public PbField[] Defaultable { get; private set; } = [];
+    /// <summary>The fields of <see cref="Defaultable"/> as bits by field index, 64 to a word.</summary>
+    public ulong[] DefaultableBits { get; private set; } = [];
     public int FirstEnumValue { get; init; }
 
     public string Kind => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
@@ -54,6 +56,8 @@ internal sealed class PbType
         Fields = fields;
         Defaultable = Array.FindAll(fields, f => f.Repeated || f.Type is not (Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message
             or Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Group) && f.OneofNameBytes is null);
+        DefaultableBits = new ulong[(fields.Length + 63) >> 6];
+        foreach (var f in Defaultable) DefaultableBits[f.Index >> 6] |= 1UL << f.Index;
     }
 
     /// <summary>The same type with another set of fields (an extension added, a field cleared).</summary>

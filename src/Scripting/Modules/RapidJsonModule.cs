@@ -299,12 +299,18 @@ public static unsafe class RapidJsonModule
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
         lua_pushcclosure(L, &EncodeEntry, 3);
+        // Decode and load share the table of object keys kept as Lua strings (see JsonDecoder).
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
-        lua_pushcclosure(L, &DecodeEntry, 2);
+        lua_createtable(L, JsonDecoder.KeySlots, 0);
+        lua_pushvalue(L, -1);
+        lua_rotate(L, -4, 1);
+        lua_pushcclosure(L, &DecodeEntry, 3);
+        lua_rotate(L, -2, 1);
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);
-        lua_pushcclosure(L, &LoadEntry, 2);
+        lua_rotate(L, -3, -1);
+        lua_pushcclosure(L, &LoadEntry, 3);
         PushText(L, "__jsontype");
         lua_pushvalue(L, omt);
         lua_pushvalue(L, amt);

@@ -154,9 +154,15 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal("null", File.ReadAllText(PrefsFile + ".bad.2"));
         Assert.Equal(2, host.Console.History.Count(m => m.Type == LogType.Error && m.Text.Contains("set aside")));
 
+        // A key that is no text cannot be read whole either.
+        PlayerPrefs.Reload();
+        File.WriteAllBytes(PrefsFile, [.. "{\"Ren"u8, 0xE9, .. "e\": 1}"u8]);
+        Assert.Equal(0, PlayerPrefs.GetInt("level"));
+        Assert.True(File.Exists(PrefsFile + ".bad.3"));
+
         PlayerPrefs.Reload();
         File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. "{\"level\": 7}"u8]);
         Assert.Equal(7, PlayerPrefs.GetInt("level"));
-        Assert.False(File.Exists(PrefsFile + ".bad.3"));
+        Assert.False(File.Exists(PrefsFile + ".bad.4"));
     }
 }

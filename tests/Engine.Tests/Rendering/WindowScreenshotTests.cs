@@ -10,33 +10,8 @@ namespace Engine.Tests.Rendering;
 /// </summary>
 public sealed class WindowScreenshotTests
 {
-    private static string ProbePath()
-    {
-        // tests/Engine.Tests/bin/<Configuration>/<tfm>/ → tests/WindowProbe/bin/<Configuration>/<tfm>/WindowProbe.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var tfm = baseDir.Name;
-        var configuration = baseDir.Parent!.Name;
-        var tests = baseDir.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "WindowProbe", "bin", configuration, tfm, "WindowProbe.dll");
-    }
-
-    private static (int Code, string Output) RunProbe(string? display, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add(ProbePath());
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display is null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            return (-1, "the probe did not finish in two minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunProbe(string? display, params string[] args) =>
+        ProbeRun.Run(ProbeRun.PathOf("WindowProbe"), display, 120, args);
 
     [SkippableFact]
     public void Lightmapped_surfaces_show_their_part_of_the_lightmap_and_others_the_real_time_light()
@@ -184,6 +159,25 @@ public sealed class WindowScreenshotTests
         finally
         {
             dir.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void The_libraries_own_screenshot_key_leaves_no_file_where_the_program_was_started()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("window-library-shot");
+        try
+        {
+            var (code, output) = ProbeRun.RunIn(dir.FullName, ProbeRun.PathOf("WindowProbe"), xvfb!.Display, 120, "--library-shot", "--width", "160", "--height", "120");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
+            Assert.Empty(dir.GetFileSystemInfos());
+            Assert.DoesNotContain("screenshot000", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(true);
         }
     }
 

@@ -11,15 +11,6 @@ namespace Engine.Tests.UI;
 /// </summary>
 public sealed class UiWindowTests
 {
-    private static string ProbePath()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var tfm = baseDir.Name;
-        var configuration = baseDir.Parent!.Name;
-        var tests = baseDir.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "WindowProbe", "bin", configuration, tfm, "WindowProbe.dll");
-    }
-
     [SkippableFact]
     public void The_window_shows_a_panel_of_controls_with_texts_fills_and_a_masked_scroll_view()
     {
@@ -30,17 +21,9 @@ public sealed class UiWindowTests
         {
             var png = Path.Combine(dir.FullName, "shot.png");
             var json = Path.Combine(dir.FullName, "report.json");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProbePath(), "--ui", "--screenshot", png, "--report", json, "--frames", "4", "--width", "640", "--height", "480" })
-                info.ArgumentList.Add(a);
-            info.Environment["DISPLAY"] = xvfb!.Display;
-            using (var p = Process.Start(info)!)
-            {
-                var output = p.StandardOutput.ReadToEndAsync();
-                var errors = p.StandardError.ReadToEndAsync();
-                Assert.True(p.WaitForExit(120_000), "the probe did not finish in two minutes");
-                Assert.True(p.ExitCode == 0, $"the probe failed ({p.ExitCode}): {output.Result}{errors.Result}");
-            }
+            var (code, output) = ProbeRun.Run(ProbeRun.PathOf("WindowProbe"), xvfb!.Display, 120,
+                "--ui", "--screenshot", png, "--report", json, "--frames", "4", "--width", "640", "--height", "480");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             using var doc = JsonDocument.Parse(File.ReadAllText(json));

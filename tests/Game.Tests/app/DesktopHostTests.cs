@@ -216,4 +216,26 @@ public sealed class DesktopHostTests : GameHostTest
         Assert.Equal("[]", session.FriendsJson);
         Assert.Contains(Messages, m => m.Type == Engine.Runtime.LogType.Error && m.Text.Contains("\"desktop\" part", StringComparison.Ordinal));
     }
+
+    // A single-game session waits for the host's single-game data, which the desktop host never has: the handler
+    // keeps waiting, and after a few seconds the window says why nothing starts.
+    [Fact]
+    public void A_start_waiting_for_an_answer_the_desktop_host_never_gives_says_so_in_the_window()
+    {
+        // The program's own bundles, where the tip card is (the session names no game path).
+        VarekEngine.SAssetBundleManager.SetAssetBundlePath(Game.MatchContent.BundlesFolder);
+        var (handler, _) = Start(session: """{"uid": "u1", "gameId": "10", "gameType": "1"}""");
+        Host.StepSeconds(DesktopHostAgent.UnansweredSeconds / 2);
+        Assert.DoesNotContain(Texts, t => t.Contains("does not answer", StringComparison.Ordinal));
+        Host.StepSeconds(DesktopHostAgent.UnansweredSeconds);
+        Assert.False(handler.GameStart);
+        Assert.Equal(1, CountContaining("the desktop host does not answer GetSingleGameData"));
+        var shown = Engine.Scenes.SceneObject.EnumerateLive(includeInactive: false)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<DesktopToastPanel>() is not null)
+            .SelectMany(o => o.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Content));
+        Assert.Contains(shown, t => t.Contains("does not answer GetSingleGameData"));
+        // The answer may still come, late: then the game starts as ever.
+        handler.GetSingleGameDataDone("{}");
+        Assert.True(handler.GameStart);
+    }
 }

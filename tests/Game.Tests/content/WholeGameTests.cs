@@ -79,11 +79,14 @@ public sealed class WholeGameTests : GameHostTest
     [Theory]
     [InlineData("skins")]
     [InlineData("holes")]
+    [InlineData("model")]
     public void A_match_that_cannot_be_played_tells_the_player_and_hands_the_host_no_result(string damage)
     {
         var sdk = Boot(matches: 1, scripts: damage == "holes" ? ScriptsWithCity("nowhere") : null);
         Assert.True(Host.StepUntil(() => ConfigMgr.SkinConfig.Count > 0, 600), "the tables were loaded");
         if (damage == "skins") ConfigMgr.SkinConfig.Clear();
+        // Every skin names a hole model that the bundles lack.
+        if (damage == "model") foreach (var row in ConfigMgr.SkinConfig.Values) row[6] = "Hole_None";
         Host.StepUntil(() => sdk.Result is not null, 60 * 30);
         // The scripts end with EndGame("nil"): the host gets the empty result.
         Assert.Equal("", sdk.Result);

@@ -125,6 +125,17 @@ public sealed class FastCallTests
     }
 
     [Fact]
+    public void A_runaway_loop_of_stubbed_calls_still_meets_the_instruction_budget()
+    {
+        using var env = NewEnv(fast: true);
+        env.InstructionBudget = 2_000_000;
+        var e = Assert.Throws<ScriptException>(() => env.DoString("local D = CS.Scripting.Tests.Fixtures.Dial\nwhile true do D.Click() D.Sum(1, 2, 3) end", "Runaway"));
+        Assert.Equal(("Runaway", 2), (e.ChunkName, e.Line));
+        Assert.Contains("budget", e.Message);
+        Assert.Equal(6L, env.DoString("return CS.Scripting.Tests.Fixtures.Dial.Sum(1, 2, 3)")[0]);
+    }
+
+    [Fact]
     public void A_program_exception_names_the_scripts_line_and_reaches_the_caller()
     {
         using var env = NewEnv(fast: true);

@@ -8,6 +8,37 @@ public sealed class RapidJsonModuleTests : IDisposable
 
     public void Dispose() => lua.Dispose();
 
+    // The decoder keeps the keys it read by depth and position for the objects after; whatever those
+    // hold in the same places (other keys, an escaped spelling, keys too long to keep, another state's
+    // keys in between) must come out as their own text.
+    [Fact]
+    public void Keys_come_out_as_written_whatever_came_before_them_in_the_same_places()
+    {
+        string k31 = new('k', 31), k32 = new('k', 32), k33 = new('k', 33);
+        string deep = string.Concat(Enumerable.Repeat("{\"k\":", 20)) + "1" + new string('}', 20);
+        string wide = "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i:00}\":{i}")) + "}";
+        string[] texts =
+        [
+            "[{\"id\":1,\"name\":\"a\"},{\"id\":2,\"name\":\"b\"}]",
+            "[{\"id\":3,\"name\":\"c\"},{\"idx\":5,\"nam\":4},{\"i\":6,\"id\":7}]",
+            $"[{{\"{k31}\":1}},{{\"{k32}\":2}},{{\"{k33}\":3}},{{\"{k31}\":4}},{{\"{k32}\":5}}]",
+            "{\"\":1,\"a\":{\"\":2,\"b\":3}}",
+            deep,
+            wide,
+            "[" + wide + "," + wide.Replace("k", "q") + "]",
+        ];
+        using var other = new ModuleLua();
+        foreach (var text in texts)
+            foreach (var state in new[] { lua, other, lua })
+            {
+                state.SetBytes("text", Bytes(text));
+                Assert.Equal(text, state.Run("return json.encode(json.decode(text), { sort_keys = true })")[0]);
+            }
+        // An escaped key where the same key was read plainly, and the other way round.
+        lua.SetBytes("text", Bytes("[{\"ab\":1},{\"a\\u0062\":2},{\"ab\":3},{\"a\\u0063\":4}]"));
+        Assert.Equal("[{\"ab\":1},{\"ab\":2},{\"ab\":3},{\"ac\":4}]", lua.Run("return json.encode(json.decode(text), { sort_keys = true })")[0]);
+    }
+
     private (object? value, string? error) Decode(byte[] text)
     {
         lua.SetBytes("text", text);
@@ -164,6 +195,29 @@ public sealed class RapidJsonModuleTests : IDisposable
         Assert.Equal(true, r[4]);
     }
 
+    // Short numbers are read by the decoder itself, longer ones by the general parser: either way a
+    // number is the one Lua's own reader makes of the same text, of the same kind.
+    [Theory]
+    [InlineData("0.1")]
+    [InlineData("-2.675")]
+    [InlineData("0.000001")]
+    [InlineData("123456789012345678")]
+    [InlineData("-123456789012345678")]
+    [InlineData("1234567890123456789")]
+    [InlineData("9007199254740993")]
+    [InlineData("9007199254740.993")]
+    [InlineData("900719925474099.3")]
+    [InlineData("0.30000000000000004")]
+    [InlineData("1.7976931348623157")]
+    [InlineData("0.0000000000000000000001")]
+    [InlineData("0.00000000000000000000001")]
+    [InlineData("12345678901234567890.5")]
+    public void Numbers_read_as_Lua_reads_them(string text)
+    {
+        var r = lua.Run($"local v = json.decode('[{text}]')[1]; local w = tonumber('{text}'); return math.type(v) == math.type(w) and v == w, math.type(v)");
+        Assert.True(r[0] is true, text + " decoded as " + r[1]);
+    }
+
     [Theory]
     [InlineData("42", "42")]
     [InlineData("-0.5", "-0.5")]
@@ -181,6 +235,12 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("1e300", "1e300")]
     [InlineData("12.34", "12.34")]
     [InlineData("0.001234", "0.001234")]
+    // Either side of where the round-trip form takes an exponent (below 1e-4, from 1e15).
+    [InlineData("0.0001", "0.0001")]
+    [InlineData("-0.0001", "-0.0001")]
+    [InlineData("0.00009999", "0.00009999")]
+    [InlineData("999999999999999.9", "999999999999999.9")]
+    [InlineData("1234567890123456.7", "1234567890123456.8")]
     [InlineData("1.5e-7", "1.5e-7")]
     [InlineData("1e-7", "1e-7")]
     [InlineData("5e-324", "5e-324")]

@@ -11,6 +11,9 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>A renderer counts as still once its transform has not changed for this many frames.</summary>
     private const int StillFrames = 30;
 
+    /// <summary>A renderer whose transform changed after it was first seen counts as still after this many frames.</summary>
+    private const int MoverStillFrames = 600;
+
     /// <summary>The kept copy of one camera's still draws.</summary>
     private sealed class StillLayer
     {
@@ -75,13 +78,21 @@ public sealed unsafe partial class RaylibRenderer
             if (s.CheckedFrame != frame)
             {
                 s.CheckedFrame = frame;
-                if (s.Version != version || s.ChangedFrame == 0)
+                if (s.ChangedFrame == 0)
                 {
                     s.Version = version;
                     s.ChangedFrame = frame;
                 }
+                else if (s.Version != version)
+                {
+                    s.Version = version;
+                    s.ChangedFrame = frame;
+                    s.Moved = true;
+                }
             }
-            bool still = frame - s.ChangedFrame >= StillFrames;
+            // What has moved once (a car at a light, a building a hole pulled) must rest longer to count as still:
+            // each time a member of the kept copy moves again, the copy is drawn anew.
+            bool still = frame - s.ChangedFrame >= (s.Moved ? MoverStillFrames : StillFrames);
             if (s.Layer == layer.Id)
             {
                 if (s.LayerVersion == version && ReferenceEquals(s.LayerMesh, r.DrawnMesh) && s.LayerMaterials == r.MaterialCount
@@ -152,6 +163,8 @@ public sealed unsafe partial class RaylibRenderer
         if (clear) Clear(camera, world, vx, vy, vw, vh, width, height);
         drawList.Build(renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
             shadowCasters: false, Time.FrameCount, camera.ReplacementShader, camera.ReplacementTag);
+        drawFrustum = frustum;
+        drawFrustumSet = true;
         SetSceneUniforms(world);
         Begin3D();
         try

@@ -294,6 +294,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var frustum = new Frustum(view * projection);
         drawList.Build(world.Renderers, frustum, camera.CullingMask, camera.Transform.Position, camera.Transform.Forward,
             shadowCasters: false, Time.FrameCount, camera.ReplacementShader, camera.ReplacementTag);
+        drawFrustum = frustum;
+        drawFrustumSet = true;
 
         SetSceneUniforms(world);
         var mvp = Matrix4x4.Transpose(view * projection);
@@ -330,8 +332,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var opaque = drawList.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
-            var b = opaque[i];
+                var b = opaque[i];
             var program = ProgramFor(b.Material, b.Mesh, b.ReceiveShadows);
+            // Ground no opening in view touches is drawn with the plain lit program.
+            if (program.Kind == ShaderProgram.DiffuseCutout && !TouchesCutout(b.Material, b.Mesh, b.Transforms, b.Count))
+                program = Program(ShaderProgram.Diffuse, program.FeatureSet);
             var group = batcher.For(program, b.Mesh, b.Material, b.ReceiveShadows);
             var tint = Tint(b.Material, program);
             var transforms = b.Transforms;
@@ -550,25 +555,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The cut-outs of a material: its own array (named by its shader), else the global one.</summary>
-    private void SetCutouts(GpuProgram program, Material mat)
-    {
-        var globals = Shader.Globals;
-        var shader = mat.Shader;
-        var cutouts = mat.GetVectorArray(shader.CutoutsProperty);
-        float count;
-        if (cutouts is not null) count = mat.HasProperty(shader.CutoutCountProperty) ? mat.GetFloat(shader.CutoutCountProperty) : cutouts.Length;
-        else
-        {
-            cutouts = globals?.GetVectorArray(shader.CutoutsProperty);
-            count = cutouts is null ? 0 : globals!.TryGetFloat(shader.CutoutCountProperty, out var n) ? n : cutouts.Length;
-        }
-        int used = cutouts is null ? 0 : Math.Clamp((int)count, 0, Math.Min(cutouts.Length, cutoutScratch.Length));
-        if (used > 0) Array.Copy(cutouts!, cutoutScratch, used);
-        fixed (Vector4* p = cutoutScratch)
-            if (program.Cutouts >= 0) Rlgl.SetUniform(program.Cutouts, p, (int)ShaderUniformDataType.Vec4, Math.Max(used, 1));
-        if (program.CutoutCount >= 0) Rlgl.SetUniform(program.CutoutCount, &used, (int)ShaderUniformDataType.Int, 1);
-    }
-
     public void Dispose()
     {
         if (disposed) return;

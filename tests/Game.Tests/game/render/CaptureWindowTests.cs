@@ -6,13 +6,6 @@ namespace Game.Tests.Game.Render;
 /// <summary>The host bridge's screen capture in a real window: its pixels are the screenshot's pixels of the area.</summary>
 public sealed class CaptureWindowTests
 {
-    private static string ProbePath()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var tests = baseDir.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "MatchProbe", "bin", baseDir.Parent.Name, baseDir.Name, "MatchProbe.dll");
-    }
-
     [SkippableFact]
     public void A_capture_of_an_area_past_the_screen_edge_holds_the_screenshots_pixels_of_its_part_on_the_screen()
     {
@@ -23,15 +16,9 @@ public sealed class CaptureWindowTests
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
             var capture = Path.Combine(dir.FullName, "capture.png");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ProbePath(), "capture", "--bundles", MatchContent.BundlesFolder, "--screenshot", shot, "--report", capture, "--frames", "6", "--width", "640", "--height", "480" })
-                info.ArgumentList.Add(a);
-            info.Environment["DISPLAY"] = xvfb!.Display;
-            using var p = Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000)) p.Kill(true);
-            Assert.True(p.ExitCode == 0, $"the probe failed ({p.ExitCode}): {output.Result}{errors.Result}");
+            var (code, output) = ProbeRun.Run(ProbeRun.PathOf("MatchProbe"), xvfb!.Display, 180,
+                "capture", "--bundles", MatchContent.BundlesFolder, "--screenshot", shot, "--report", capture, "--frames", "6", "--width", "640", "--height", "480");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
 
             var screen = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             var area = ImageResult.FromMemory(File.ReadAllBytes(capture), ColorComponents.RedGreenBlueAlpha);

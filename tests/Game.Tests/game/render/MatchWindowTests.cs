@@ -11,30 +11,8 @@ namespace Game.Tests.Game.Render;
 /// </summary>
 public sealed class MatchWindowTests
 {
-    private static string ProbePath()
-    {
-        // tests/Game.Tests/bin/<Configuration>/<tfm>/ → tests/MatchProbe/bin/<Configuration>/<tfm>/MatchProbe.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var tests = baseDir.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "MatchProbe", "bin", baseDir.Parent.Name, baseDir.Name, "MatchProbe.dll");
-    }
-
-    private static (int Code, string Output) RunProbe(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add(ProbePath());
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            return (-1, "the probe did not finish in three minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunProbe(string display, params string[] args) =>
+        ProbeRun.Run(ProbeRun.PathOf("MatchProbe"), display, 180, args);
 
     private static int Luma((int R, int G, int B) c) => (c.R * 3 + c.G * 6 + c.B) / 10;
 
