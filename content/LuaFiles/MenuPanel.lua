@@ -120,8 +120,11 @@ function P.ShowTexts()
   ShowSkin()
 end
 
+-- Only a name the player chose is kept: a real host's name for the player is the host's, and kept it would greet
+-- the player in a later run that has no host record.
 local function SaveName()
-  if nameField ~= nil and nameField.Text ~= "" then
+  local hostsOwn = not DefaultSession() and nameField ~= nil and nameField.Text == HostName()
+  if nameField ~= nil and nameField.Text ~= "" and not hostsOwn then
     Prefs.SetString("PlayerName", nameField.Text)
     Prefs.Save()
   end

@@ -108,6 +108,21 @@ public sealed class FirstMatchTests : GameHostTest
     }
 
     [Fact]
+    public void A_real_sessions_name_is_not_kept_as_the_name_typed_for_later_runs()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Battle");
+        LeaveMatch(input);
+
+        // The next run has no host record: the menu must not greet the player with the last session's name.
+        Dispose();
+        ProcessStatics.Reset();
+        using var again = new HeadlessHost();
+        Assert.Equal("Player", NameField(Menu(roomName: null, again)).Text);
+    }
+
+    [Fact]
     public void The_name_field_says_when_it_is_full_and_ctrl_a_selects_all_of_it()
     {
         var input = ScriptedInput.Attach(Host);
