@@ -888,12 +888,30 @@ public sealed class City
 
     // ---- output ---------------------------------------------------------------------------
 
+    /// <summary>The ground's side (its box collider and the grass).</summary>
+    private const float GroundSide = 260f;
+
+    /// <summary>Grass tiles along each side, and a tile's side (the Plane primitive is 10 across).</summary>
+    private const int GrassTiles = 10;
+    private const float GrassTile = GroundSide / GrassTiles;
+
+    /// <summary>A tile's scale: a hair over its side, so that neighbours overlap and no seam between them opens.</summary>
+    private const float TileScale = (GrassTile + 0.02f) / 10f;
+
     private GeneratedCity Write()
     {
         string mesh(string part) => $"{Name}_{part}";
         var ground = new SceneNode("Ground") { Position = new Vector3(0f, -0.5f, 0f) }.With("BoxCollider", "Size: [260, 1, 260]");
-        ground.Add(new SceneNode("Grass") { Position = new Vector3(0f, 0.5f, 0f), Scale = new Vector3(26f, 1f, 26f) }
-            .With("MeshFilter", "SharedMesh: {primitive: Plane}").With("MeshRenderer", "SharedMaterial: {asset: Shaders/city_terrain-mat}"));
+        // The grass is laid in tiles, so that only the tiles an opening touches are drawn with the ground's cut-out
+        // program and the rest with the plain one. The ground's one box stays its collider.
+        var grass = ground.Add(new SceneNode("Grass") { Position = new Vector3(0f, 0.5f, 0f) });
+        for (int j = 0; j < GrassTiles; j++)
+            for (int i = 0; i < GrassTiles; i++)
+            {
+                float x = -GroundSide / 2f + (i + 0.5f) * GrassTile, z = -GroundSide / 2f + (j + 0.5f) * GrassTile;
+                grass.Add(new SceneNode($"Grass{i}_{j}") { Position = new Vector3(x, 0f, z), Scale = new Vector3(TileScale, 1f, TileScale) }
+                    .With("MeshFilter", "SharedMesh: {primitive: Plane}").With("MeshRenderer", "SharedMaterial: {asset: Shaders/city_terrain-mat}"));
+            }
         var meshes = new SortedDictionary<string, string>(StringComparer.Ordinal);
         void Surface(string part, MeshBuilder builder, string material, string what)
         {
