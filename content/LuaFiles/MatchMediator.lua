@@ -108,6 +108,15 @@ function M.Begin(flow, mode, name, skin)
   end
   m.countdown = C("Lab_Countdown")
   m.revive = C("Lab_Revive")
+  Ui.Show(m.revive, false)
+  m.feedCard = C("Img_FeedCard")
+  Ui.Show(m.feedCard, false)
+  m.levelUp = C("Lab_LevelUp")
+  Ui.Show(m.levelUp, false)
+  -- A player's first match says how to steer, until they first steer.
+  m.hint = C("Lab_Hint")
+  m.hinted = CS.Engine.Platform.PlayerPrefs.GetInt("SteerHintSeen", 0) == 0
+  Ui.Show(m.hint, m.hinted)
   M.ShowClock()
 end
 
@@ -136,6 +145,14 @@ local function HookPlayer(player)
     Sound.LevelUp()
     local p = player.ScreenPoint
     Effect("effect_LevelUp", p.X, p.Y, 0.9)
+    -- "Level N!" beside the flash, for a moment.
+    if m.levelUp ~= nil then
+      Ui.Text(m.levelUp, Strings.T("level_up", player.HoleLevel))
+      local scale = Ui.Scale() * M.Panel.scale
+      Ui.Place(m.levelUp, (p.X - Screen.Width / 2) / scale, (p.Y - Screen.Height / 2) / scale + 120)
+      Ui.Show(m.levelUp, true)
+      m.levelUpUntil = Time.UnscaledTime + 1.2
+    end
   end
   player.KillAction = function() Sound.Kill() end
   player.IsKilledAction = function()
@@ -197,6 +214,10 @@ local function ShowFeed()
   end
   for i = 1, #m.feed do lines[#lines + 1] = m.feed[i].text end
   Ui.Text(C("Lab_Feed"), table.concat(lines, "\n"))
+  -- The feed's dark card fits its lines and goes with the last of them.
+  local card = m.feedCard
+  Ui.Show(card, #lines > 0)
+  if #lines > 0 then Ui.Size(card, 420, 14 + 30 * #lines) end
 end
 
 -- Every kill shows in the feed: a hole whose kill count went up swallowed the hole it killed last.
@@ -239,7 +260,7 @@ local function ShowPlayer()
     local span = p.UpLevelExp - p.CurLevelExp
     Ui.Fill(C("Img_Bar"), span > 0 and (p.Score - p.CurLevelExp) / span or 0)
   end
-  Ui.Text(C("Lab_Score"), tostring(p.Score))
+  Ui.Text(C("Lab_Score"), Strings.T("score", p.Score))
   if m.mode == 1 then Ui.Text(C("Lab_Share"), Strings.T("city_eaten", M.Share())) end
 end
 
@@ -299,8 +320,25 @@ end
 
 function M.IsPaused() return m ~= nil and m.paused ~= nil end
 
+-- The steering hint goes for good once the player's hole has turned to a joystick (its arrow shows) or moved.
+function M.ShowHint()
+  if not m.hinted then return end
+  local p = m.player
+  local skin = p ~= nil and not IsGone(p) and p.HoleSkin or nil
+  local arrow = skin ~= nil and skin.TrJiantou or nil
+  if arrow ~= nil and not IsGone(arrow) and arrow.SceneObject.ActiveSelf then
+    m.hinted = false
+    Ui.Show(m.hint, false)
+    CS.Engine.Platform.PlayerPrefs.SetInt("SteerHintSeen", 1)
+    CS.Engine.Platform.PlayerPrefs.Save()
+  end
+end
+
 local function Finish()
   m.over = true
+  -- Nothing of the match's own texts stays under the result.
+  m.hinted = false
+  Ui.Show(m.hint, false)
   SceneMgr.Instance:GameOver()
   Ui.Show(m.countdown, false)
   Ui.Show(m.revive, false)
@@ -310,7 +348,12 @@ local function Finish()
   local rank = 1
   for i = 0, ranked.Count - 1 do if ranked[i] == m.player then rank = i + 1 end end
   local p = m.player
-  local result = { mode = m.mode, rank = rank, score = p.Score, kills = p.KillCount, level = p.HoleLevel }
+  local result = { mode = m.mode, rank = rank, score = p.Score, kills = p.KillCount, level = p.HoleLevel, table = {} }
+  -- The final table of all the holes, by rank, for the result screen.
+  for i = 0, ranked.Count - 1 do
+    local hole = ranked[i]
+    result.table[#result.table + 1] = { name = hole.UserName, score = hole.Score, kills = hole.KillCount, player = hole == m.player }
+  end
   if m.mode == 1 then result.share = M.Share() end
   m.flow.ShowResult(result)
 end
@@ -333,6 +376,10 @@ function M.Update()
       end
       return
     end
+  end
+  if m.levelUpUntil ~= nil and Time.UnscaledTime >= m.levelUpUntil then
+    m.levelUpUntil = nil
+    Ui.Show(m.levelUp, false)
   end
   for i = #m.effects, 1, -1 do
     if m.effects[i].untilTime <= Time.UnscaledTime then
@@ -358,12 +405,9 @@ function M.Update()
     ShowFeed()
     if m.mode == 2 then ShowRanking() end
     ShowPlayer()
-    if m.player.IsDead and m.reviveAt then
-      Ui.Show(m.revive, true)
-      Ui.Text(m.revive, Strings.T("back_in", math.max(1, math.ceil(m.reviveAt - Time.GameTime))))
-    else
-      Ui.Show(m.revive, false)
-    end
+    -- The hole's own countdown shows the revival; the screen adds none of its own.
+    Ui.Show(m.revive, false)
+    M.ShowHint()
   end
   if m.started and m.clock <= 0 then Finish() end
 end

@@ -1,5 +1,5 @@
--- The result of a match: the rank large, score, kills and the best level (in Solo the share of the city and a
--- new best score), then "Play again" and "Exit"; below them Share (the host's share) and, in Solo, Ranking (the
+-- The result of a match: the rank large, score, kills and the best level, in a battle the winner and the final
+-- table of the seven holes (in Solo the share of the city and a new best score), then "Play again" and "Exit"; below them Share (the host's share) and, in Solo, Ranking (the
 -- host's ranking, to which the solo score is handed). Its owner is the flow, whose last result it shows.
 local Strings = require "Strings"
 local Ui = require "Ui"
@@ -39,6 +39,36 @@ function P.Show()
     end
   end
   Ui.Text(c["Lab_Extra"], extra)
+  Ui.Show(c["Lab_Extra"], solo)
+  P.ShowTable(solo and {} or (r.table or {}))
+end
+
+-- A battle's final table: rank, name, score and kills of every hole, the player's row on the bright bar, and
+-- the winner above.
+function P.ShowTable(rows)
+  local c = P.UIComponents
+  local playerRow = nil
+  for i = 1, 7 do
+    local row = rows[i]
+    for _, column in ipairs({ "Rank", "Name", "Score", "Kills" }) do
+      local label = c["Lab_Row" .. i .. column]
+      Ui.Show(label, row ~= nil)
+      if row ~= nil then
+        local text = column == "Rank" and ("#" .. i) or column == "Name" and row.name
+          or column == "Score" and tostring(row.score) or ("x" .. row.kills)
+        Ui.Text(label, text)
+        Ui.Color(label, row.player and "FFE14D" or "FFFFFF")
+      end
+    end
+    if row ~= nil and row.player then playerRow = i end
+  end
+  Ui.Show(c["Img_RowHi"], playerRow ~= nil)
+  if playerRow ~= nil then Ui.Place(c["Img_RowHi"], 0, 14 - playerRow * 22) end
+  local first = rows[1]
+  Ui.Show(c["Lab_Winner"], first ~= nil)
+  if first ~= nil then
+    Ui.Text(c["Lab_Winner"], first.player and Strings.T("you_win") or Strings.T("winner", first.name))
+  end
 end
 
 function P.BtnClick(btn)

@@ -15,13 +15,14 @@ Room.KEEP = 6
 
 Room.lines = {}
 Room.sent = 0
+Room.hellos = 0
 Room.received = 0
 Room.panel = nil
 
 -- Listens from the start of the scripts: packets that come while the panel is shut are kept for it.
 function Room.Init()
   Room.lines = {}
-  Room.sent, Room.received = 0, 0
+  Room.sent, Room.hellos, Room.received = 0, 0, 0
   CS.PlatformNet.ReceiveCallBack = Room.OnPacket
   CS.SDKHandler.EmojiCallback = Room.OnEmoji
 end
@@ -51,11 +52,13 @@ function Room.OnEmoji(id)
   Add(Strings.T("room_emoji", id))
 end
 
+-- A hello carries its own number: the others count hellos, not everything this game sent.
 function Room.SendHello(name)
   Room.sent = Room.sent + 1
+  Room.hellos = Room.hellos + 1
   local packet = Net.SWritePacket(Room.HELLO)
   packet:WriteString(name)
-  packet:WriteInt(Room.sent)
+  packet:WriteInt(Room.hellos)
   CS.PlatformNet.SendMessage(packet)
 end
 

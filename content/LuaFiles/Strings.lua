@@ -32,6 +32,9 @@ local texts = {
   kills          = { en = "Kills %d",                zh = "击杀 %d" },
   best_level     = { en = "Best level %d",           zh = "最高等级 %d" },
   new_best       = { en = "New best score!",         zh = "新纪录！" },
+  level_up       = { en = "Level %d!",                zh = "升到 %d 级！" },
+  winner         = { en = "%s wins the match",       zh = "%s 赢得了比赛" },
+  you_win        = { en = "You win the match!",      zh = "你赢得了比赛！" },
   share_result   = { en = "City eaten %d%%",         zh = "吞下城市 %d%%" },
   play_again     = { en = "Play again",              zh = "再玩一次" },
   exit           = { en = "Exit",                    zh = "退出" },
@@ -58,8 +61,8 @@ local texts = {
   room_packet    = { en = "Packet %d, %d bytes",     zh = "数据包 %d，%d 字节" },
   room_wave      = { en = "Wave",                    zh = "挥手" },
   room_emoji     = { en = "Emoji: %s",               zh = "表情：%s" },
-  room_none      = { en = "Nothing yet. Start another window with ./play.sh --room NAME",
-                     zh = "还没有消息。用 ./play.sh --room 名字 再开一个窗口" },
+  room_none      = { en = "Nothing received yet. What the other windows of the room send (./play.sh --room NAME, the same NAME) shows here.",
+                     zh = "还没有收到消息。同一房间的其他窗口（./play.sh --room 名字，名字相同）发来的会显示在这里。" },
   room_counts    = { en = "Sent %d · received %d",   zh = "已发送 %d · 已收到 %d" },
 }
 

@@ -113,6 +113,14 @@ function Ui.Place(e, x, y)
   end
 end
 
+function Ui.Size(e, w, h)
+  local obj = ObjectOf(e)
+  if obj ~= nil then
+    local rect = obj:GetRectTransform()
+    if rect ~= nil then rect.SizeDelta = Vector2(w, h) end
+  end
+end
+
 -- Clicks the panel's button as a finger would (nothing when it cannot be clicked): the self-playing session.
 function Ui.Click(t, name)
   local button = t and t.UIComponents[name]

@@ -23,9 +23,14 @@ public static class ProbeRun
     /// Runs <c>dotnet <paramref name="dll"/> <paramref name="args"/></c> on <paramref name="display"/> (none: without
     /// DISPLAY); code -1 when it did not end within <paramref name="seconds"/> and was killed.
     /// </summary>
-    public static (int Code, string Output) Run(string dll, string? display, int seconds, params string[] args)
+    public static (int Code, string Output) Run(string dll, string? display, int seconds, params string[] args) =>
+        RunIn(null, dll, display, seconds, args);
+
+    /// <summary>As <see cref="Run"/>, started in <paramref name="workingDirectory"/> (null: this process's).</summary>
+    public static (int Code, string Output) RunIn(string? workingDirectory, string dll, string? display, int seconds, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (workingDirectory is not null) info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display is null) info.Environment.Remove("DISPLAY");

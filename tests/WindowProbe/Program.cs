@@ -41,6 +41,15 @@ public static class Program
             host.Console.EchoToStandardError = true;
             using var renderer = new RaylibRenderer(host, window!);
             host.Renderer = renderer;
+            if (args.Contains("--library-shot"))
+            {
+                // What the windowing library's own F12 key does: its screenshot, named as it names them.
+                host.Step(2);
+                Raylib_cs.Raylib.TakeScreenshot("screenshot000.png");
+                host.Step();
+                host.Renderer = null;
+                return 0;
+            }
             if (ui) return RunUi(host, renderer, frames, screenshot, report, width, height);
             if (args.Contains("--lightmap")) return RunLightmap(host, frames, screenshot, report, width, height);
             var scene = new DemoScene();

@@ -162,6 +162,25 @@ public sealed class WindowScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void The_libraries_own_screenshot_key_leaves_no_file_where_the_program_was_started()
+    {
+        using var xvfb = XvfbServer.Start(out var reason);
+        Skip.If(xvfb is null, reason);
+        var dir = Directory.CreateTempSubdirectory("window-library-shot");
+        try
+        {
+            var (code, output) = ProbeRun.RunIn(dir.FullName, ProbeRun.PathOf("WindowProbe"), xvfb!.Display, 120, "--library-shot", "--width", "160", "--height", "120");
+            Assert.True(code == 0, $"the probe failed ({code}): {output}");
+            Assert.Empty(dir.GetFileSystemInfos());
+            Assert.DoesNotContain("screenshot000", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_instead_of_crashing()
     {

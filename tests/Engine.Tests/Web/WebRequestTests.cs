@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using WebRequest = Engine.Web.WebRequest;
 
@@ -7,46 +6,28 @@ namespace Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackHttpServer server;
     private readonly string prefix;
 
     public WebRequestTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        prefix = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(prefix);
-        listener.Start();
-        _ = Serve();
+        server = new LoopbackHttpServer(Answer);
+        prefix = server.Prefix;
     }
 
-    private async Task Serve()
+    private async Task Answer(HttpListenerContext context)
     {
-        while (listener.IsListening)
+        var path = context.Request.Url!.AbsolutePath;
+        if (path is "/data" or "/norange" or "/short")
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            var path = context.Request.Url!.AbsolutePath;
-            if (path is "/data" or "/norange" or "/short")
-            {
-                await ServeData(context, path);
-                continue;
-            }
-            string body = path == "/form" ? await new StreamReader(context.Request.InputStream).ReadToEndAsync() : "你好";
-            context.Response.StatusCode = path == "/missing" ? 404 : 200;
-            var bytes = path == "/img.png" ? Png : Encoding.UTF8.GetBytes(body);
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
+            await ServeData(context, path);
+            return;
         }
+        string body = path == "/form" ? await new StreamReader(context.Request.InputStream).ReadToEndAsync() : "你好";
+        context.Response.StatusCode = path == "/missing" ? 404 : 200;
+        var bytes = path == "/img.png" ? Png : Encoding.UTF8.GetBytes(body);
+        await context.Response.OutputStream.WriteAsync(bytes);
+        context.Response.Close();
     }
 
     private static readonly byte[] Data = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 + i / 251)).ToArray();
@@ -149,7 +130,7 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose() => server.Dispose();
 
     // Two pixels, red on the left, blue on the right, so a flipped or mirrored decode shows.
     private static readonly byte[] Png = MakePng();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Game.Tests.Desktop;
@@ -29,15 +28,9 @@ public sealed class JoystickWindowTests
         {
             File.WriteAllText(Path.Combine(dir.FullName, "GameStart.lua"), Script);
             var shot = Path.Combine(dir.FullName, "shot.png");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--scripts", dir.FullName, "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot })
-                info.ArgumentList.Add(a);
-            info.Environment["DISPLAY"] = xvfb!.Display;
-            using var p = Process.Start(info)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) p.Kill(true);
-            Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
+            var (code, output) = ProbeRun.Run(DesktopProgram.Dll, xvfb!.Display, 120,
+                "--scripts", dir.FullName, "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot);
+            Assert.True(code == 0, output);
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             (int r, int g, int b) Pixel(int x, int yFromBottom)

@@ -195,16 +195,10 @@ public sealed class ProgramTests
             // A file where the screenshot's folder would have to be.
             var blocker = Path.Combine(dir.FullName, "blocker");
             File.WriteAllText(blocker, "");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png") })
-                info.ArgumentList.Add(a);
-            info.Environment["DISPLAY"] = xvfb!.Display;
-            using var p = Process.Start(info)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) p.Kill(true);
-            Assert.NotEqual(0, p.ExitCode);
-            Assert.Contains("screenshot was not saved", stdout.Result + stderr.Result);
+            var (code, output) = ProbeRun.Run(DesktopProgram.Dll, xvfb!.Display, 120,
+                "--frames", "2", "--width", "320", "--height", "240", "--screenshot", Path.Combine(blocker, "shot.png"));
+            Assert.NotEqual(0, code);
+            Assert.Contains("screenshot was not saved", output);
         }
         finally
         {
@@ -218,17 +212,9 @@ public sealed class ProgramTests
         Skip.If(SoundDeviceProbe.WhyNoPlayback(SoundDeviceProbe.Machine) is null, "this machine can play sound");
         using var xvfb = XvfbServer.Start(out var reason);
         Skip.If(xvfb is null, reason);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopProgram.Dll, "--frames", "2", "--width", "320", "--height", "240" })
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = xvfb!.Display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) p.Kill(true);
-        var output = stdout.Result + stderr.Result;
+        var (code, output) = ProbeRun.Run(DesktopProgram.Dll, xvfb!.Display, 120, "--frames", "2", "--width", "320", "--height", "240");
 
-        Assert.Equal(0, p.ExitCode);
+        Assert.Equal(0, code);
         Assert.Single(output.Split('\n'), l => l.Contains("no sound device, playing silently", StringComparison.Ordinal));
         Assert.DoesNotContain("ALSA", output);
     }

@@ -116,10 +116,7 @@ public sealed class DesktopRoomTests : IDisposable
     [Fact]
     public void A_rendezvous_file_left_by_a_relay_that_is_gone_is_taken_over()
     {
-        var gone = new TcpListener(IPAddress.Loopback, 0);
-        gone.Start();
-        int port = ((IPEndPoint)gone.LocalEndpoint).Port;
-        gone.Stop();
+        int port = LoopbackPort.Free();
         File.WriteAllText(Path.Combine(folder.FullName, "room-unit"), port + "\nOLDKEY\n");
         var a = Join("a");
         WaitFor(() => a.Room.IsJoined);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using VarekEngine.Net;
 
 namespace Game.Tests.App;
@@ -33,10 +31,7 @@ public sealed class DesktopSDKRoomTests : StartupTest
     [Fact]
     public void Packets_go_out_through_the_room_and_come_in_one_per_frame_and_not_while_the_network_is_off()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = LoopbackPort.Free();
         sdk = new DesktopSDK(null, false, "Ann");
         // A fixed port: the test keeps away from the user's rendezvous folder.
         var room = sdk.JoinRoom("unit", port, "me");

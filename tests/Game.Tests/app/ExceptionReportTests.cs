@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using Engine.Runtime;
 
 namespace Game.Tests.App;
@@ -11,7 +10,7 @@ public sealed class ExceptionReportTests : StartupTest
 {
     private sealed class ReportService : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly LoopbackHttpServer server;
         public readonly string Address;
         public readonly ConcurrentQueue<string> Paths = new();
         public readonly ConcurrentQueue<string> Reports = new();
@@ -20,48 +19,30 @@ public sealed class ExceptionReportTests : StartupTest
 
         public ReportService()
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Address = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(Address + "/");
-            listener.Start();
-            _ = Serve();
+            server = new LoopbackHttpServer(Answer);
+            Address = server.Prefix.TrimEnd('/');
         }
 
-        private async Task Serve()
+        private async Task Answer(HttpListenerContext context)
         {
-            while (listener.IsListening)
+            var raw = context.Request.RawUrl ?? "";
+            string reply = "";
+            if (raw.Contains("/report/status", StringComparison.Ordinal))
             {
-                HttpListenerContext context;
-                try
-                {
-                    context = await listener.GetContextAsync();
-                }
-                catch (Exception)
-                {
-                    return;
-                }
-                var raw = context.Request.RawUrl ?? "";
-                string reply = "";
-                if (raw.Contains("/report/status", StringComparison.Ordinal))
-                {
-                    context.Response.StatusCode = StatusCode;
-                    reply = Status;
-                }
-                else if (raw.EndsWith("/report/index", StringComparison.Ordinal))
-                {
-                    Reports.Enqueue(await new StreamReader(context.Request.InputStream).ReadToEndAsync());
-                }
-                Paths.Enqueue(raw);
-                var bytes = System.Text.Encoding.UTF8.GetBytes(reply);
-                await context.Response.OutputStream.WriteAsync(bytes);
-                context.Response.Close();
+                context.Response.StatusCode = StatusCode;
+                reply = Status;
             }
+            else if (raw.EndsWith("/report/index", StringComparison.Ordinal))
+            {
+                Reports.Enqueue(await new StreamReader(context.Request.InputStream).ReadToEndAsync());
+            }
+            Paths.Enqueue(raw);
+            var bytes = System.Text.Encoding.UTF8.GetBytes(reply);
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
         }
 
-        public void Dispose() => listener.Close();
+        public void Dispose() => server.Dispose();
     }
 
     private readonly ReportService service = new();

@@ -127,6 +127,137 @@ public sealed class FirstMatchTests : GameHostTest
         Assert.Equal("Your name", Screens.Text(menu, "Lab_NameCaption"));
     }
 
+    [Fact]
+    public void While_the_player_is_dead_the_holes_own_countdown_shows_the_revival_and_the_screen_adds_none()
+    {
+        LaunchOptions.MatchSeconds = 0f;
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 0f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1f);
+        var hud = Screens.Get("HudPanel");
+        var player = PlayerPool.Player!;
+        var robot = PlayerPool.PlayerBuffer.First(h => h is Robot);
+        player.IsKilled(robot);
+        Host.StepSeconds(1f);
+        Assert.True(player.IsDead);
+        Assert.True(player.SceneObject.GetChildByName("Resurrection")!.ActiveInHierarchy);
+        Assert.False(Screens.Element(hud, "Lab_Revive").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_first_matchs_steering_hint_goes_after_the_first_steer_and_never_stays_under_the_result()
+    {
+        var input = ScriptedInput.Attach(Host);
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 6f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(1f);
+        var hud = Screens.Get("HudPanel");
+        Assert.True(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
+        Host.StepSeconds(SceneMgr.StartDelay);
+        input.PressKey(Key.D);
+        Host.StepSeconds(0.5f);
+        input.ReleaseKey(Key.D);
+        Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
+        Screens.Click(PlayToResult(), "Btn_Again");
+        Host.StepSeconds(1f);
+        // The player has steered once: the next matches go without it.
+        Assert.False(Screens.Element(Screens.Get("HudPanel"), "Lab_Hint").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_match_the_player_never_steered_leaves_no_hint_under_the_result()
+    {
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Battle");
+        var hud = Screens.Get("HudPanel");
+        PlayToResult();
+        Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) Box(UiPanel panel, string name)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)Screens.Element(panel, name).Transform).GetWorldCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    private static bool Overlap((float X0, float Y0, float X1, float Y1) a, (float X0, float Y0, float X1, float Y1) b) =>
+        a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
+
+    [Fact]
+    public void Solos_result_line_stands_clear_of_the_buttons()
+    {
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Solo");
+        var result = PlayToResult();
+        Assert.StartsWith("City eaten", Screens.Text(result, "Lab_Extra"));
+        foreach (var button in new[] { "Btn_Again", "Btn_Exit" })
+            Assert.False(Overlap(Box(result, "Lab_Extra"), Box(result, button)), "the result line lies under " + button);
+        Assert.False(Screens.Element(result, "Lab_Row1Name").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_battles_result_shows_the_final_table_of_the_seven_holes_with_the_players_row_marked_and_the_winner()
+    {
+        var menu = Menu(roomName: "Ann");
+        Screens.Click(menu, "Btn_Battle");
+        var result = PlayToResult();
+        var ranked = PlayerPool.GetPlayers().ToList();
+        for (int i = 1; i <= 7; i++)
+        {
+            var hole = ranked[i - 1];
+            Assert.Equal("#" + i, Screens.Text(result, $"Lab_Row{i}Rank"));
+            Assert.Equal(hole.UserName, Screens.Text(result, $"Lab_Row{i}Name"));
+            Assert.Equal(hole.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Screens.Text(result, $"Lab_Row{i}Score"));
+            Assert.Equal("x" + hole.KillCount, Screens.Text(result, $"Lab_Row{i}Kills"));
+            bool mine = ReferenceEquals(hole, PlayerPool.Player);
+            Assert.Equal(mine, ((Text)result.UIComponents[$"Lab_Row{i}Name"]).Color.B < 0.5f);
+            if (mine) Assert.True(Overlap(Box(result, "Img_RowHi"), Box(result, $"Lab_Row{i}Name")));
+            foreach (var button in new[] { "Btn_Again", "Btn_Exit" })
+                Assert.False(Overlap(Box(result, $"Lab_Row{i}Name"), Box(result, button)), $"row {i} lies under {button}");
+        }
+        var winner = Screens.Text(result, "Lab_Winner");
+        Assert.Contains(ReferenceEquals(ranked[0], PlayerPool.Player) ? "You win" : ranked[0].UserName, winner);
+    }
+
+    [Fact]
+    public void The_score_is_labelled_and_a_level_up_says_level_n_for_a_moment()
+    {
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 0f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1f);
+        var hud = Screens.Get("HudPanel");
+        Assert.Equal("Score 0", Screens.Text(hud, "Lab_Score"));
+        Assert.False(Screens.Element(hud, "Lab_LevelUp").ActiveInHierarchy);
+        PlayerPool.Player!.UpLevelAction!.Invoke();
+        Host.Step();
+        Assert.True(Screens.Element(hud, "Lab_LevelUp").ActiveInHierarchy);
+        Assert.Equal("Level 1!", Screens.Text(hud, "Lab_LevelUp"));
+        Host.StepSeconds(1.5f);
+        Assert.False(Screens.Element(hud, "Lab_LevelUp").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 720)]
+    public void The_match_screens_boxes_keep_apart(int width, int height)
+    {
+        Host.Settings.SetScreenSize(width, height);
+        var menu = Menu(roomName: "Ann");
+        LaunchOptions.MatchSeconds = 0f;
+        Screens.Click(menu, "Btn_Battle");
+        Host.StepSeconds(SceneMgr.StartDelay + 1f);
+        var hud = Screens.Get("HudPanel");
+        string[] boxes = ["Img_Rank", "Img_Clock", "Lab_Level", "Img_BarBack", "Lab_Score"];
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(Overlap(Box(hud, boxes[i]), Box(hud, boxes[j])), $"{boxes[i]} runs under {boxes[j]} at {width}x{height}");
+    }
+
     [Theory]
     [InlineData("Btn_Battle", 2, 7)]
     [InlineData("Btn_Solo", 1, 1)]

@@ -102,8 +102,8 @@ public sealed class SwallowTests : MatchTest
         Assert.Same(hole, building.Hole);
     }
 
-    [Fact]
-    public void What_leaves_the_trigger_before_it_sinks_goes_back_to_the_city_and_its_mover_drives_on()
+    // A level-3 hole with a driving taxi in its trigger: the taxi is taken onto the hole's layer and its mover stops.
+    private (BaseHole Hole, BaseBuilding Car, Com.VarekGame.Hole.PathTools.MoveController Mover) TaxiInTheTrigger()
     {
         var hole = Hole<BaseHole>(Vector3.Zero);
         AtLevel(hole, 3);
@@ -113,6 +113,13 @@ public sealed class SwallowTests : MatchTest
         Host.Step(2);
         Assert.Equal(hole.Layer, car.SceneObject.Layer);
         Assert.True(mover.isStop);
+        return (hole, car, mover);
+    }
+
+    [Fact]
+    public void What_leaves_the_trigger_before_it_sinks_goes_back_to_the_city_and_its_mover_drives_on()
+    {
+        var (hole, car, mover) = TaxiInTheTrigger();
 
         hole.Transform.Position = new Vector3(-60f, 0f, 0f);
         Host.Step(2);
@@ -139,14 +146,7 @@ public sealed class SwallowTests : MatchTest
     [Fact]
     public void What_has_sunk_when_it_leaves_the_trigger_stays_in_the_hole_and_its_mover_stays_stopped()
     {
-        var hole = Hole<BaseHole>(Vector3.Zero);
-        AtLevel(hole, 3);
-        var car = Building("3004_Taxi", new Vector3(3f, 0f, 0f));
-        var mover = car.SceneObject.AddComponent<Com.VarekGame.Hole.PathTools.MoveController>();
-        mover.Rigidbody = car.Rigbody;
-        Host.Step(2);
-        Assert.Equal(hole.Layer, car.SceneObject.Layer);
-        Assert.True(mover.isStop);
+        var (hole, car, mover) = TaxiInTheTrigger();
 
         // Already below the rim when the hole moves off.
         car.Transform.Position = new Vector3(3f, -0.6f, 0f);

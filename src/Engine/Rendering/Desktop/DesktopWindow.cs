@@ -51,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
             error = "the window could not be created (no OpenGL 3.3 context?)";
             return false;
         }
+        RedirectLibraryScreenshots();
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
@@ -75,8 +76,59 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
-            Raylib.SetTraceLogCallback(null);
+            Raylib.SetTraceLogCallback(&OnLibraryLogAfterOpen);
         }
+    }
+
+    // The library's own F12 key saves "screenshotNNN.png" into the folder that was current when the window opened,
+    // besides the game's own screenshot key, so every press left a stray file wherever the player started the game.
+    // That folder is the text of the library's last working-directory query; the query is made once from an empty
+    // folder, which is removed at once, so the library's capture has nowhere to go and only the game's is kept.
+    private static string? libraryShotFolder;
+
+    private static unsafe void RedirectLibraryScreenshots()
+    {
+        string current;
+        DirectoryInfo sink;
+        try
+        {
+            current = Directory.GetCurrentDirectory();
+            sink = Directory.CreateTempSubdirectory("hole-window-");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        try
+        {
+            Directory.SetCurrentDirectory(sink.FullName);
+            Raylib.GetWorkingDirectory();
+            libraryShotFolder = sink.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        finally
+        {
+            try
+            {
+                Directory.SetCurrentDirectory(current);
+                sink.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    // Once the window is open: the library's warnings, but not its complaint that the stray capture found no folder.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void OnLibraryLogAfterOpen(int level, sbyte* format, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var text = Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
+        if (libraryShotFolder is { } folder && text.Contains(folder, StringComparison.Ordinal)) return;
+        Console.Error.WriteLine(TerminalText.Escape(text));
     }
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

@@ -115,7 +115,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (gui is not null) DrawOverlay(gui);
         if (ShowFrameRate)
         {
-            var overlay = new GuiLabel(new Rect(8, 8, 200, 24), FrameRateText(), Color.Green, 18, TextAnchor.UpperLeft, false, null);
+            // The lower left corner: the top of the screen belongs to the game's own panels (a match's ranking).
+            var overlay = new GuiLabel(new Rect(8, Raylib.GetScreenHeight() - 32, 200, 24), FrameRateText(), Color.Green, 18, TextAnchor.UpperLeft, false, null);
             text.Draw(overlay);
         }
         Rlgl.DrawRenderBatchActive();

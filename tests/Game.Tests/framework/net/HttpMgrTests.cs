@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using VarekEngine.Net;
 
@@ -9,51 +8,28 @@ namespace Game.Tests.Framework.Net;
 [Collection(HostCollection.Name)]
 public sealed class HttpMgrTests : SocketTest
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackHttpServer server;
     private readonly string prefix;
     private readonly List<string> requests = new();
 
     public HttpMgrTests()
     {
-        prefix = "http://127.0.0.1:" + FreePort() + "/";
-        listener.Prefixes.Add(prefix);
-        listener.Start();
-        _ = Serve();
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        server = new LoopbackHttpServer(Answer);
+        prefix = server.Prefix;
     }
 
     // Answers with the request as it came: path, framing and body; "/broken" with status 500.
-    private async Task Serve()
+    private async Task Answer(HttpListenerContext context)
     {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            var request = context.Request;
-            var body = await new StreamReader(request.InputStream).ReadToEndAsync();
-            var seen = request.HttpMethod + " " + request.Url!.AbsolutePath + " " + request.ContentType
-                + " length " + request.ContentLength64 + " chunked " + (request.Headers["Transfer-Encoding"] ?? "no") + " " + body;
-            lock (requests) requests.Add(seen);
-            context.Response.StatusCode = request.Url.AbsolutePath == "/broken" ? 500 : 200;
-            var bytes = Encoding.UTF8.GetBytes(request.Url.AbsolutePath == "/broken" ? "服务器出错" : "ok " + body);
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
+        var request = context.Request;
+        var body = await new StreamReader(request.InputStream).ReadToEndAsync();
+        var seen = request.HttpMethod + " " + request.Url!.AbsolutePath + " " + request.ContentType
+            + " length " + request.ContentLength64 + " chunked " + (request.Headers["Transfer-Encoding"] ?? "no") + " " + body;
+        lock (requests) requests.Add(seen);
+        context.Response.StatusCode = request.Url.AbsolutePath == "/broken" ? 500 : 200;
+        var bytes = Encoding.UTF8.GetBytes(request.Url.AbsolutePath == "/broken" ? "服务器出错" : "ok " + body);
+        await context.Response.OutputStream.WriteAsync(bytes);
+        context.Response.Close();
     }
 
     private string? reply;
@@ -99,7 +75,7 @@ public sealed class HttpMgrTests : SocketTest
     [Fact]
     public void A_refused_connection_sets_the_error_and_calls_back_with_empty_text()
     {
-        Post("http://127.0.0.1:" + FreePort() + "/", "x", "k", "v");
+        Post("http://127.0.0.1:" + LoopbackPort.Free() + "/", "x", "k", "v");
         Assert.Equal("", reply);
         Assert.True(HttpMgr.IsError);
         Assert.Equal(1, CountContaining("HTTP 服务器连接失败:"));
@@ -107,7 +83,7 @@ public sealed class HttpMgrTests : SocketTest
 
     public override void Dispose()
     {
-        listener.Close();
+        server.Dispose();
         base.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Assets;
 using Engine.Mathematics;
 
@@ -35,18 +34,10 @@ public sealed class PanelWindowTests
             File.WriteAllText(Path.Combine(scripts, "GameStart.lua"), GameStart);
             File.WriteAllText(Path.Combine(scripts, "TipPanel.lua"), TipPanel);
             var png = Path.Combine(dir.FullName, "shot.png");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopProgram.Dll, "--scripts", scripts, "--frames", "6", "--width", "640", "--height", "360", "--screenshot", png })
-                info.ArgumentList.Add(a);
-            info.Environment["DISPLAY"] = xvfb!.Display;
-            using (var p = Process.Start(info)!)
-            {
-                var output = p.StandardOutput.ReadToEndAsync();
-                var errors = p.StandardError.ReadToEndAsync();
-                if (!p.WaitForExit(120_000)) p.Kill(true);
-                Assert.True(p.ExitCode == 0, $"the program failed ({p.ExitCode}): {output.Result}{errors.Result}");
-                Assert.Contains("Landscape adaptive...:(1280.0, 720.0)", output.Result + errors.Result);
-            }
+            var (code, output) = ProbeRun.Run(DesktopProgram.Dll, xvfb!.Display, 120,
+                "--scripts", scripts, "--frames", "6", "--width", "640", "--height", "360", "--screenshot", png);
+            Assert.True(code == 0, $"the program failed ({code}): {output}");
+            Assert.Contains("Landscape adaptive...:(1280.0, 720.0)", output);
 
             // 640 × 360 pixels show the 1280 × 720 canvas at half size: the 640 × 400 card spans 320 × 200 pixels
             // in the middle (x 160-480, y 80-280 from the bottom), its OK button 140 × 44 above its lower edge.
