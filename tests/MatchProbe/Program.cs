@@ -100,7 +100,7 @@ public static class Program
     /// "keep": the city's shadow drawn with the light camera keeping its still draws and drawn whole, of one frozen
     /// moment (screenshots "-kept.png" and "-whole.png" beside the screenshot path); then a building that throws its
     /// shadow on the ground in view is switched off, as a swallowed one is, and "-gone.png" is taken with the kept map
-    /// again. The report names the ground point in that shadow and how often the kept map was drawn.
+    /// again, "-gone-whole.png" with the whole one. The report names the ground point in that shadow and how often the kept map was drawn.
     /// </summary>
     private static int Keep(HeadlessHost host, RaylibRenderer renderer, string bundles, string? screenshot, string? report)
     {
@@ -116,7 +116,7 @@ public static class Program
         host.Step(2);
         ScreenCapture.CaptureScreenshot(Shot("-kept"));
         host.Step(2);
-        int redrawsBefore = renderer.StillRedraws;
+        int redrawsBefore = renderer.StillRedraws, regionsBefore = renderer.StillRegionRedraws;
         light.keepStill = false;
         host.Step(2);
         ScreenCapture.CaptureScreenshot(Shot("-whole"));
@@ -126,13 +126,21 @@ public static class Program
         host.Step(2);
         ScreenCapture.CaptureScreenshot(Shot("-gone"));
         host.Step(2);
+        int redrawsAfter = renderer.StillRedraws, regionsAfter = renderer.StillRegionRedraws;
+        light.keepStill = false;
+        host.Step(2);
+        ScreenCapture.CaptureScreenshot(Shot("-gone-whole"));
+        host.Step(2);
+        light.keepStill = true;
         var s = MatchCity.MatchCamera.WorldToScreenPoint(ground);
         File.WriteAllText(report, JsonSerializer.Serialize(new
         {
             point = new[] { s.X, s.Y },
             building = building.Name,
             redrawsBefore,
-            redrawsAfter = renderer.StillRedraws,
+            redrawsAfter,
+            regionsBefore,
+            regionsAfter,
             lightSpaceShadow = renderer.LightSpaceShadowed,
         }));
         host.Renderer = null;

@@ -17,4 +17,7 @@ internal struct StillDraw
     public int Layer, LayerVersion, LayerMaterials;
     public Mesh? LayerMesh;
     public Material? LayerMaterial;
+
+    /// <summary>Where it stood in the world when it was drawn into the kept copy: what a redraw of its region clears.</summary>
+    public Engine.Mathematics.Bounds LayerBounds;
 }

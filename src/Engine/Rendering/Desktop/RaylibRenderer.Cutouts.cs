@@ -12,21 +12,16 @@ public sealed unsafe partial class RaylibRenderer
     private bool drawFrustumSet;
 
     /// <summary>
-    /// Whether any cut-out of the material's (its own or the shader's globals) that the camera sees touches the ground
-    /// the instances cover. A draw that none touches takes the plain lit program: a cut-out program tests every opening
+    /// Whether any of the cut-outs (a material's own or the shader's globals) that the camera sees touches the ground
+    /// one instance covers. Ground that none touches takes the plain lit program: a cut-out program tests every opening
     /// at every pixel and, able to discard, cannot have its hidden pixels rejected early.
     /// </summary>
-    private bool TouchesCutout(Material mat, Mesh mesh, Matrix4x4[] transforms, int count)
+    private bool TouchesCutout(Vector4[]? cutouts, int used, Mesh mesh, in Matrix4x4 transform)
     {
-        var (cutouts, used) = CutoutsOf(mat);
         if (used == 0) return false;
-        var local = mesh.Bounds;
-        for (int k = 0; k < count; k++)
-        {
-            var box = WorldBox(local, transforms[k]);
-            for (int i = 0; i < used; i++)
-                if (Seen(cutouts![i], out var opening) && opening.Intersects(box)) return true;
-        }
+        var box = WorldBox(mesh.Bounds, transform);
+        for (int i = 0; i < used; i++)
+            if (Seen(cutouts![i], out var opening) && opening.Intersects(box)) return true;
         return false;
     }
 

@@ -27,10 +27,19 @@ public sealed unsafe partial class RaylibRenderer
         public bool Valid;
         public RenderTexture? Target;
         public int DrawnFrame = -1;
+        /// <summary>The renderers drawn into the copy.</summary>
+        public readonly List<Renderer> MemberList = new();
     }
 
     private readonly Dictionary<Camera, StillLayer> stillLayers = new();
-    private readonly List<Renderer> stillRenderers = new(), movingRenderers = new();
+    private readonly List<Renderer> stillRenderers = new(), movingRenderers = new(), restingRenderers = new(), regionRenderers = new();
+    private readonly List<Renderer> changedMembers = new();
+
+    /// <summary>A kept copy whose changed members cover more than this share of it is drawn anew whole.</summary>
+    private const float RegionShare = 0.25f;
+
+    /// <summary>How many of <see cref="StillRedraws"/> drew only a region of the copy anew.</summary>
+    public int StillRegionRedraws { get; private set; }
     private int nextStillLayer;
 
     /// <summary>How often a kept copy was drawn anew (for tests and benches: it should be seldom).</summary>
@@ -68,6 +77,10 @@ public sealed unsafe partial class RaylibRenderer
         int frame = Time.FrameCount;
         stillRenderers.Clear();
         movingRenderers.Clear();
+        restingRenderers.Clear();
+        changedMembers.Clear();
+        // Whether the copy was drawn from this view as it is: then changed members need only their region drawn anew.
+        bool sameView = layer.Valid;
         int members = 0, newlyStill = 0;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -98,27 +111,49 @@ public sealed unsafe partial class RaylibRenderer
                 if (s.LayerVersion == version && ReferenceEquals(s.LayerMesh, r.DrawnMesh) && s.LayerMaterials == r.MaterialCount
                     && ReferenceEquals(s.LayerMaterial, r.MaterialCount > 0 ? r.MaterialAt(0) : null))
                     members++;
-                else layer.Valid = false;
+                else
+                {
+                    layer.Valid = false;
+                    changedMembers.Add(r);
+                    // Still but changed (its mesh or material): once out of the copy it is drawn with what moves.
+                    if (still) restingRenderers.Add(r);
+                }
             }
-            else if (still) newlyStill++;
+            else if (still)
+            {
+                newlyStill++;
+                restingRenderers.Add(r);
+            }
             if (still) stillRenderers.Add(r);
             else movingRenderers.Add(r);
         }
         // A member that went (swallowed, switched off, destroyed) is missing from the count.
-        if (members != layer.Members) layer.Valid = false;
+        if (members + changedMembers.Count != layer.Members)
+        {
+            layer.Valid = false;
+            foreach (var m in layer.MemberList)
+                if (m.Still.CheckedFrame != frame && m.Still.Layer == layer.Id) changedMembers.Add(m);
+        }
         // Renderers that came to rest are drawn as moving ones until the copy is drawn anew; many of them pay for it.
-        if (newlyStill > 16 + layer.Members / 16) layer.Valid = false;
+        bool manyResting = newlyStill > 16 + layer.Members / 16;
+        if (manyResting) layer.Valid = false;
 
         var frustum = new Frustum(viewProjection);
+        if (!layer.Valid && sameView && !manyResting && RedrawRegion(camera, world, layer, target, frustum, viewProjection, width, height))
+            layer.Valid = true;
         if (!layer.Valid)
         {
             StillRedraws++;
             layer.Id = ++nextStillLayer;
             layer.Members = 0;
+            layer.MemberList.Clear();
+            restingRenderers.Clear();
             for (int i = 0; i < stillRenderers.Count; i++)
             {
                 var r = stillRenderers[i];
                 ref var s = ref r.Still;
+                layer.MemberList.Add(r);
+                s.LayerBounds = r.Bounds;
                 s.Layer = layer.Id;
                 s.LayerVersion = r.Transform.Version;
                 s.LayerMesh = r.DrawnMesh;
@@ -138,6 +173,8 @@ public sealed unsafe partial class RaylibRenderer
             Raylib.BeginTextureMode(target);
             layer.Valid = true;
         }
+        // Renderers that came to rest since the copy was drawn are not in it: they are drawn with what moves.
+        movingRenderers.AddRange(restingRenderers);
         // The target holds what moves; lit surfaces read it beside the kept copy (the nearer depth wins).
         layer.Target = camera.TargetTexture;
         layer.DrawnFrame = frame;
@@ -153,6 +190,88 @@ public sealed unsafe partial class RaylibRenderer
                 return layer;
         return null;
     }
+
+    /// <summary>
+    /// Draws anew only the part of the kept copy that its changed and gone members covered: that region is cleared and
+    /// the members that stay are drawn into it again (clipped to it). Those that changed leave the copy and are drawn with
+    /// what moves from now on. False when the region is too large to be worth it (the whole copy is drawn then).
+    /// </summary>
+    private bool RedrawRegion(Camera camera, RenderWorld world, StillLayer layer, RenderTexture2D target, in Frustum frustum,
+        in Matrix4x4 viewProjection, int width, int height)
+    {
+        if (changedMembers.Count == 0) return false;
+        var pr = camera.PixelRect;
+        int vx = (int)pr.X, vy = (int)pr.Y, vw = Math.Max(1, (int)pr.Width), vh = Math.Max(1, (int)pr.Height);
+        var region = PixelBox(changedMembers[0].Still.LayerBounds, viewProjection, vx, vy, vw, vh);
+        for (int i = 1; i < changedMembers.Count; i++) region = Union(region, PixelBox(changedMembers[i].Still.LayerBounds, viewProjection, vx, vy, vw, vh));
+        // A pixel or two round it, for the rasterizer's rounding at the box's edges.
+        int x0 = Math.Max(vx, region.X0 - 2), y0 = Math.Max(vy, region.Y0 - 2);
+        int x1 = Math.Min(vx + vw, region.X1 + 2), y1 = Math.Min(vy + vh, region.Y1 + 2);
+        if (x1 <= x0 || y1 <= y0) x1 = x0 = y1 = y0 = 0;
+        if ((float)(x1 - x0) * (y1 - y0) > RegionShare * vw * vh) return false;
+
+        foreach (var m in changedMembers) m.Still.Layer = 0;
+        regionRenderers.Clear();
+        int kept = 0;
+        for (int i = 0; i < layer.MemberList.Count; i++)
+        {
+            var m = layer.MemberList[i];
+            if (m.Still.Layer != layer.Id) continue;
+            layer.MemberList[kept++] = m;
+            if (x1 > x0 && Overlaps(PixelBox(m.Still.LayerBounds, viewProjection, vx, vy, vw, vh), x0, y0, x1, y1)) regionRenderers.Add(m);
+        }
+        layer.MemberList.RemoveRange(kept, layer.MemberList.Count - kept);
+        layer.Members = kept;
+        StillRedraws++;
+        StillRegionRedraws++;
+        if (x1 <= x0) return true;
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(layer.Gpu);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Clear(camera, world, x0, y0, x1 - x0, y1 - y0, width, height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        try
+        {
+            DrawInto(camera, world, regionRenderers, frustum, viewProjection, width, height, clear: false);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(target);
+        return true;
+    }
+
+    private readonly record struct PixelRect(int X0, int Y0, int X1, int Y1);
+
+    /// <summary>The pixels (lower left first) a world box covers in a camera's viewport.</summary>
+    private static PixelRect PixelBox(Engine.Mathematics.Bounds box, in Matrix4x4 viewProjection, int vx, int vy, int vw, int vh)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var lo = box.Min;
+        var hi = box.Max;
+        for (int c = 0; c < 8; c++)
+        {
+            var p = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+            var h = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+            float w = MathF.Abs(h.W) > 1e-6f ? h.W : 1e-6f;
+            float x = h.X / w, y = h.Y / w;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        static int At(float ndc, int start, int size) => (int)MathF.Floor(start + (Math.Clamp(ndc, -2f, 2f) * 0.5f + 0.5f) * size);
+        return new PixelRect(At(minX, vx, vw), At(minY, vy, vh), At(maxX, vx, vw) + 1, At(maxY, vy, vh) + 1);
+    }
+
+    private static PixelRect Union(PixelRect a, PixelRect b) =>
+        new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
+    private static bool Overlaps(PixelRect a, int x0, int y0, int x1, int y1) => a.X0 < x1 && a.X1 > x0 && a.Y0 < y1 && a.Y1 > y0;
 
     private void DrawInto(Camera camera, RenderWorld world, List<Renderer> renderers, in Frustum frustum, in Matrix4x4 viewProjection, int width, int height, bool clear)
     {

@@ -334,12 +334,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         {
                 var b = opaque[i];
             var program = ProgramFor(b.Material, b.Mesh, b.ReceiveShadows);
-            // Ground no opening in view touches is drawn with the plain lit program.
-            if (program.Kind == ShaderProgram.DiffuseCutout && !TouchesCutout(b.Material, b.Mesh, b.Transforms, b.Count))
-                program = Program(ShaderProgram.Diffuse, program.FeatureSet);
+            var transforms = b.Transforms;
+            if (program.Kind == ShaderProgram.DiffuseCutout)
+            {
+                // Ground no opening in view touches is drawn with the plain lit program, piece by piece (a ground
+                // laid in tiles keeps the cut-out program to the tiles under an opening).
+                var (cutouts, used) = CutoutsOf(b.Material);
+                var plain = Program(ShaderProgram.Diffuse, program.FeatureSet);
+                InstanceBatcher.Group? cut = null, rest = null;
+                for (int k = 0; k < b.Count; k++)
+                {
+                    if (TouchesCutout(cutouts, used, b.Mesh, transforms[k]))
+                        (cut ??= batcher.For(program, b.Mesh, b.Material, b.ReceiveShadows)).Add(transforms[k], Tint(b.Material, program));
+                    else
+                        (rest ??= batcher.For(plain, b.Mesh, b.Material, b.ReceiveShadows)).Add(transforms[k], Tint(b.Material, plain));
+                }
+                continue;
+            }
             var group = batcher.For(program, b.Mesh, b.Material, b.ReceiveShadows);
             var tint = Tint(b.Material, program);
-            var transforms = b.Transforms;
             for (int k = 0; k < b.Count; k++) group.Add(transforms[k], tint);
         }
         var groups = batcher.Groups;

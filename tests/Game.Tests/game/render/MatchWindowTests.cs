@@ -93,14 +93,21 @@ public sealed class MatchWindowTests
             Assert.True(root.GetProperty("lightSpaceShadow").GetBoolean(), "the frame read the city's light-space shadow");
 
             // The same frozen moment, kept map or whole map: the same picture (a few pixels may round otherwise).
-            int differing = 0;
-            for (int i = 0; i < kept.Data.Length; i += 3)
-                if (Math.Abs(kept.Data[i] - whole.Data[i]) + Math.Abs(kept.Data[i + 1] - whole.Data[i + 1]) + Math.Abs(kept.Data[i + 2] - whole.Data[i + 2]) > 12)
-                    differing++;
-            Assert.True(differing <= kept.Data.Length / 3 / 1000, $"{differing} pixels differ between the kept and the whole shadow map");
+            void Same(ImageResult a, ImageResult b, string what)
+            {
+                int differing = 0;
+                for (int i = 0; i < a.Data.Length; i += 3)
+                    if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 12)
+                        differing++;
+                Assert.True(differing <= a.Data.Length / 3 / 1000, $"{differing} pixels differ between the kept and the whole shadow map {what}");
+            }
+            Same(kept, whole, "");
 
-            // The building was switched off: the kept map was drawn anew and its shadow left the ground.
+            // The building was switched off: only its region of the kept map was drawn anew, its shadow left the ground,
+            // and the picture is the whole map's again.
             Assert.True(root.GetProperty("redrawsAfter").GetInt32() > root.GetProperty("redrawsBefore").GetInt32(), $"the kept map was not drawn anew: {root}");
+            Assert.True(root.GetProperty("regionsAfter").GetInt32() > root.GetProperty("regionsBefore").GetInt32(), $"the kept map was drawn anew whole: {root}");
+            Same(gone, Load("-gone-whole"), "after the building went");
             var p = root.GetProperty("point");
             int x = (int)p[0].GetSingle(), y = kept.Height - 1 - (int)p[1].GetSingle();
             Assert.True(x > 0 && x < kept.Width && y > 0 && y < kept.Height, $"the shadow point ({x}, {y}) is off the screen: {root}");
