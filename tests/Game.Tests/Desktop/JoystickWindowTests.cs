@@ -29,7 +29,7 @@ public sealed class JoystickWindowTests
             File.WriteAllText(Path.Combine(dir.FullName, "GameStart.lua"), Script);
             var shot = Path.Combine(dir.FullName, "shot.png");
             var (code, output) = ProbeRun.Run(DesktopProgram.Dll, xvfb!.Display, 120,
-                "--scripts", dir.FullName, "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot);
+                "--scripts", dir.FullName, "--seed", "1", "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot);
             Assert.True(code == 0, output);
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
@@ -41,9 +41,16 @@ public sealed class JoystickWindowTests
             // The 1920 × 1080 reference at half size: the ring's centre 100 px above the bottom centre, 80 px across.
             var knob = Pixel(480, 100);
             Assert.True(knob.r > 215 && knob.g > 215 && knob.b > 215, $"knob centre {knob}");
-            // Between the knob and the rim the city shows through the ring's faint fill.
-            var inside = Pixel(480 + 48, 100);
-            Assert.True(inside.r < knob.r - 20 || inside.g < knob.g - 20, $"ring fill {inside} against knob {knob}");
+            // Between the knob and the rim the city shows through the ring's faint fill. A white pavement can lie
+            // under any one point, so the ring is looked at all round.
+            var seen = new List<(int r, int g, int b)>();
+            for (int k = 0; k < 8; k++)
+            {
+                double a = k * Math.PI / 4;
+                seen.Add(Pixel(480 + (int)Math.Round(48 * Math.Cos(a)), 100 + (int)Math.Round(48 * Math.Sin(a))));
+            }
+            Assert.True(seen.Exists(p => p.r < knob.r - 20 || p.g < knob.g - 20),
+                $"ring fill {string.Join(" ", seen)} against knob {knob}");
         }
         finally
         {
