@@ -82,7 +82,13 @@ function M.Begin(flow, mode, name, skin)
     refresh = 0, holes = {}, kills = {}, feed = {}, effects = {},
     lastSecond = -1, lastPuff = -1, goTime = -1, paused = nil,
   }
-  -- Damaged content (a skin the table lacks) stops the start: the flow ends the session with no result.
+  -- Damaged content (a skin the table lacks, settings that did not apply) stops the start: the flow ends the
+  -- session with no result.
+  if CS.ProjectSettings.Damaged then
+    m.over = true
+    flow.Fail("the project settings are damaged")
+    return
+  end
   local ok, err = pcall(SceneMgr.Instance.GameStart, SceneMgr.Instance, flow.matchCity, name, skin)
   if not ok or not SceneMgr.IsGameStart then
     m.over = true

@@ -27,6 +27,12 @@ public static class ProjectSettings
     /// </summary>
     public static string UpdateUrl { get; set; } = string.Empty;
 
+    /// <summary>
+    /// True when the last attempt to apply the settings failed (missing or malformed): the layers and the collision
+    /// matrix are then not the game's, and a match on them would only pretend to be played.
+    /// </summary>
+    public static bool Damaged { get; private set; }
+
     /// <summary>The tags the project declares (as last applied).</summary>
     public static IReadOnlyList<string> Tags => tags;
 
@@ -44,6 +50,7 @@ public static class ProjectSettings
         if (asset is null)
         {
             Debug.LogError("project settings missing: " + ResourcePath);
+            Damaged = true;
             return false;
         }
         return Apply(host, asset.Text);
@@ -66,11 +73,13 @@ public static class ProjectSettings
         catch (JsonException e)
         {
             Debug.LogError("project settings: not JSON: " + e.Message);
+            Damaged = true;
             return false;
         }
         catch (FormatException e)
         {
             Debug.LogError("project settings: " + e.Message);
+            Damaged = true;
             return false;
         }
 
@@ -99,6 +108,7 @@ public static class ProjectSettings
         if (parsed.MemoryLimitMB is { } mb) ScriptMemoryLimit = mb << 20;
         GameScenes.EntryObjectName = parsed.HostObject ?? GameScenes.DefaultEntryObjectName;
         UpdateUrl = parsed.UpdateUrl;
+        Damaged = false;
         return true;
     }
 
@@ -106,6 +116,7 @@ public static class ProjectSettings
     public static void Reset()
     {
         tags = [];
+        Damaged = false;
         UpdateUrl = string.Empty;
         GameScenes.EntryObjectName = GameScenes.DefaultEntryObjectName;
         ScriptInstructionBudget = Scripting.LuaEnv.DefaultInstructionBudget;

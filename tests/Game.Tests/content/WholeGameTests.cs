@@ -80,9 +80,12 @@ public sealed class WholeGameTests : GameHostTest
     [InlineData("skins")]
     [InlineData("holes")]
     [InlineData("model")]
+    [InlineData("settings")]
     public void A_match_that_cannot_be_played_tells_the_player_and_hands_the_host_no_result(string damage)
     {
         var sdk = Boot(matches: 1, scripts: damage == "holes" ? ScriptsWithCity("nowhere") : null);
+        // Settings that do not apply (a damaged file) leave the layers and the collision matrix unset.
+        if (damage == "settings") Assert.False(ProjectSettings.Apply(Host, "{ \"layers\": 7 }"));
         Assert.True(Host.StepUntil(() => ConfigMgr.SkinConfig.Count > 0, 600), "the tables were loaded");
         if (damage == "skins") ConfigMgr.SkinConfig.Clear();
         // Every skin names a hole model that the bundles lack.
