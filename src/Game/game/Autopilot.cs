@@ -25,8 +25,7 @@ public sealed class Autopilot : IInputSource
 
     private readonly IInputSource? inner;
     private readonly InputState state;
-    private bool touching;
-    private Vector2 origin;
+    private readonly SteeringTouch finger;
     private Vector3 target;
     private bool hasTarget;
     private float nextChoice;
@@ -37,6 +36,7 @@ public sealed class Autopilot : IInputSource
     {
         inner = host.Input;
         state = InputState.Of(host);
+        finger = new SteeringTouch(state, FingerId);
     }
 
     /// <summary>Lays the autopilot over <paramref name="host"/>'s input source.</summary>
@@ -62,7 +62,7 @@ public sealed class Autopilot : IInputSource
         var player = PlayerPool.Player;
         if (!SceneMgr.IsGameStart || !SceneMgr.IsCanMove || player == null || player.IsDestroyed || player.IsDead)
         {
-            Lift();
+            finger.Lift();
             hasTarget = false;
             return;
         }
@@ -81,10 +81,10 @@ public sealed class Autopilot : IInputSource
         var to = new Vector2(target.X - here.X, target.Z - here.Z);
         if (!hasTarget || to.LengthSquared() < 0.01f)
         {
-            Lift();
+            finger.Lift();
             return;
         }
-        Press(Vector2.Normalize(to));
+        finger.Press(Vector2.Normalize(to));
     }
 
     private void Choose(BaseHole self, Vector3 here, bool stuck)
@@ -149,29 +149,4 @@ public sealed class Autopilot : IInputSource
         target = new Vector3(random.Range(-r, r), 0f, random.Range(-r, r));
         hasTarget = true;
     }
-
-    private void Press(Vector2 direction)
-    {
-        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        // The finger goes down in the lower middle, inside the joystick's area, and drags as far as the knob reaches.
-        if (!touching)
-        {
-            origin = new Vector2(w * 0.5f, h * 0.3f);
-            state.BeginTouch(FingerId, ToDevice(origin, h));
-            touching = true;
-            return;
-        }
-        float reach = Math.Min(w, h) * 0.25f;
-        state.MoveTouch(FingerId, ToDevice(origin + direction * reach, h));
-    }
-
-    private void Lift()
-    {
-        if (!touching) return;
-        state.EndTouch(FingerId);
-        touching = false;
-    }
-
-    // Input states take device positions (origin at the upper left).
-    private static Vector2 ToDevice(Vector2 screen, float height) => new(screen.X, height - screen.Y);
 }
