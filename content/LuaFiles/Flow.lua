@@ -90,8 +90,8 @@ function Flow.New()
     self.Enter("result")
   end
 
-  -- The match's screens and holes go; the menu city comes back.
-  function self.BackToMenuCity()
+  -- The result and the match screen go (the match's own end first).
+  local function CloseMatchScreens()
     Ui.Close(self.result)
     self.result = nil
     if self.hud ~= nil then
@@ -99,6 +99,11 @@ function Flow.New()
       Ui.CloseNow(self.hud)
       self.hud = nil
     end
+  end
+
+  -- The match's screens and holes go; the menu city comes back.
+  function self.BackToMenuCity()
+    CloseMatchScreens()
     local manager = Hole.SceneMgr.Instance
     manager:GoBackMenu()
     manager:Init()
@@ -108,13 +113,7 @@ function Flow.New()
   -- afresh first (GoBackMenu); the new match starts the frame after, once that load is done, or the city
   -- would come up twice with a match asked for and place the roster twice.
   function self.PlayAgain()
-    Ui.Close(self.result)
-    self.result = nil
-    if self.hud ~= nil then
-      self.hud.match.End()
-      Ui.CloseNow(self.hud)
-      self.hud = nil
-    end
+    CloseMatchScreens()
     local manager = Hole.SceneMgr.Instance
     self.oldCity = manager.ScenePool
     manager:GoBackMenu()
