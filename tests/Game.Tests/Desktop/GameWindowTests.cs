@@ -42,7 +42,10 @@ public sealed class GameWindowTests
         }
     }
 
-    private static Shot Run(string[] args)
+    private static Shot Run(string[] args) => Run(args, [])[^1];
+
+    /// <summary>The run's screens at the game times <paramref name="moments"/> (seconds, as given to --shot-at), then its last one.</summary>
+    private static Shot[] Run(string[] args, string[] moments)
     {
         File.WriteAllLines(Path.Combine(Path.GetTempPath(), "hole-window-env.txt"), Environment.GetEnvironmentVariables().Keys.Cast<string>().Select(k => k + "=" + Environment.GetEnvironmentVariable(k)));
         using var xvfb = TestSupport.XvfbServer.Start(out var reason);
@@ -56,6 +59,11 @@ public sealed class GameWindowTests
             foreach (var a in new[] { DesktopProgram.Dll, "--width", "540", "--height", "960", "--lang", "en", "--seed", "7", "--screenshot", shot, "--report", report })
                 info.ArgumentList.Add(a);
             foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var m in moments)
+            {
+                info.ArgumentList.Add("--shot-at");
+                info.ArgumentList.Add(m);
+            }
             info.Environment["DISPLAY"] = xvfb!.Display;
             // A fresh user data folder for each run, so one run's stored choices cannot steer the next.
             info.Environment["HOME"] = dir.FullName;
@@ -67,9 +75,17 @@ public sealed class GameWindowTests
             File.WriteAllText(Path.Combine(Path.GetTempPath(), "hole-window-last.log"), stdout.Result + stderr.Result);
             Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
             File.Copy(shot, Path.Combine(Path.GetTempPath(), "hole-window-last.png"), overwrite: true);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            return new Shot(image, doc.RootElement.Clone());
+            static Shot Read(string png, string json)
+            {
+                var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+                using var doc = JsonDocument.Parse(File.ReadAllText(json));
+                return new Shot(image, doc.RootElement.Clone());
+            }
+            var shots = new List<Shot>();
+            foreach (var m in moments)
+                shots.Add(Read(Path.Combine(dir.FullName, "shot-" + m + ".png"), Path.Combine(dir.FullName, "report-" + m + ".json")));
+            shots.Add(Read(shot, report));
+            return shots.ToArray();
         }
         finally
         {
@@ -92,13 +108,15 @@ public sealed class GameWindowTests
     [SkippableFact]
     public void After_thirty_seconds_of_autoplay_the_holes_are_cut_into_the_ground_under_the_hud()
     {
-        var shot = Run(["--autoplay", "--seconds", "36.5"]);
-        var holes = shot.Report.GetProperty("holes");
-        Assert.True(holes.EnumerateArray().Any(h => h.GetProperty("name").GetString() == "Player"), "no player's hole on the screen: " + shot.Report);
-        // What falls in may cover most of an opening at the moment of the shot (a building dropping into the
-        // player's hole), so at least one of the holes on the screen must show its black opening.
+        // The window runs in real time, so what stands over the holes at a given moment depends on the machine's pace.
+        var shots = Run(["--autoplay", "--seconds", "36.5"], ["30", "33"]);
+        var shot = shots[^1];
+        Assert.True(shot.Report.GetProperty("holes").EnumerateArray().Any(h => h.GetProperty("name").GetString() == "Player"), "no player's hole on the screen: " + shot.Report);
+        // What falls in may cover most of an opening at the moment of a shot (a building dropping into the
+        // player's hole), so at one of three moments at least one of the holes on the screen must show its black opening.
         var best = (Name: "", Dark: 0, All: 0);
-        foreach (var hole in holes.EnumerateArray())
+        foreach (var moment in shots)
+        foreach (var hole in moment.Report.GetProperty("holes").EnumerateArray())
         {
             float cx = hole.GetProperty("x").GetSingle(), cy = hole.GetProperty("y").GetSingle(), radius = hole.GetProperty("radius").GetSingle();
             int dark = 0, all = 0;
@@ -106,9 +124,9 @@ public sealed class GameWindowTests
                 for (float dx = -radius * 0.8f; dx <= radius * 0.8f; dx += 3)
                 {
                     if (dx * dx + dy * dy > radius * radius * 0.64f) continue;
-                    if (cx + dx < 0 || cy + dy < 0 || cx + dx >= shot.Image.Width || cy + dy >= shot.Image.Height) continue;
+                    if (cx + dx < 0 || cy + dy < 0 || cx + dx >= moment.Image.Width || cy + dy >= moment.Image.Height) continue;
                     all++;
-                    var (r, g, b) = shot.At(cx + dx, cy + dy);
+                    var (r, g, b) = moment.At(cx + dx, cy + dy);
                     if (r + g + b < 90) dark++;
                 }
             if (all > 0 && (best.All == 0 || dark * best.All > best.Dark * all)) best = (hole.GetProperty("name").GetString() ?? "", dark, all);
