@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Runtime;
 using Engine.Scenes;
 using Jitter2.Collision;
@@ -89,13 +90,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
-
-    private static readonly Comparison<TriggerCandidate> CompareCandidates = static (a, b) =>
+    private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape)
     {
-        int c = a.TriggerShape.ShapeId.CompareTo(b.TriggerShape.ShapeId);
-        return c != 0 ? c : a.OtherShape.ShapeId.CompareTo(b.OtherShape.ShapeId);
-    };
+        // Read once: a big hole's trigger has hundreds of candidates a step, and the sort compares each many times.
+        public ulong TriggerId { get; } = TriggerShape.ShapeId;
+        public ulong OtherId { get; } = OtherShape.ShapeId;
+    }
+
+    // A comparer struct lets the sort call it directly. A pair of shapes comes once, so the order is total and
+    // any sort gives the same one.
+    private readonly struct CandidateOrder : IComparer<TriggerCandidate>
+    {
+        public int Compare(TriggerCandidate a, TriggerCandidate b)
+        {
+            int c = a.TriggerId.CompareTo(b.TriggerId);
+            return c != 0 ? c : a.OtherId.CompareTo(b.OtherId);
+        }
+    }
 
     // Exact type tests first: the filter runs for every overlapping pair of every step.
     private static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
@@ -114,7 +125,7 @@ public sealed partial class PhysicsWorld
         GatherTriggerCandidates();
         // The broad phase hands the pairs over in an order of its own; overlap events, and with them which of
         // two overlapping triggers acts last on an object, must follow the shapes' ids to repeat with a seed.
-        if (triggerCandidates.Count > 1) triggerCandidates.Sort(CompareCandidates);
+        if (triggerCandidates.Count > 1) CollectionsMarshal.AsSpan(triggerCandidates).Sort(new CandidateOrder());
         for (int i = 0; i < triggerCandidates.Count; i++)
         {
             var (trigger, other, triggerShape, otherShape) = triggerCandidates[i];
