@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
                     if (other is null || other.IsTrigger || other.Body is null) continue;
                     if (triggerSleeps && Sleeps(other) && other.Body.PushedStamp != stamp) continue;
                     if (!Settings.LayersCollide(trigger.PhysicsLayer, other.PhysicsLayer)) continue;
-                    triggerCandidates.Add(new TriggerCandidate(trigger, other, shape, otherShape));
+                    AddCandidate(trigger, other, shape, otherShape);
                 }
             }
         }
@@ -90,22 +90,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape)
-    {
-        // Read once: a big hole's trigger has hundreds of candidates a step, and the sort compares each many times.
-        public ulong TriggerId { get; } = TriggerShape.ShapeId;
-        public ulong OtherId { get; } = OtherShape.ShapeId;
-    }
+    private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
 
-    // A comparer struct lets the sort call it directly. A pair of shapes comes once, so the order is total and
-    // any sort gives the same one.
-    private readonly struct CandidateOrder : IComparer<TriggerCandidate>
+    // The order of the candidates, one key each beside them: the trigger's shape id, then the other's. A big hole's
+    // trigger has hundreds of candidates a step; a sort on plain keys compares them without calling a delegate that
+    // reads four shapes a comparison. A pair of shapes comes once, so the order is total and any sort gives the same.
+    private readonly List<UInt128> candidateKeys = new();
+
+    private void AddCandidate(Collider trigger, Collider other, RigidBodyShape triggerShape, RigidBodyShape otherShape)
     {
-        public int Compare(TriggerCandidate a, TriggerCandidate b)
-        {
-            int c = a.TriggerId.CompareTo(b.TriggerId);
-            return c != 0 ? c : a.OtherId.CompareTo(b.OtherId);
-        }
+        triggerCandidates.Add(new TriggerCandidate(trigger, other, triggerShape, otherShape));
+        candidateKeys.Add(((UInt128)triggerShape.ShapeId << 64) | otherShape.ShapeId);
     }
 
     // Exact type tests first: the filter runs for every overlapping pair of every step.
@@ -125,7 +120,7 @@ public sealed partial class PhysicsWorld
         GatherTriggerCandidates();
         // The broad phase hands the pairs over in an order of its own; overlap events, and with them which of
         // two overlapping triggers acts last on an object, must follow the shapes' ids to repeat with a seed.
-        if (triggerCandidates.Count > 1) CollectionsMarshal.AsSpan(triggerCandidates).Sort(new CandidateOrder());
+        if (triggerCandidates.Count > 1) CollectionsMarshal.AsSpan(candidateKeys).Sort(CollectionsMarshal.AsSpan(triggerCandidates));
         for (int i = 0; i < triggerCandidates.Count; i++)
         {
             var (trigger, other, triggerShape, otherShape) = triggerCandidates[i];
@@ -146,6 +141,7 @@ public sealed partial class PhysicsWorld
             Touch(triggerPairs, PairKey(trigger, other), trigger, other, isTrigger: true);
         }
         triggerCandidates.Clear();
+        candidateKeys.Clear();
 
         // The simulation stops looking at pairs in which both bodies sleep; such a pair has not moved, so
         // it stays as it was, unless one of the two was switched off or changed layer. One that was moved
