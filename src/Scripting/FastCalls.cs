@@ -22,7 +22,9 @@ namespace Scripting;
 /// overloads that the Lua types of their arguments do not tell apart.</para>
 /// <para>Stubs never raise a Lua error from managed code (a longjmp across managed frames is undefined): they return
 /// (nil, true) to decline and (error, false) when the member threw, and the small Lua function around each stub
-/// raises that error at the script's line, as NLua's own call would.</para>
+/// raises that error at the script's line, as NLua's own call would. Where the native trampolines are there
+/// (<see cref="NativeCalls"/>), a C function takes that Lua function's place and the stubs are entered through
+/// <see cref="EnterFromNative"/>.</para>
 /// </summary>
 internal sealed unsafe class FastCalls : IDisposable
 {
