@@ -430,7 +430,59 @@ internal sealed unsafe class JsonDecoder
                 return true;
             }
         }
+        // Shortest round-trip floats often have 17 digits, past what one division rounds correctly.
+        if (!exponent && point >= 0 && digits <= 19 && digits - point <= 22 && LongDecimal(m, digits - point, out double x))
+        {
+            lua_pushnumber(L, negative ? -x : x);
+            return true;
+        }
         return PushNumberSlow(L, new ReadOnlySpan<byte>(s, (int)(p - s)));
+    }
+
+    private static readonly ulong[] Pow5 =
+    [
+        1, 5, 25, 125, 625, 3125, 15625, 78125, 390625, 1953125, 9765625, 48828125, 244140625, 1220703125,
+        6103515625, 30517578125, 152587890625, 762939453125, 3814697265625, 19073486328125, 95367431640625,
+        476837158203125, 2384185791015625,
+    ];
+
+    /// <summary>
+    /// m / 10^k correctly rounded, for m of 54 to 64 bits and k ≤ 22. The quotient of two doubles lies
+    /// within about an ulp of it; the candidate is then checked exactly against the midpoints to its
+    /// neighbours (integers of at most 128 bits: m·2^t against (2M±1)·5^k) and moved by one where it is off.
+    /// False where this does not settle it (a power of two, a shift out of range), for the general parser.
+    /// </summary>
+    private static bool LongDecimal(ulong m, int k, out double value)
+    {
+        value = 0;
+        if (m < 1UL << 53) return false;
+        double x = m / Pow10[k];
+        long bits = BitConverter.DoubleToInt64Bits(x);
+        ulong mantissa = (ulong)bits & ((1UL << 52) - 1) | 1UL << 52;
+        int e = (int)(bits >> 52) - 1075;
+        // M·2^e is the nearest double when m / 10^k lies between (2M - 1)·2^(e-1) and (2M + 1)·2^(e-1);
+        // times 2^(1-e)·10^k / 2^k, that is m·2^t against (2M ± 1)·5^k with t = 1 - e - k.
+        int t = 1 - e - k;
+        if (t < 0 || t > 63) return false;
+        UInt128 scaled = (UInt128)m << t;
+        ulong five = Pow5[k];
+        for (int tries = 0; tries < 2; tries++)
+        {
+            if (mantissa == 1UL << 52 || mantissa >= 1UL << 53) return false;
+            UInt128 below = Math.BigMul(2 * mantissa - 1, five), above = Math.BigMul(2 * mantissa + 1, five);
+            if (scaled > above) mantissa++;
+            else if (scaled < below) mantissa--;
+            else
+            {
+                // On a midpoint the even neighbour wins.
+                if (scaled == above && (mantissa & 1) != 0) mantissa++;
+                else if (scaled == below && (mantissa & 1) != 0) mantissa--;
+                if (mantissa == 1UL << 52 || mantissa >= 1UL << 53) return false;
+                value = BitConverter.Int64BitsToDouble((long)((ulong)(e + 1075) << 52 | mantissa & ((1UL << 52) - 1)));
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
