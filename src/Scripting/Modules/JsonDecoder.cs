@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Unicode;
 using static Scripting.Modules.LuaNative;
@@ -205,7 +206,10 @@ internal sealed unsafe class JsonDecoder
     /// </summary>
     private bool Scan(IntPtr L, byte* p, byte* end)
     {
+        // The open level's kind and count live in locals; the arrays keep those of the levels around it.
         int depth = 0;
+        bool inArray = false;
+        int count = 0;
         while (p < end && IsSpace(*p)) p++;
     Value:
         if (p >= end) return false;
@@ -216,9 +220,11 @@ internal sealed unsafe class JsonDecoder
             {
                 bool array = *p == '[';
                 if (depth == RapidJsonModule.MaxDepth) return false;
+                isArray[depth] = inArray;
+                counts[depth] = count;
                 depth++;
-                isArray[depth] = array;
-                counts[depth] = 0;
+                inArray = array;
+                count = 0;
                 // An array's elements wait on the stack and its table is made at its close, at its size.
                 if (!array)
                 {
@@ -234,6 +240,8 @@ internal sealed unsafe class JsonDecoder
                     p++;
                     if (array) CloseArray(L, 0);
                     depth--;
+                    inArray = isArray[depth];
+                    count = (int)counts[depth];
                     goto Complete;
                 }
                 if (array) goto Value;
@@ -275,11 +283,11 @@ internal sealed unsafe class JsonDecoder
     Key:
         // At the first byte of a key (white space skipped).
         if (*p != '"') return false;
-        if (keepKeys && depth < KeyDepths && counts[depth] < KeyOrdinals)
+        if (keepKeys && depth < KeyDepths && count < KeyOrdinals)
         {
             // The key kept for this place, when the text holds it again, needs no scan: the kept bytes
             // are a key read plainly, with no quote, backslash or control character in them.
-            int slot = depth * KeyOrdinals + (int)counts[depth];
+            int slot = depth * KeyOrdinals + count;
             int length = keyLengths[slot] - 1;
             if (length >= 0 && end - p > length + 1 && p[length + 1] == '"'
                 && new ReadOnlySpan<byte>(p + 1, length).SequenceEqual(keyBytes.AsSpan(slot * KeyMax, length)))
@@ -299,7 +307,7 @@ internal sealed unsafe class JsonDecoder
             if (*p == '"')
             {
                 var key = new ReadOnlySpan<byte>(s, (int)(p - s));
-                if (keepKeys && depth < KeyDepths && counts[depth] < KeyOrdinals) PushKey(L, key, depth * KeyOrdinals + (int)counts[depth]);
+                if (keepKeys && depth < KeyDepths && count < KeyOrdinals) PushKey(L, key, depth * KeyOrdinals + count);
                 else LuaNative.PushString(L, s, (nuint)key.Length);
                 p++;
             }
@@ -319,9 +327,11 @@ internal sealed unsafe class JsonDecoder
             while (p < end && IsSpace(*p)) p++;
             return p == end;
         }
-        if (isArray[depth])
+        if (inArray)
         {
-            counts[depth]++;
+            // Past Lua's own stack limit this fails, and the reader (which keeps no elements on the
+            // stack) reads the text instead.
+            count++;
             if (--headroom == 0)
             {
                 if (lua_checkstack(L, StackReserve) == 0) return false;
@@ -331,7 +341,7 @@ internal sealed unsafe class JsonDecoder
         else
         {
             lua_rawset(L, -3);
-            counts[depth]++;
+            count++;
         }
         while (p < end && IsSpace(*p)) p++;
         if (p >= end) return false;
@@ -340,15 +350,17 @@ internal sealed unsafe class JsonDecoder
             p++;
             while (p < end && IsSpace(*p)) p++;
             if (p >= end) return false;
-            if (isArray[depth]) goto Value;
+            if (inArray) goto Value;
             goto Key;
         }
-        if (*p == (isArray[depth] ? ']' : '}'))
+        if (*p == (inArray ? ']' : '}'))
         {
             p++;
-            if (isArray[depth]) CloseArray(L, (int)counts[depth]);
-            else objectHint[depth] = (int)Math.Min(counts[depth], 1 << 16);
+            if (inArray) CloseArray(L, count);
+            else objectHint[depth] = Math.Min(count, 1 << 16);
             depth--;
+            inArray = isArray[depth];
+            count = (int)counts[depth];
             goto Complete;
         }
         return false;
@@ -384,26 +396,13 @@ internal sealed unsafe class JsonDecoder
         int digits = 0, point = -1;
         uint d = (uint)(*p - '0');
         if (d == 0) { p++; digits = 1; }
-        else if (d <= 9)
-        {
-            do
-            {
-                if (digits < 19) m = m * 10 + d;
-                digits++;
-            }
-            while (++p < end && (d = (uint)(*p - '0')) <= 9);
-        }
+        else if (d <= 9) Digits(ref p, end, ref m, ref digits);
         else return false;
         if (p < end && *p == '.')
         {
             point = digits;
-            if (++p >= end || (d = (uint)(*p - '0')) > 9) return false;
-            do
-            {
-                if (digits < 19) m = m * 10 + d;
-                digits++;
-            }
-            while (++p < end && (d = (uint)(*p - '0')) <= 9);
+            if (++p >= end || (uint)(*p - '0') > 9) return false;
+            Digits(ref p, end, ref m, ref digits);
         }
         bool exponent = p < end && (*p | 0x20) == 'e';
         if (exponent)
@@ -437,6 +436,31 @@ internal sealed unsafe class JsonDecoder
             return true;
         }
         return PushNumberSlow(L, new ReadOnlySpan<byte>(s, (int)(p - s)));
+    }
+
+    /// <summary>A run of digits (at least one), the first 19 of them gathered into <paramref name="m"/>, eight at a time where they allow.</summary>
+    private static void Digits(ref byte* p, byte* end, ref ulong m, ref int digits)
+    {
+        while (digits <= 11 && end - p >= 8)
+        {
+            ulong v = Unsafe.ReadUnaligned<ulong>(p);
+            // Every byte '0'..'9': a high half of 3, and a low half that adding 6 keeps under 16.
+            if (((v & 0xF0F0F0F0F0F0F0F0) | (((v + 0x0606060606060606) & 0xF0F0F0F0F0F0F0F0) >> 4)) != 0x3333333333333333) break;
+            // The first byte is the most significant digit: pairs, then fours, then the eight.
+            v -= 0x3030303030303030;
+            v = v * 10 + (v >> 8);
+            v = ((v & 0x000000FF000000FF) * (100 + (1000000UL << 32)) + ((v >> 16) & 0x000000FF000000FF) * (1 + (10000UL << 32))) >> 32;
+            m = m * 100_000_000 + v;
+            digits += 8;
+            p += 8;
+        }
+        uint d;
+        while (p < end && (d = (uint)(*p - '0')) <= 9)
+        {
+            if (digits < 19) m = m * 10 + d;
+            digits++;
+            p++;
+        }
     }
 
     private static readonly ulong[] Pow5 =
