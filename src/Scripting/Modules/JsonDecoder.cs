@@ -66,8 +66,6 @@ internal sealed unsafe class JsonDecoder
     {
         int top = lua_gettop(L);
         if (lua_checkstack(L, 2 * RapidJsonModule.MaxDepth + 16) == 0) return Fail(L, top, "out of Lua stack space", 0, 0, 0);
-        // The whole text must be UTF-8; checked once here, so strings read below need no check of their own.
-        if (!Utf8.IsValid(text)) return Fail(L, top, "the text is not valid UTF-8", text, FirstInvalidByte(text));
         Array.Clear(arrayHint);
         Array.Clear(objectHint);
         var keys = lua_topointer(L, UpvalueIndex(3));
@@ -86,6 +84,8 @@ internal sealed unsafe class JsonDecoder
                 if (lua_checkstack(L, StackReserve) != 0 && Scan(L, start, start + text.Length)) return true;
             lua_settop(L, top);
         }
+        // The whole text must be UTF-8; checked once here, so strings the reader reads need no check of their own.
+        if (!Utf8.IsValid(text)) return Fail(L, top, "the text is not valid UTF-8", text, FirstInvalidByte(text));
         var reader = new Utf8JsonReader(text, isFinalBlock: true, new JsonReaderState(Options));
         // The loop is a method of its own, never inlined here: a native call inside a try region is not
         // inlined (it goes through a stub), and the loop makes several per value.
@@ -182,19 +182,36 @@ internal sealed unsafe class JsonDecoder
     /// <summary>Set on a thread, decodes there skip the scanner and read with the reader alone (to compare the two).</summary>
     [ThreadStatic] internal static bool ReaderOnly;
 
-    // The bytes that end the plain run of a string: the quote, the backslash and the control characters
-    // (which JSON does not allow in a string).
+    // The bytes that end the plain run of a string: the quote, the backslash, the control characters
+    // (which JSON does not allow in a string) and the bytes of characters past ASCII (checked as UTF-8).
     private static ReadOnlySpan<byte> StringStop =>
     [
         1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
         0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
         0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0,
         0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
-        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
-        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
-        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
-        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
+        1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
+        1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
+        1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1,
     ];
+
+    /// <summary>
+    /// Moves <paramref name="p"/> to the end of a string's plain run (its quote, a backslash or a control
+    /// character); false at the end of the text or at bytes that are not UTF-8.
+    /// </summary>
+    private static bool PlainRun(ref byte* p, byte* end)
+    {
+        while (true)
+        {
+            while (p < end && StringStop[*p] == 0) p++;
+            if (p >= end) return false;
+            if (*p < 0x80) return true;
+            if (System.Text.Rune.DecodeFromUtf8(new ReadOnlySpan<byte>(p, (int)Math.Min(end - p, 4)), out _, out int used) != System.Buffers.OperationStatus.Done)
+                return false;
+            p += used;
+        }
+    }
 
     private static bool IsSpace(byte b) => b == ' ' || b == '\n' || b == '\r' || b == '\t';
 
@@ -250,8 +267,7 @@ internal sealed unsafe class JsonDecoder
             case (byte)'"':
             {
                 byte* s = ++p;
-                while (p < end && StringStop[*p] == 0) p++;
-                if (p >= end) return false;
+                if (!PlainRun(ref p, end)) return false;
                 if (*p == '"')
                 {
                     LuaNative.PushString(L, s, (nuint)(p - s));
@@ -302,8 +318,7 @@ internal sealed unsafe class JsonDecoder
         }
         {
             byte* s = ++p;
-            while (p < end && StringStop[*p] == 0) p++;
-            if (p >= end) return false;
+            if (!PlainRun(ref p, end)) return false;
             if (*p == '"')
             {
                 var key = new ReadOnlySpan<byte>(s, (int)(p - s));
@@ -569,7 +584,10 @@ internal sealed unsafe class JsonDecoder
             }
         }
         p++;
-        PushBytes(L, scratch.AsSpan(0, n));
+        // Escapes make whole characters, so the result is UTF-8 exactly when the text's own bytes are.
+        var value = scratch.AsSpan(0, n);
+        if (!Utf8.IsValid(value)) return false;
+        PushBytes(L, value);
         return true;
     }
 
