@@ -274,6 +274,9 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("1234567890123456.7", "1234567890123456.8")]
     [InlineData("1.5e-7", "1.5e-7")]
     [InlineData("1e-7", "1e-7")]
+    // Powers of two whose round-trip form in .NET is a digit short (and reads back as another number).
+    [InlineData("2^-25", "2.9802322387695312e-8")]
+    [InlineData("2^-958", "4.1045368012983762e-289")]
     [InlineData("5e-324", "5e-324")]
     [InlineData("{ [1.5] = 1 }", "{\"1.5\":1}")]
     [InlineData("0.1", "0.1")]
