@@ -36,7 +36,8 @@ internal sealed class BridgeMembers
     /// <summary>
     /// Lua: <c>stubFor(target, name)</c> → the call stub (see <see cref="FastCalls"/>) of what <paramref name="state"/>'s
     /// name stands for: on an object its own methods of the name, else its extension methods; on a class its static
-    /// methods; and true when the methods return a value. Nothing when no stub serves them.
+    /// methods; true when the methods return a value; and the stub's id (for a native trampoline). Nothing when no stub
+    /// serves them.
     /// </summary>
     public int StubFor(IntPtr state)
     {
@@ -73,9 +74,10 @@ internal sealed class BridgeMembers
                 }
                 else return 0;
             }
-            if (fast.PushCallStub(L, type, name, methods, receiver) == 0) return 0;
+            if (fast.PushCallStub(L, type, name, methods, receiver, out int id) == 0) return 0;
             L.PushBoolean(methods.Exists(m => m.ReturnType != typeof(void)));
-            return 2;
+            L.PushInteger(id);
+            return 3;
         }
         catch (Exception e)
         {
@@ -213,7 +215,7 @@ internal sealed class BridgeMembers
     }
 
     /// <summary>
-    /// Lua: <c>setterFor(target, name)</c> (an object, or a class for static members) → the table describing sets of the
+    /// Lua: <c>setterFor(target, name, depth)</c> (an object, or a class for static members) → the table describing sets of the
     /// settable field or property the name stands for (its own name or another name; see <see cref="MemberSets"/>),
     /// else nothing (NLua's own set then reports what is wrong).
     /// </summary>
@@ -229,8 +231,16 @@ internal sealed class BridgeMembers
             if (type.GetMember(name, flags).Length == 0 && RealName(type, name) is { } real) name = real;
             if (MemberSets.Settable(type, name, isStatic) is not { } member) return 0;
             MemberSets.PushSpec(L, type, member);
-            // The set's stub, (target, value) → nothing, or (nil, true) when the value is not of the kind it takes.
-            if (fast.Enabled && fast.PushSetStub(L, type, member) == 1) L.SetField(-2, "fast");
+            // The set's stub, (target, value) → nothing, or (nil, true) when the value is not of the kind it takes; its id
+            // for a native set handler.
+            // A set handler that is not called by the script itself says how many frames more lie between (argument 3).
+            int level = 2 + (L.Type(3) == LuaType.Number ? (int)L.ToInteger(3) : 0);
+            if (fast.Enabled && fast.PushSetStub(L, type, member, out int id, level) == 1)
+            {
+                L.SetField(-2, "fast");
+                L.PushInteger(id);
+                L.SetField(-2, "fastId");
+            }
             return 1;
         }
         catch (Exception e)

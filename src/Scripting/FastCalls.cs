@@ -22,7 +22,9 @@ namespace Scripting;
 /// overloads that the Lua types of their arguments do not tell apart.</para>
 /// <para>Stubs never raise a Lua error from managed code (a longjmp across managed frames is undefined): they return
 /// (nil, true) to decline and (error, false) when the member threw, and the small Lua function around each stub
-/// raises that error at the script's line, as NLua's own call would.</para>
+/// raises that error at the script's line, as NLua's own call would. Where the native trampolines are there
+/// (<see cref="NativeCalls"/>), a C function takes that Lua function's place and the stubs are entered through
+/// <see cref="EnterFromNative"/>.</para>
 /// </summary>
 internal sealed unsafe class FastCalls : IDisposable
 {
@@ -85,11 +87,12 @@ internal sealed unsafe class FastCalls : IDisposable
     /// says whether the first Lua argument is the object the methods are called on (instance methods; an extension
     /// method's receiver is its first parameter).
     /// </summary>
-    public int PushCallStub(LuaState L, Type owner, string name, IReadOnlyList<MethodInfo> methods, bool receiver)
+    public int PushCallStub(LuaState L, Type owner, string name, IReadOnlyList<MethodInfo> methods, bool receiver, out int id)
     {
+        id = -1;
         if (objects is null) return 0;
         var key = (owner, name, receiver);
-        if (!built.TryGetValue(key, out int id))
+        if (!built.TryGetValue(key, out id))
         {
             id = -1;
             try
@@ -107,12 +110,14 @@ internal sealed unsafe class FastCalls : IDisposable
         return 1;
     }
 
-    /// <summary>Pushes the set stub of <paramref name="member"/> (target, value) and returns 1, or pushes nothing and returns 0.</summary>
-    public int PushSetStub(LuaState L, Type owner, MemberInfo member)
+    /// <summary>Pushes the set stub of <paramref name="member"/> (target, value) and returns 1, or pushes nothing and returns 0.
+    /// <paramref name="level"/>: where the script is from the stub when the member throws (2: below one Lua function).</summary>
+    public int PushSetStub(LuaState L, Type owner, MemberInfo member, out int id, int level = 2)
     {
+        id = -1;
         if (objects is null) return 0;
         var key = (owner, "=" + member.Name, true);
-        if (!built.TryGetValue(key, out int id))
+        if (!built.TryGetValue(key, out id))
         {
             id = -1;
             try
@@ -126,7 +131,7 @@ internal sealed unsafe class FastCalls : IDisposable
             built[key] = id;
         }
         if (id < 0) return 0;
-        PushStub(L.Handle, id);
+        PushStub(L.Handle, id, level);
         return 1;
     }
 
@@ -147,10 +152,16 @@ internal sealed unsafe class FastCalls : IDisposable
         }
     }
 
-    private static void PushStub(IntPtr L, int id)
+    private static void PushStub(IntPtr L, int id, int level = 2)
     {
         LuaNative.lua_pushinteger(L, id);
-        LuaNative.lua_pushcclosure(L, &Enter, 1);
+        if (level == 2)
+        {
+            LuaNative.lua_pushcclosure(L, &Enter, 1);
+            return;
+        }
+        LuaNative.lua_pushinteger(L, level);
+        LuaNative.lua_pushcclosure(L, &Enter, 2);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -167,7 +178,32 @@ internal sealed unsafe class FastCalls : IDisposable
         }
         catch (Exception e)
         {
-            return stub.Calls.Fail(L, e);
+            // The script is below the Lua function that called the stub, or as many frames down as the stub was told.
+            int level = LuaNative.lua_type(L, LuaNative.UpvalueIndex(2)) == LuaNative.TNUMBER ? (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(2), null) : 2;
+            return stub.Calls.Fail(L, e, level);
+        }
+    }
+
+    /// <summary>
+    /// The entry of the native trampolines (<see cref="NativeCalls"/>): the stub <paramref name="id"/> on the first
+    /// <paramref name="args"/> values → the count of results pushed, -1 when it declines (nothing pushed), -2 when the
+    /// member threw (the error pushed, for the trampoline to raise). The trampoline is the running function, the
+    /// script right below it.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int EnterFromNative(IntPtr L, long id, int args)
+    {
+        var stubs = registry;
+        if ((ulong)id >= (ulong)stubs.Length || stubs[id] is not { } stub) return -1;
+        try
+        {
+            return Math.Max(stub.TryCall(L, args), -1);
+        }
+        catch (Exception e)
+        {
+            stub.Calls.Fail(L, e, 1);
+            LuaNative.lua_settop(L, -2);
+            return -2;
         }
     }
 
@@ -579,11 +615,12 @@ internal sealed unsafe class FastCalls : IDisposable
         return 1;
     }
 
-    // The member threw: (error, false), the error as NLua raises a program exception (the script's place in its source).
-    internal int Fail(IntPtr L, Exception e)
+    // The member threw: (error, false), the error as NLua raises a program exception (the script's place in its source,
+    // `level` frames up from the running C function).
+    internal int Fail(IntPtr L, Exception e, int level)
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        var where = ScriptPlace(LuaState.FromIntPtr(L));
+        var where = ScriptPlace(LuaState.FromIntPtr(L), level);
         PushBoxed(L, new NLua.Exceptions.LuaScriptException(e, where));
         LuaNative.lua_pushboolean(L, 0);
         return 2;
@@ -599,7 +636,7 @@ internal sealed unsafe class FastCalls : IDisposable
         var L = LuaState.FromIntPtr(state);
         try
         {
-            var where = ScriptPlace(L);
+            var where = ScriptPlace(L, 2);
             if (L.Type(1) == KeraLua.LuaType.String)
             {
                 var text = L.ToString(1, false) ?? string.Empty;
@@ -629,15 +666,16 @@ internal sealed unsafe class FastCalls : IDisposable
     }
 
     /// <summary>
-    /// "chunk:line: " of the script that called the Lua function around a stub (level 2 from a C function that function
-    /// called), as NLua names the place of a failed call. A script that called it in a tail position (<c>return
+    /// "chunk:line: " of the script <paramref name="level"/> frames up from the running C function, as NLua names the
+    /// place of a failed call: 2 from a C function that the Lua function around a stub (or a trampoline) called, 1 from
+    /// a trampoline itself. A script that called the Lua function around a stub in a tail position (<c>return
     /// obj:F()</c>) has left the stack by then, and the place stays empty rather than name another function's line.
     /// </summary>
-    private static string ScriptPlace(LuaState L)
+    private static string ScriptPlace(LuaState L, int level)
     {
         var ar = new KeraLua.LuaDebug();
-        if (L.GetStack(1, ref ar) == 0 || !L.GetInfo("t", ref ar) || ar.IsTailCall) return string.Empty;
-        L.Where(2);
+        if (level > 1 && (L.GetStack(level - 1, ref ar) == 0 || !L.GetInfo("t", ref ar) || ar.IsTailCall)) return string.Empty;
+        L.Where(level);
         var where = L.ToString(-1, false) ?? string.Empty;
         L.Pop(1);
         return where;

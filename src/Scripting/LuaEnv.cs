@@ -88,10 +88,11 @@ public sealed class LuaEnv : IDisposable
                 "local check, sethook, create, resume, period = ... " +
                 "local getinfo = debug.getinfo " +
                 // The place named is the script's: the bridge's own Lua functions (its lookups and the functions around its
-                // call stubs) are passed over to the script that called them.
+                // call stubs) and the C functions between them (its native trampolines) are passed over to the script that
+                // called them. The running function is Lua, so a script's own code stops the walk at once.
                 "local function hook() local m = check() if m then " +
                 "  local level = 2 " +
-                "  while true do local i = getinfo(level, 'S') if i == nil then level = 2 break end if i.source ~= 'bridge' then break end level = level + 1 end " +
+                "  while true do local i = getinfo(level, 'S') if i == nil then level = 2 break end if i.source ~= 'bridge' and i.what ~= 'C' then break end level = level + 1 end " +
                 "  error(m, level) end end " +
                 "sethook(hook, '', period) " +
                 "local function hooked(f) local co = create(f) sethook(co, hook, '', period) return co end " +

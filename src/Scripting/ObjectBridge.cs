@@ -19,9 +19,10 @@ namespace Scripting;
 public sealed class ObjectBridge
 {
     private readonly LuaEnv env;
-    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts, arrayLength, stubFor, relocate;
+    private readonly KeraLua.LuaFunction resolve, isHidden, memberFor, staticFor, constructorFor, setterFor, toEnum, needsSetter, choose, convert, accepts, arrayLength, stubFor, relocate, closure;
     private readonly ExtensionMethods extensions;
     private readonly FastCalls fast;
+    private readonly NativeCalls.Entries? native;
     private readonly HashSet<string> loadedAssemblies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> hidden = new(StringComparer.Ordinal);
     private readonly HashSet<string> skipped = new(StringComparer.Ordinal);
@@ -51,6 +52,8 @@ public sealed class ObjectBridge
         accepts = new MemberSets(env, overloads).Accepts;
         convert = overloads.Convert;
         arrayLength = ArrayLength;
+        closure = Closure;
+        native = fast.Enabled ? NativeCalls.Get() : null;
         var L = env.State;
         L.NewTable();
         foreach (var (name, f) in new[]
@@ -63,6 +66,11 @@ public sealed class ObjectBridge
         {
             L.PushCFunction(f);
             L.SetField(-2, name);
+        }
+        if (native is not null)
+        {
+            L.PushCFunction(closure);
+            L.SetField(-2, "closure");
         }
         L.SetGlobal("__cs_bridge");
         env.DoString(Setup, "bridge");
@@ -79,6 +87,8 @@ public sealed class ObjectBridge
         local constructorFor, setterFor, toEnum, needsSetter = bridge.constructorFor, bridge.setterFor, bridge.toEnum, bridge.needsSetter
         local choose, convert, accepts = bridge.choose, bridge.convert, bridge.accepts
         local arrayLength, stubFor, relocate = bridge.arrayLength, bridge.stubFor, bridge.relocate
+        -- The native trampolines (nil without them): closure(kind, upvalues...) makes one.
+        local closure = bridge.closure
         local mathType, floor, tostring = math.type, math.floor, tostring
         local net = luanet
         local import_type, load_assembly, ctype = net.import_type, net.load_assembly, net.ctype
@@ -106,8 +116,10 @@ public sealed class ObjectBridge
         -- the usual function, (error, false) raises what the member threw.
         -- A declined call goes to the usual function under pcall, so that an error it raises names the script's line
         -- (relocate), not this function's; raised here, the traceback still names the member the script called.
+        -- With the native trampolines a C function does all that (and runs no Lua instruction for it).
         local pack, unpack = table.pack, table.unpack
-        local function fast(stub, valued, slow)
+        local function fast(stub, valued, slow, id)
+          if closure ~= nil and id ~= nil then return closure("call", id, slow, relocate) end
           if valued then
             return function(...)
               local r, declined = stub(...)
@@ -132,9 +144,9 @@ public sealed class ObjectBridge
           end
         end
         local function withStub(target, name, f)
-          local stub, valued = stubFor(target, name)
+          local stub, valued, id = stubFor(target, name)
           if stub == nil then return f end
-          return fast(stub, valued, f)
+          return fast(stub, valued, f, id)
         end
 
         -- Instance members: the bridge asks about a name once per type (in the type's metatable, beside NLua's own
@@ -149,11 +161,11 @@ public sealed class ObjectBridge
             end
           end
           decided = setmetatable({}, { __mode = "k" })
-          -- Emptied in place: a metatable's own index holds its table.
+          -- Emptied in place: a metatable's own index holds its table, the classes' index knownStatics.
           for _, names in pairs(known) do
             for name in pairs(names) do names[name] = nil end
           end
-          knownStatics = setmetatable({}, { __mode = "k" })
+          for cls in pairs(knownStatics) do knownStatics[cls] = nil end
         end
 
         -- Methods found once, by metatable and name: a call's lookup is then a table read or two. Hiding a member
@@ -204,11 +216,11 @@ public sealed class ObjectBridge
                 return f
               else
                 -- NLua's own member: a method with a stub gets it in front of NLua's function.
-                local stub, valued = stubFor(obj, name)
+                local stub, valued, id = stubFor(obj, name)
                 if stub ~= nil then
                   local own = objectIndex(obj, name)
                   if own ~= nil and type(own) ~= "table" then
-                    f = fast(stub, valued, own)
+                    f = fast(stub, valued, own, id)
                     cache[name] = f
                     names[name] = true
                     remember(meta, name, f)
@@ -232,6 +244,10 @@ public sealed class ObjectBridge
             names = {}
             known[meta] = names
           end
+          if closure ~= nil then
+            rawset(meta, "__index", closure("objectIndex", names, slowIndex))
+            return
+          end
           rawset(meta, "__index", function(obj, name)
             local f = names[name]
             if f ~= nil then return f end
@@ -253,7 +269,8 @@ public sealed class ObjectBridge
         -- d (from setterFor) says per Lua type: true passes as it is, false is refused, "int", "enum" and "text" are
         -- checked or converted here, anything else is asked of accepts (for userdata once per type: d[metatable] keeps the answer).
         local classMetaOfSets = reg.luaNet_class
-        local function refuse(d, value)
+        -- depth: frames between the set handler and the script beyond the usual one (the native set handler's).
+        local function refuse(d, value, depth)
           local t = type(value)
           local got = t
           if t == "number" or t == "string" or t == "userdata" then
@@ -261,22 +278,22 @@ public sealed class ObjectBridge
             if #text > 40 then text = text:sub(1, 40) .. "…" end
             got = t == "userdata" and text or (t .. " " .. text)
           end
-          error(d.where .. ": expected " .. d.expected .. ", got " .. got, 4) -- refuse, checked, the handler, the script
+          error(d.where .. ": expected " .. d.expected .. ", got " .. got, 4 + depth) -- refuse, checked, the handler, the script
         end
 
         -- The value a set writes, once it passed the checks that true in d does not waive.
-        local function checked(d, k, target, value)
+        local function checked(d, k, target, value, depth)
           local t = type(value)
           if k == "int" then
-            if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value) end
+            if (mathType(value) ~= "integer" and value ~= floor(value)) or value < d.min or value > d.max then refuse(d, value, depth) end
           elseif k == "enum" then
             local v, message = toEnum(target, d.name, value)
-            if message ~= nil then error(message, 3) end -- checked, the handler, the script
+            if message ~= nil then error(message, 3 + depth) end -- checked, the handler, the script
             return v
           elseif k == "text" then
             return tostring(value)
           elseif k == false then
-            refuse(d, value)
+            refuse(d, value, depth)
           elseif t == "userdata" then
             local mt = getmetatable(value)
             local ok = d[mt]
@@ -285,25 +302,27 @@ public sealed class ObjectBridge
               -- An object's metatable stands for its type; the class table's stands for every class.
               if mt ~= nil and mt ~= classMetaOfSets then d[mt] = ok end
             end
-            if not ok then refuse(d, value) end
+            if not ok then refuse(d, value, depth) end
           elseif not accepts(target, d.name, value) then
-            refuse(d, value)
+            refuse(d, value, depth)
           end
           return value
         end
 
         -- One set handler per metatable (names: its members' d, or false for NLua's own set), the common sets inline.
-        local function setter(set, names)
+        -- ids (with the native set handler in front, depth 1): name → the id of its set stub, which that handler calls.
+        local function setter(set, names, depth, ids)
           return function(target, name, value)
             local d = names[name]
             if d == nil then
-              d = type(name) == "string" and setterFor(target, name) or false
+              d = type(name) == "string" and setterFor(target, name, depth) or false
               names[name] = d
+              if d and ids ~= nil and d.fastId ~= nil then ids[name] = d.fastId end
             end
             if d then
               local t = type(value)
               local k = d[t]
-              if k ~= true and (t ~= "userdata" or d[getmetatable(value)] ~= true) then value = checked(d, k, target, value) end
+              if k ~= true and (t ~= "userdata" or d[getmetatable(value)] ~= true) then value = checked(d, k, target, value, depth) end
               local stub = d.fast
               if stub ~= nil then
                 local r, declined = stub(target, value)
@@ -321,7 +340,14 @@ public sealed class ObjectBridge
         local function bridgeSets(meta)
           local set = rawget(meta, "__newindex")
           if set == nil or bridged[set] then return end
-          local f = setter(set, {})
+          local f
+          if closure ~= nil then
+            -- The stub takes the values of its kind (as the checks would pass them); the handler the rest.
+            local ids = {}
+            f = closure("set", ids, setter(set, {}, 1, ids))
+          else
+            f = setter(set, {}, 0)
+          end
           bridged[f] = true
           rawset(meta, "__newindex", f)
         end
@@ -406,13 +432,13 @@ public sealed class ObjectBridge
           end
           return classIndex(cls, name)
         end
-        classMeta.__index = classLookup
+        classMeta.__index = closure ~= nil and closure("classIndex", knownStatics, classLookup) or classLookup
 
         local classSets = setmetatable({}, { __mode = "k" }) -- class → its set handler
         classMeta.__newindex = function(cls, name, value)
           local f = classSets[cls]
           if f == nil then
-            f = setter(classSet, {})
+            f = setter(classSet, {}, 0)
             classSets[cls] = f
           end
           return f(cls, name, value) -- a tail call, so an error's level counts as from an object's set
@@ -595,6 +621,24 @@ public sealed class ObjectBridge
         L.PushString("__cs_forget_extensions");
         L.RawGet(LuaRegistry.Index);
         L.Call(0, 0);
+    }
+
+    /// <summary>Lua: <c>closure(kind, upvalues...)</c> → the native trampoline of that kind with those upvalues.</summary>
+    private unsafe int Closure(IntPtr state)
+    {
+        var L = LuaState.FromIntPtr(state);
+        var entry = native is null ? IntPtr.Zero : L.ToString(1, false) switch
+        {
+            "call" => native.Call,
+            "objectIndex" => native.ObjectIndex,
+            "classIndex" => native.ClassIndex,
+            "set" => native.Set,
+            _ => IntPtr.Zero,
+        };
+        if (entry == IntPtr.Zero) return 0;
+        L.Remove(1);
+        Modules.LuaNative.lua_pushcclosure(state, (delegate* unmanaged[Cdecl]<IntPtr, int>)entry, L.GetTop());
+        return 1;
     }
 
     /// <summary>The length of the array at stack slot 1, or nil when it holds no array.</summary>

@@ -14,6 +14,13 @@ public class Dial
     public Mood Mood { get; set; } = Mood.Calm;
     public string Name { get; set; } = "dial";
 
+    // A setter that throws.
+    public int Guarded
+    {
+        get;
+        set => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "guarded below 0");
+    }
+
     public static int Sum(int a, long b, short c) => a + (int)b + c;
     public static double Mix(float f, double d) => f + d;
     public static string Join(string a, bool b) => a + (b ? "+" : "-");

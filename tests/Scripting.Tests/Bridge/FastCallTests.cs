@@ -17,9 +17,11 @@ public sealed class FastCallTests
 
         """;
 
-    private static LuaEnv NewEnv(bool fast)
+    // native: the stubs behind the native trampolines; otherwise behind the bridge's Lua functions (as without the library).
+    private static LuaEnv NewEnv(bool fast, bool native = true)
     {
         FastCalls.Off = !fast;
+        NativeCalls.Off = !native;
         try
         {
             var env = new LuaEnv();
@@ -29,6 +31,7 @@ public sealed class FastCallTests
         finally
         {
             FastCalls.Off = false;
+            NativeCalls.Off = false;
         }
     }
 
@@ -104,20 +107,36 @@ public sealed class FastCallTests
     [InlineData("d.Mood = 2")]
     [InlineData("d.Name = nil return d.Name")]
     [InlineData("D.Clicks = 5 return D.Clicks")]
+    [InlineData("d.Name = 5 d.Speed = 2.5 return d.Name, d.Speed")]
+    [InlineData("local a = 1\nd.Speed = 'fast'")]
+    [InlineData("d.Guarded = 4 return d.Guarded")]
+    [InlineData("d.Unknown = 1")]
+    // Lookups that find nothing, a method taken as a value, a failure under pcall.
+    [InlineData("return D.NoSuch, d.NoSuch, D.Sum ~= nil, D.Sum(1, 2, 3)")]
+    [InlineData("return pcall(D.Fail, 1)")]
     // From a coroutine.
     [InlineData("return coroutine.wrap(function() return d:Self() == d, D.Sum(1, 2, 3), d:Lift(V(1, 1, 1), 3).X end)()")]
     public void A_call_gives_what_it_gives_without_stubs(string lua)
     {
         using var plain = NewEnv(fast: false);
         using var fast = NewEnv(fast: true);
-        Assert.Equal(Outcome(plain, lua), Outcome(fast, lua));
+        using var luaWrapped = NewEnv(fast: true, native: false);
+        var expected = Outcome(plain, lua);
+        Assert.Equal(expected, Outcome(fast, lua));
+        Assert.Equal(expected, Outcome(luaWrapped, lua));
     }
 
     [Fact]
     public void A_failed_call_in_a_tail_position_still_fails_with_its_message()
     {
-        // The script's frame is gone when its last call fails (return obj:F()), so the message names no line.
-        using var env = NewEnv(fast: true);
+        using var plain = NewEnv(fast: false);
+        using var fast = NewEnv(fast: true);
+        // The native trampoline is a C function, which keeps the script's frame in a tail position (return obj:F()):
+        // the message names the line, as NLua's own call does.
+        foreach (var lua in new[] { "return D.Sum(1, 2)", "return D.Fail(1)", "return d:Owner(nil)" })
+            Assert.Equal(Outcome(plain, lua), Outcome(fast, lua));
+        // Behind a Lua function the script's frame is gone by then, and the message names no line.
+        using var env = NewEnv(fast: true, native: false);
         var e = Assert.Throws<ScriptException>(() => env.DoString("return CS.Scripting.Tests.Fixtures.Dial.Sum(1, 2)", "tail"));
         Assert.StartsWith("Invalid arguments to method: Dial.Sum", e.Message);
         var thrown = Assert.Throws<ScriptException>(() => env.DoString("return CS.Scripting.Tests.Fixtures.Dial.Fail(1)", "tail"));
@@ -132,7 +151,25 @@ public sealed class FastCallTests
         var e = Assert.Throws<ScriptException>(() => env.DoString("local D = CS.Scripting.Tests.Fixtures.Dial\nwhile true do D.Click() D.Sum(1, 2, 3) end", "Runaway"));
         Assert.Equal(("Runaway", 2), (e.ChunkName, e.Line));
         Assert.Contains("budget", e.Message);
+        // Sets the stub declines run the bridge's Lua handler below the native one: the budget still names the script.
+        e = Assert.Throws<ScriptException>(() => env.DoString("local d = CS.Scripting.Tests.Fixtures.Dial()\nwhile true do d.Name = 5 end", "Runaway"));
+        Assert.Equal(("Runaway", 2), (e.ChunkName, e.Line));
         Assert.Equal(6L, env.DoString("return CS.Scripting.Tests.Fixtures.Dial.Sum(1, 2, 3)")[0]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_setter_that_throws_names_the_scripts_line_on_the_first_set_and_after(bool native)
+    {
+        // The first set of a name passes the bridge's set handler, the next ones go straight to the stub.
+        using var env = NewEnv(fast: true, native);
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<ScriptException>(() => env.DoString("local d = CS.Scripting.Tests.Fixtures.Dial()\nd.Guarded = -1", "setter"));
+            Assert.Equal(("setter", 2), (e.ChunkName, e.Line));
+            Assert.IsType<ArgumentOutOfRangeException>(e.InnerException);
+        }
     }
 
     [Fact]
