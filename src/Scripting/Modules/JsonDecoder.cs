@@ -55,7 +55,8 @@ internal sealed unsafe class JsonDecoder
     // thread's own instance keeps keys, so a decode run by a finalizer inside another never changes them.
     private const int KeyDepths = 16, KeyOrdinals = 32, KeyMax = 32;
     public const int KeySlots = KeyDepths * KeyOrdinals;
-    private readonly byte[] keyBytes = new byte[KeySlots * KeyMax];
+    // (Eight bytes more, so a word read at the end of the last slot stays inside.)
+    private readonly byte[] keyBytes = new byte[KeySlots * KeyMax + 8];
     // The length of the key in each slot plus one; 0 for none.
     private readonly byte[] keyLengths = new byte[KeySlots];
     private IntPtr keyTable;
@@ -204,8 +205,25 @@ internal sealed unsafe class JsonDecoder
     {
         while (true)
         {
+            // Eight bytes at a time: a byte is flagged when it is a quote or a backslash (equal gives a
+            // zero byte), under 0x20, or has its high bit. Borrows only ever run up from a flagged byte,
+            // so the lowest flag is exact.
+            while (end - p >= 8)
+            {
+                ulong v = Unsafe.ReadUnaligned<ulong>(p);
+                ulong quote = v ^ 0x2222222222222222, slash = v ^ 0x5C5C5C5C5C5C5C5C;
+                ulong stop = ((quote - 0x0101010101010101) & ~quote | (slash - 0x0101010101010101) & ~slash
+                    | (v - 0x2020202020202020) & ~v | v) & 0x8080808080808080;
+                if (stop != 0)
+                {
+                    p += System.Numerics.BitOperations.TrailingZeroCount(stop) >> 3;
+                    goto Stopped;
+                }
+                p += 8;
+            }
             while (p < end && StringStop[*p] == 0) p++;
             if (p >= end) return false;
+        Stopped:
             if (*p < 0x80) return true;
             if (System.Text.Rune.DecodeFromUtf8(new ReadOnlySpan<byte>(p, (int)Math.Min(end - p, 4)), out _, out int used) != System.Buffers.OperationStatus.Done)
                 return false;
@@ -218,8 +236,8 @@ internal sealed unsafe class JsonDecoder
     /// <summary>
     /// Reads well-formed text straight into Lua values, leaving the value on the stack (true). Returns
     /// false at anything the reader would refuse, and at what it leaves to the reader: nesting past the
-    /// limit, a number too big for a double, an escape that is half a surrogate pair. The text is valid
-    /// UTF-8 (checked before), so bytes of a string need no check of their own.
+    /// limit, a number too big for a double, an escape that is half a surrogate pair. Bytes past ASCII
+    /// are checked as UTF-8 where strings hold them; anywhere else they end the scan.
     /// </summary>
     private bool Scan(IntPtr L, byte* p, byte* end)
     {
@@ -305,8 +323,7 @@ internal sealed unsafe class JsonDecoder
             // are a key read plainly, with no quote, backslash or control character in them.
             int slot = depth * KeyOrdinals + count;
             int length = keyLengths[slot] - 1;
-            if (length >= 0 && end - p > length + 1 && p[length + 1] == '"'
-                && new ReadOnlySpan<byte>(p + 1, length).SequenceEqual(keyBytes.AsSpan(slot * KeyMax, length)))
+            if (length >= 0 && end - p > length + 1 && p[length + 1] == '"' && SameKey(p + 1, end, slot, length))
             {
                 if (lua_rawgeti(L, UpvalueIndex(3), slot + 1) == TSTRING)
                 {
@@ -611,6 +628,21 @@ internal sealed unsafe class JsonDecoder
         >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
         _ => -1,
     };
+
+    /// <summary>Whether the <paramref name="length"/> bytes at <paramref name="text"/> are those kept in the slot.</summary>
+    private bool SameKey(byte* text, byte* end, int slot, int length)
+    {
+        // Keys are short: compared a word at a time where the text has room to read whole words.
+        if (end - text < length + 8) return new ReadOnlySpan<byte>(text, length).SequenceEqual(keyBytes.AsSpan(slot * KeyMax, length));
+        ref byte kept = ref keyBytes[slot * KeyMax];
+        int i = 0;
+        for (; i + 8 <= length; i += 8)
+            if (Unsafe.ReadUnaligned<ulong>(text + i) != Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref kept, i))) return false;
+        int rest = length - i;
+        if (rest == 0) return true;
+        ulong mask = (1UL << (8 * rest)) - 1;
+        return ((Unsafe.ReadUnaligned<ulong>(text + i) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref kept, i))) & mask) == 0;
+    }
 
     private void PushKey(IntPtr L, ReadOnlySpan<byte> key, int slot)
     {
