@@ -67,7 +67,6 @@ internal sealed unsafe class JsonDecoder
     {
         int top = lua_gettop(L);
         if (lua_checkstack(L, 2 * RapidJsonModule.MaxDepth + 16) == 0) return Fail(L, top, "out of Lua stack space", 0, 0, 0);
-        Array.Clear(arrayHint);
         Array.Clear(objectHint);
         var keys = lua_topointer(L, UpvalueIndex(3));
         if (keys != keyTable)
@@ -87,6 +86,8 @@ internal sealed unsafe class JsonDecoder
         }
         // The whole text must be UTF-8; checked once here, so strings the reader reads need no check of their own.
         if (!Utf8.IsValid(text)) return Fail(L, top, "the text is not valid UTF-8", text, FirstInvalidByte(text));
+        Array.Clear(arrayHint);
+        Array.Clear(objectHint);
         var reader = new Utf8JsonReader(text, isFinalBlock: true, new JsonReaderState(Options));
         // The loop is a method of its own, never inlined here: a native call inside a try region is not
         // inlined (it goes through a stub), and the loop makes several per value.

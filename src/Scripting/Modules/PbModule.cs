@@ -19,13 +19,14 @@ public static unsafe class PbModule
         local M = { _NAME = "pb" }
         M.load = raw.load
         M.loadfile = raw.loadfile
+        local raw_encode, raw_decode = raw.encode, raw.decode
         function M.encode(name, data)
-          local s, e = raw.encode(name, data)
+          local s, e = raw_encode(name, data)
           if s == nil then error(e, 2) end
           return s
         end
         function M.decode(name, data, t)
-          local v, e = raw.decode(name, data, t)
+          local v, e = raw_decode(name, data, t)
           if v == nil then error(e, 2) end
           return v
         end
