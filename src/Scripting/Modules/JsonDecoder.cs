@@ -199,10 +199,11 @@ internal sealed unsafe class JsonDecoder
     ];
 
     /// <summary>
-    /// Moves <paramref name="p"/> to the end of a string's plain run (its quote, a backslash or a control
-    /// character); false at the end of the text or at bytes that are not UTF-8.
+    /// Where the plain run of a string from <paramref name="p"/> ends (at its quote, a backslash or a control
+    /// character); null at the end of the text or at bytes that are not UTF-8. (Pointers go in and out by
+    /// value: one passed by reference would keep the scanner's own in memory rather than in a register.)
     /// </summary>
-    private static bool PlainRun(ref byte* p, byte* end)
+    private static byte* PlainRun(byte* p, byte* end)
     {
         while (true)
         {
@@ -223,16 +224,17 @@ internal sealed unsafe class JsonDecoder
                 p += 8;
             }
             while (p < end && StringStop[*p] == 0) p++;
-            if (p >= end) return false;
+            if (p >= end) return null;
         Stopped:
-            if (*p < 0x80) return true;
+            if (*p < 0x80) return p;
             if (System.Text.Rune.DecodeFromUtf8(new ReadOnlySpan<byte>(p, (int)Math.Min(end - p, 4)), out _, out int used) != System.Buffers.OperationStatus.Done)
-                return false;
+                return null;
             p += used;
         }
     }
 
-    private static bool IsSpace(byte b) => b == ' ' || b == '\n' || b == '\r' || b == '\t';
+    // (Most bytes looked at are past the space: one comparison sends them on.)
+    private static bool IsSpace(byte b) => b <= ' ' && (b == ' ' || b == '\n' || b == '\r' || b == '\t');
 
     /// <summary>
     /// Reads well-formed text straight into Lua values, leaving the value on the stack (true). Returns
@@ -286,13 +288,13 @@ internal sealed unsafe class JsonDecoder
             case (byte)'"':
             {
                 byte* s = ++p;
-                if (!PlainRun(ref p, end)) return false;
+                if ((p = PlainRun(p, end)) == null) return false;
                 if (*p == '"')
                 {
                     LuaNative.PushString(L, s, (nuint)(p - s));
                     p++;
                 }
-                else if (!PushEscaped(L, s, ref p, end)) return false;
+                else if ((p = PushEscaped(L, s, p, end)) == null) return false;
                 goto Complete;
             }
             case (byte)'t':
@@ -311,7 +313,7 @@ internal sealed unsafe class JsonDecoder
                 lua_pushlightuserdata(L, IntPtr.Zero);
                 goto Complete;
             default:
-                if (!ScanNumber(L, ref p, end)) return false;
+                if ((p = ScanNumber(L, p, end)) == null) return false;
                 goto Complete;
         }
 
@@ -336,7 +338,7 @@ internal sealed unsafe class JsonDecoder
         }
         {
             byte* s = ++p;
-            if (!PlainRun(ref p, end)) return false;
+            if ((p = PlainRun(p, end)) == null) return false;
             if (*p == '"')
             {
                 var key = new ReadOnlySpan<byte>(s, (int)(p - s));
@@ -344,7 +346,7 @@ internal sealed unsafe class JsonDecoder
                 else LuaNative.PushString(L, s, (nuint)key.Length);
                 p++;
             }
-            else if (!PushEscaped(L, s, ref p, end)) return false;
+            else if ((p = PushEscaped(L, s, p, end)) == null) return false;
         }
     Colon:
         while (p < end && IsSpace(*p)) p++;
@@ -420,28 +422,28 @@ internal sealed unsafe class JsonDecoder
     /// A number in JSON's form, pushed as <see cref="PushNumber"/> would push the same text: integers of up
     /// to 18 digits and short decimals read here, the rest by the general parser.
     /// </summary>
-    private static bool ScanNumber(IntPtr L, ref byte* p, byte* end)
+    private static byte* ScanNumber(IntPtr L, byte* p, byte* end)
     {
         byte* s = p;
         bool negative = *p == '-';
-        if (negative && ++p >= end) return false;
+        if (negative && ++p >= end) return null;
         ulong m = 0;
         int digits = 0, point = -1;
         uint d = (uint)(*p - '0');
         if (d == 0) { p++; digits = 1; }
-        else if (d <= 9) Digits(ref p, end, ref m, ref digits);
-        else return false;
+        else if (d <= 9) p = Digits(p, end, ref m, ref digits);
+        else return null;
         if (p < end && *p == '.')
         {
             point = digits;
-            if (++p >= end || (uint)(*p - '0') > 9) return false;
-            Digits(ref p, end, ref m, ref digits);
+            if (++p >= end || (uint)(*p - '0') > 9) return null;
+            p = Digits(p, end, ref m, ref digits);
         }
         bool exponent = p < end && (*p | 0x20) == 'e';
         if (exponent)
         {
             if (++p < end && (*p == '+' || *p == '-')) p++;
-            if (p >= end || (uint)(*p - '0') > 9) return false;
+            if (p >= end || (uint)(*p - '0') > 9) return null;
             while (++p < end && (uint)(*p - '0') <= 9) { }
         }
         if (!exponent && digits <= 18)
@@ -452,27 +454,28 @@ internal sealed unsafe class JsonDecoder
                 if (!(negative && m == 0))
                 {
                     lua_pushinteger(L, negative ? -(long)m : (long)m);
-                    return true;
+                    return p;
                 }
             }
             else if (m < 1UL << 53 && digits - point <= 22)
             {
                 double v = (double)m / Pow10[digits - point];
                 lua_pushnumber(L, negative ? -v : v);
-                return true;
+                return p;
             }
         }
         // Shortest round-trip floats often have 17 digits, past what one division rounds correctly.
         if (!exponent && point >= 0 && digits <= 19 && digits - point <= 22 && LongDecimal(m, digits - point, out double x))
         {
             lua_pushnumber(L, negative ? -x : x);
-            return true;
+            return p;
         }
-        return PushNumberSlow(L, new ReadOnlySpan<byte>(s, (int)(p - s)));
+        return PushNumberSlow(L, new ReadOnlySpan<byte>(s, (int)(p - s))) ? p : null;
     }
 
     /// <summary>A run of digits (at least one), the first 19 of them gathered into <paramref name="m"/>, eight at a time where they allow.</summary>
-    private static void Digits(ref byte* p, byte* end, ref ulong m, ref int digits)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte* Digits(byte* p, byte* end, ref ulong m, ref int digits)
     {
         while (digits <= 11 && end - p >= 8)
         {
@@ -494,6 +497,7 @@ internal sealed unsafe class JsonDecoder
             digits++;
             p++;
         }
+        return p;
     }
 
     private static readonly ulong[] Pow5 =
@@ -544,31 +548,32 @@ internal sealed unsafe class JsonDecoder
 
     /// <summary>
     /// The rest of a string from its first backslash (<paramref name="p"/>; <paramref name="s"/> is where
-    /// the string starts), unescaped and pushed; <paramref name="p"/> ends past the closing quote.
+    /// the string starts), unescaped and pushed; returns where the text goes on past the closing quote,
+    /// or null.
     /// </summary>
-    private bool PushEscaped(IntPtr L, byte* s, ref byte* p, byte* end)
+    private byte* PushEscaped(IntPtr L, byte* s, byte* p, byte* end)
     {
         int n = (int)(p - s);
         // Unescaped text is never longer than its escaped form: find where that ends.
         byte* q = p;
         while (q < end && *q != '"') q += *q == '\\' ? 2 : 1;
-        if (q >= end) return false;
+        if (q >= end) return null;
         int most = (int)(q - s);
         if (scratch.Length < most) scratch = new byte[Math.Max(most, scratch.Length * 2)];
         new ReadOnlySpan<byte>(s, n).CopyTo(scratch);
         while (true)
         {
-            if (p >= end) return false;
+            if (p >= end) return null;
             byte b = *p;
             if (b == '"') break;
-            if (b < 0x20) return false;
+            if (b < 0x20) return null;
             if (b != '\\')
             {
                 scratch[n++] = b;
                 p++;
                 continue;
             }
-            if (++p >= end) return false;
+            if (++p >= end) return null;
             switch (*p++)
             {
                 case (byte)'"': scratch[n++] = (byte)'"'; break;
@@ -582,15 +587,15 @@ internal sealed unsafe class JsonDecoder
                 case (byte)'u':
                 {
                     int c = Hex4(p, end);
-                    if (c < 0) return false;
+                    if (c < 0) return null;
                     p += 4;
-                    if (c is >= 0xDC00 and <= 0xDFFF) return false;
+                    if (c is >= 0xDC00 and <= 0xDFFF) return null;
                     if (c is >= 0xD800 and <= 0xDBFF)
                     {
                         // Only a high half followed by an escaped low half makes a character.
-                        if (end - p < 6 || p[0] != '\\' || p[1] != 'u') return false;
+                        if (end - p < 6 || p[0] != '\\' || p[1] != 'u') return null;
                         int low = Hex4(p + 2, end);
-                        if (low is < 0xDC00 or > 0xDFFF) return false;
+                        if (low is < 0xDC00 or > 0xDFFF) return null;
                         p += 6;
                         c = 0x10000 + ((c - 0xD800) << 10) + (low - 0xDC00);
                     }
@@ -598,15 +603,15 @@ internal sealed unsafe class JsonDecoder
                     break;
                 }
                 default:
-                    return false;
+                    return null;
             }
         }
         p++;
         // Escapes make whole characters, so the result is UTF-8 exactly when the text's own bytes are.
         var value = scratch.AsSpan(0, n);
-        if (!Utf8.IsValid(value)) return false;
+        if (!Utf8.IsValid(value)) return null;
         PushBytes(L, value);
-        return true;
+        return p;
     }
 
     private static int Hex4(byte* p, byte* end)
