@@ -234,6 +234,7 @@ internal sealed unsafe class JsonDecoder
     }
 
     // (Most bytes looked at are past the space: one comparison sends them on.)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsSpace(byte b) => b <= ' ' && (b == ' ' || b == '\n' || b == '\r' || b == '\t');
 
     /// <summary>
