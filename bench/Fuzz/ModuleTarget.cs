@@ -33,6 +33,28 @@ public static class ModuleTarget
           local once = json.encode(v, { sort_keys = true })
           return json.encode(json.decode(once), { sort_keys = true }) == once and "ok" or "no fixed point"
         end
+        -- A decoded value with every detail the decoder decides: kinds of tables and numbers, exact floats.
+        function typed(v)
+          local t = type(v)
+          if t == "table" then
+            local mt = getmetatable(v)
+            local keys, parts = {}, {}
+            for k in pairs(v) do keys[#keys + 1] = k end
+            table.sort(keys, function(a, b) if type(a) ~= type(b) then return type(a) < type(b) end return a < b end)
+            for i, k in ipairs(keys) do parts[i] = typed(k) .. "=" .. typed(v[k]) end
+            return (mt and mt.__jsontype or "?") .. "{" .. table.concat(parts, ",") .. "}"
+          elseif t == "number" then
+            return math.type(v) == "integer" and tostring(v) or string.format("%a", v)
+          elseif t == "string" then
+            return string.format("%q", v)
+          end
+          return v == json.null and "null" or tostring(v)
+        end
+        function describe_json(input)
+          local v, e = json.decode(input)
+          if v == nil then return "refused: " .. tostring(e) end
+          return typed(v)
+        end
         function check_pb(name, input)
           -- Malformed bytes raise an error that the decoder wrote (naming a byte offset), as pcall sees it.
           local ok, t = pcall(pb.decode, name, input)
@@ -70,12 +92,30 @@ public static class ModuleTarget
         int pick = data[0] % (Types.Length + 1);
         var outcome = (string)state.DoString(pick == 0 ? "return check_json(input)" : $"return check_pb('{Types[pick - 1]}', input)")[0];
         if (outcome != "ok") throw new InvalidOperationException(outcome);
+        if (pick == 0)
+        {
+            // The decoder's own scanner and the reader alone must agree on every text.
+            var scanned = (string)state.DoString("return describe_json(input)")[0];
+            JsonDecoder.ReaderOnly = true;
+            try
+            {
+                var read = (string)state.DoString("return describe_json(input)")[0];
+                if (read != scanned) throw new InvalidOperationException("the scanner gave " + scanned + " where the reader gave " + read);
+            }
+            finally
+            {
+                JsonDecoder.ReaderOnly = false;
+            }
+        }
     }
 
     public static IEnumerable<byte[]> Seeds()
     {
         yield return [0, .. Encoding.UTF8.GetBytes("""{"a":[1,2.5,-3e-7,true,false,null,"x\u00e9\n"],"b":{"c":{},"d":[]},"":"中文"}""")];
         yield return [0, .. Encoding.UTF8.GetBytes("""[[[["deep"]]],{"k":-9223372036854775808},9223372036854775808]""")];
+        yield return [0, .. Encoding.UTF8.GetBytes("""[0,-0,-0.0,1.5e300,123456789012345678,1234567890123456789,0.30000000000000004,-2.675,1E+2,5e-324,-43.210987654321098]""")];
+        yield return [0, .. Encoding.UTF8.GetBytes("""{"a\u0062":"\"\\\/\b\f\n\r\t","m":"\uD83D\uDE00\u0000\u00e9", " s " : [ 1 , { } , [ ] ] }""")];
+        yield return [0, .. Encoding.UTF8.GetBytes("""[{"id":1,"name":"a","pos":{"x":1.5}},{"id":2,"name":"b","pos":{"x":-2}},{"id":3,"nam":"c"}]""")];
         var state = State();
         state.DoString("""
             seed = pb.encode("hole.test.Holder", { inner = { id = 5, name = "n", child = { id = -1 } }, counts = { a = 1, b = 2 },

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Runtime;
 using Engine.Scenes;
 using Jitter2.Collision;
@@ -51,7 +52,7 @@ public sealed partial class PhysicsWorld
                     if (other is null || other.IsTrigger || other.Body is null) continue;
                     if (triggerSleeps && Sleeps(other) && other.Body.PushedStamp != stamp) continue;
                     if (!Settings.LayersCollide(trigger.PhysicsLayer, other.PhysicsLayer)) continue;
-                    triggerCandidates.Add(new TriggerCandidate(trigger, other, shape, otherShape));
+                    AddCandidate(trigger, other, shape, otherShape);
                 }
             }
         }
@@ -91,11 +92,16 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerCandidate(Collider Trigger, Collider Other, RigidBodyShape TriggerShape, RigidBodyShape OtherShape);
 
-    private static readonly Comparison<TriggerCandidate> CompareCandidates = static (a, b) =>
+    // The order of the candidates, one key each beside them: the trigger's shape id, then the other's. A big hole's
+    // trigger has hundreds of candidates a step; a sort on plain keys compares them without calling a delegate that
+    // reads four shapes a comparison. A pair of shapes comes once, so the order is total and any sort gives the same.
+    private readonly List<UInt128> candidateKeys = new();
+
+    private void AddCandidate(Collider trigger, Collider other, RigidBodyShape triggerShape, RigidBodyShape otherShape)
     {
-        int c = a.TriggerShape.ShapeId.CompareTo(b.TriggerShape.ShapeId);
-        return c != 0 ? c : a.OtherShape.ShapeId.CompareTo(b.OtherShape.ShapeId);
-    };
+        triggerCandidates.Add(new TriggerCandidate(trigger, other, triggerShape, otherShape));
+        candidateKeys.Add(((UInt128)triggerShape.ShapeId << 64) | otherShape.ShapeId);
+    }
 
     // Exact type tests first: the filter runs for every overlapping pair of every step.
     private static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
@@ -114,7 +120,7 @@ public sealed partial class PhysicsWorld
         GatherTriggerCandidates();
         // The broad phase hands the pairs over in an order of its own; overlap events, and with them which of
         // two overlapping triggers acts last on an object, must follow the shapes' ids to repeat with a seed.
-        if (triggerCandidates.Count > 1) triggerCandidates.Sort(CompareCandidates);
+        if (triggerCandidates.Count > 1) CollectionsMarshal.AsSpan(candidateKeys).Sort(CollectionsMarshal.AsSpan(triggerCandidates));
         for (int i = 0; i < triggerCandidates.Count; i++)
         {
             var (trigger, other, triggerShape, otherShape) = triggerCandidates[i];
@@ -135,6 +141,7 @@ public sealed partial class PhysicsWorld
             Touch(triggerPairs, PairKey(trigger, other), trigger, other, isTrigger: true);
         }
         triggerCandidates.Clear();
+        candidateKeys.Clear();
 
         // The simulation stops looking at pairs in which both bodies sleep; such a pair has not moved, so
         // it stays as it was, unless one of the two was switched off or changed layer. One that was moved

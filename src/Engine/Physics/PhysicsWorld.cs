@@ -156,6 +156,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IBroadPhaseFilter
         stamp++;
         detecting = true;
         triggerCandidates.Clear();
+        candidateKeys.Clear();
 
         // The broad phase keeps only pairs that can meet under the matrix; a changed matrix asks for all of them again.
         if (matrixRevision != Settings.MatrixRevision)

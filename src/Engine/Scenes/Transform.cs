@@ -20,6 +20,8 @@ public class Transform : Component
     private bool worldDirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    private bool inverseDirty = true;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
 
     /// <summary>Bumped on every change of this transform or of an ancestor; lets systems skip unchanged ones.</summary>
     internal int Version { get; private set; }
@@ -115,8 +117,20 @@ public class Transform : Component
         get { UpdateWorld(); return localToWorld; }
     }
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        // Kept until the transform changes: objects moved under a parent that stands still (cars and people
+        // under their spawners) ask the parent for it every frame.
+        get
+        {
+            if (inverseDirty)
+            {
+                worldToLocal = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -368,6 +382,7 @@ public class Transform : Component
         Version++;
         HasChanged = true;
         worldDirty = true;
+        inverseDirty = true;
         Watcher?.TransformChanged(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Devices;
 using Engine.Runtime;
+using Engine.Scenes;
 using VarekEngine;
 
 namespace Com.VarekGame.Hole;
@@ -26,6 +27,8 @@ public sealed class Autopilot : IInputSource
     private readonly IInputSource? inner;
     private readonly InputState state;
     private readonly SteeringTouch finger;
+    // The choice runs every few tenths of a second; its list of candidates is kept between choices.
+    private readonly List<Transform> eatable = new();
     private Vector3 target;
     private bool hasTarget;
     private float nextChoice;
@@ -128,7 +131,8 @@ public sealed class Autopilot : IInputSource
             }
         }
         if (hasTarget) return;
-        var buildings = ScenePool.GetEateBuildings(self.HoleRadius);
+        var buildings = eatable;
+        ScenePool.GetEateBuildings(self.HoleRadius, buildings);
         float nearest = float.MaxValue;
         var random = RandomSource.Current;
         for (int i = 0; i < buildings.Count; i++)

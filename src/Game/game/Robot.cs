@@ -297,26 +297,23 @@ public class Robot : BaseHole
     private Transform? GetNearestBuilding()
     {
         ChaseBuildings.RemoveAll(Gone);
-        _candidates.Clear();
         var here = Transform.Position;
+        float limit = HoleLevel > 1 ? HoleRadius * 2f / 3f : 0.6f;
+        // The nearest one small enough, found in one pass: sorting the whole list of thousands first cost a
+        // robot most of its thinking.
+        Transform? result = null;
+        float nearest = float.PositiveInfinity;
         for (int i = 0; i < ChaseBuildings.Count; i++)
         {
             var t = ChaseBuildings[i];
             if (LockBuildings.Contains(t)) continue;
             var building = t.SceneObject.GetComponent<BaseBuilding>();
-            if (building == null || !(building.EatedSize < HoleRadius)) continue;
-            _candidates.Add(new DistanceData(t, Vector3.Distance(t.Position, here)));
-        }
-        _candidates.Sort(ByDistance);
-        Transform? result = null;
-        float limit = HoleLevel > 1 ? HoleRadius * 2f / 3f : 0.6f;
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var t = _candidates[i].tr;
-            if (t.SceneObject.GetComponent<BaseBuilding>()!.EatedSize < limit)
+            if (building == null || !(building.EatedSize < HoleRadius) || !(building.EatedSize < limit)) continue;
+            float d = Vector3.Distance(t.Position, here);
+            if (d < nearest)
             {
+                nearest = d;
                 result = t;
-                break;
             }
         }
         LockBuildings.Add(result);

@@ -125,16 +125,35 @@ public class ScenePool : BaseBehaviour
     public static List<Transform> GetEateBuildings(float size)
     {
         var result = new List<Transform>();
+        GetEateBuildings(size, result);
+        return result;
+    }
+
+    /// <summary>The same into <paramref name="result"/> (cleared first), for a caller that asks often.</summary>
+    public static void GetEateBuildings(float size, List<Transform> result)
+    {
+        result.Clear();
+        // The buffer may be added to from outside; each building still counts once. A set keeps that check
+        // constant-time: a scan of the result made a call quadratic in the city's thousands of buildings.
+        var taken = Taken;
+        taken.Clear();
         int level = PlayerPool.Player != null ? PlayerPool.Player.HoleLevel : 1;
         foreach (var t in BuildingBuffer)
         {
             if (t == null || !t.SceneObject.ActiveInHierarchy) continue;
             var building = t.SceneObject.GetComponent<BaseBuilding>();
-            if (building == null || building.EatedSize > size || result.Contains(t)) continue;
-            if (t.Position.Y < level + 5) result.Add(t);
+            if (building == null || building.EatedSize > size || taken.Contains(t)) continue;
+            if (t.Position.Y < level + 5)
+            {
+                result.Add(t);
+                taken.Add(t);
+            }
         }
-        return result;
+        taken.Clear();
     }
+
+    // Live objects compare by reference, so a reference set answers as the list's Contains did.
+    private static readonly HashSet<Transform> Taken = new(ReferenceEqualityComparer.Instance);
 
     internal static void Reset()
     {

@@ -23,46 +23,25 @@ internal static class JsonNumberText
             ((long)d).TryFormat(text, out int written, default, CultureInfo.InvariantCulture);
             return written;
         }
-        // The round-trip form gives the shortest digits. Without an exponent it is already the layout
-        // wanted (it uses one from 1e15 up and below 1e-4, a subset of where the layout does).
-        d.TryFormat(text, out int rn, "R", CultureInfo.InvariantCulture);
-        // Between 1e-4 and 1e15 the round-trip form never has an exponent: no need to look for one.
+        // Most floats lie between 1e-4 and 1e15, where the layout is plain digits with a point.
         double magnitude = Math.Abs(d);
-        if (magnitude >= 1e-4 && magnitude < 1e15) return rn;
-        int e = text[..rn].IndexOf((byte)'E');
-        return e < 0 ? rn : Relayout(text, rn, e);
+        if (magnitude >= 1e-4 && magnitude < 1e15) return ShortestDigits.WritePlain(d, text);
+        return Relayout(d, text);
     }
 
-    // The layout of a round-trip form with an exponent (kept apart: the common path above stays small).
-    private static int Relayout(Span<byte> text, int rn, int e)
+    // The layout of the others (kept apart: the common path above stays small).
+    private static int Relayout(double d, Span<byte> text)
     {
-        Span<byte> r = stackalloc byte[32];
-        text[..rn].CopyTo(r);
-        // Otherwise take the digits and the decimal exponent apart.
+        // The shortest digits that read back exactly. (The round-trip format of .NET, used here before,
+        // gives a digit too few for some powers of two, which then read back as another number.)
+        bool negative = d < 0;
+        ShortestDigits.Of(Math.Abs(d), out ulong value, out int exponent);
         Span<byte> digits = stackalloc byte[24];
-        int length = 0, pointAt = -1, i = 0, n = 0;
-        bool negative = r[0] == '-';
-        if (negative) i = 1;
-        for (; i < e; i++)
-        {
-            byte c = r[i];
-            if (c == '.') pointAt = length;
-            else digits[length++] = c;
-        }
-        System.Buffers.Text.Utf8Parser.TryParse(r[(e + 1)..rn], out int exponent, out _);
-        if (pointAt < 0) pointAt = length;
-        // Leading zeros (0.00123) carry no digit.
-        int lead = 0;
-        while (lead < length - 1 && digits[lead] == '0')
-        {
-            lead++;
-            pointAt--;
-        }
-        digits = digits[lead..length];
-        length -= lead;
+        value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        int n = 0;
+        // The value is 0.d1d2...dn x 10^kk (trailing zeros carry nothing).
+        int kk = length + exponent;
         while (length > 1 && digits[length - 1] == '0') length--;
-        // The value is 0.d1d2...dn x 10^kk.
-        int kk = pointAt + exponent;
         int k = kk - length;
         if (negative) text[n++] = (byte)'-';
         if (k >= 0 && kk <= 21)

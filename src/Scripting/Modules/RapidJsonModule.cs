@@ -358,23 +358,31 @@ public static unsafe class RapidJsonModule
     {
         try
         {
-            if (lua_type(L, 1) != TSTRING && lua_type(L, 1) != TNUMBER)
-                return Fail(L, "rapidjson.decode: expects a string, got " + TypeName(lua_type(L, 1)));
-            nuint len;
-            byte* p = lua_tolstring(L, 1, &len);
-            var decoder = JsonDecoder.Acquire();
-            try
-            {
-                return decoder.Decode(L, new ReadOnlySpan<byte>(p, checked((int)len))) ? 1 : 2;
-            }
-            finally
-            {
-                decoder.Release();
-            }
+            return Decode(L);
         }
         catch (Exception e)
         {
             return Fail(L, "rapidjson.decode: " + e.Message);
+        }
+    }
+
+    // A method of its own, never inlined into the entry: a native call inside a try region is not
+    // inlined (it goes through a stub).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Decode(IntPtr L)
+    {
+        if (lua_type(L, 1) != TSTRING && lua_type(L, 1) != TNUMBER)
+            return Fail(L, "rapidjson.decode: expects a string, got " + TypeName(lua_type(L, 1)));
+        nuint len;
+        byte* p = lua_tolstring(L, 1, &len);
+        var decoder = JsonDecoder.Acquire();
+        try
+        {
+            return decoder.Decode(L, new ReadOnlySpan<byte>(p, checked((int)len))) ? 1 : 2;
+        }
+        finally
+        {
+            decoder.Release();
         }
     }
 

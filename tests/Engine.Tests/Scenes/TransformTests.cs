@@ -79,6 +79,32 @@ public sealed class TransformTests : HostTest
     }
 
     [Fact]
+    public void World_positions_set_under_a_parent_follow_the_parent_and_its_ancestors_after_they_move()
+    {
+        // The parent's inverse is kept between changes; each move of it or above it must be seen.
+        var root = new SceneObject("r").Transform;
+        var parent = new SceneObject("p").Transform;
+        parent.SetParent(root);
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent);
+
+        child.Position = new Vector3(12, 0, 0);
+        Near(new Vector3(2, 0, 0), child.LocalPosition);
+        Near(new Vector3(2, 0, 0), parent.InverseTransformPoint(new Vector3(12, 0, 0)));
+
+        parent.LocalEulerAngles = new Vector3(0, 90, 0);
+        child.Position = new Vector3(12, 0, 0);
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(0, 0, 2), child.LocalPosition);
+
+        root.Position = new Vector3(0, 0, 5);
+        child.Position = new Vector3(12, 0, 0);
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(5, 0, 2), child.LocalPosition);
+    }
+
+    [Fact]
     public void Paths_find_nested_children_and_objects_in_scenes()
     {
         var a = new SceneObject("a");

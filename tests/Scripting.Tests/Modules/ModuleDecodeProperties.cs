@@ -34,6 +34,29 @@ public sealed class ModuleDecodeProperties : IDisposable
               for k in pairs(b) do if a[k] == nil then return false end end
               return true
             end
+            -- A decoded value written out with every detail the decoder decides: kinds of tables and numbers,
+            -- exact floats (sign of zero included), string bytes, null.
+            function typed(v)
+              local t = type(v)
+              if t == "table" then
+                local mt = getmetatable(v)
+                local keys, parts = {}, {}
+                for k in pairs(v) do keys[#keys + 1] = k end
+                table.sort(keys, function(a, b) if type(a) ~= type(b) then return type(a) < type(b) end return a < b end)
+                for i, k in ipairs(keys) do parts[i] = typed(k) .. "=" .. typed(v[k]) end
+                return (mt and mt.__jsontype or "?") .. "{" .. table.concat(parts, ",") .. "}"
+              elseif t == "number" then
+                return math.type(v) == "integer" and tostring(v) or string.format("%a", v)
+              elseif t == "string" then
+                return string.format("%q", v)
+              end
+              return v == json.null and "null" or tostring(v)
+            end
+            function describe_json(input)
+              local v, e = json.decode(input)
+              if v == nil then return "refused: " .. tostring(e) end
+              return typed(v)
+            end
             function check_json(input)
               local ok, v, e = pcall(json.decode, input)
               if not ok then return "decode raised: " .. tostring(v) end
@@ -106,6 +129,41 @@ public sealed class ModuleDecodeProperties : IDisposable
     {
         var outcome = CheckJson(Mutate(Encoding.UTF8.GetBytes(JsonSeeds[pick % JsonSeeds.Length]), seed));
         Assert.True(outcome is "accepted" or "refused", outcome);
+    }
+
+    // Texts near the scanner's edges: numbers at the limits of its own reading, escapes and surrogate
+    // halves, white space everywhere, keys that repeat by place, nesting.
+    private static readonly string[] ScannerSeeds =
+    [
+        .. JsonSeeds,
+        "[0,-0,-0.0,1.5e300,-1e-400,123456789012345678,1234567890123456789,12345678901234567890,0.30000000000000004,-2.675,1E+2,5e-324,9007199254740993.5,0.0000000000000000000001]",
+        "[1e400]",
+        "{\"a\\u0062\":\"\\\"\\\\\\/\\b\\f\\n\\r\\t\",\"m\":\"\\uD83D\\uDE00\\u0000\\u00e9\", \" s \" : [ 1 , { } , [ ] ] }",
+        "[\"\\ud800x\",\"\\udc00\",\"\\ud800\\u0041\"]",
+        "[{\"id\":1,\"name\":\"a\"},{\"id\":2,\"name\":\"b\",\"id\":3},{\"id\":4,\"nam\":\"c\"},{\"i\\u0064\":5}]",
+        " \t\r\n[[[[[[[[[[]]]]]]]]]] ",
+    ];
+
+    // The scanner reads well-formed text and hands everything else to the reader: whatever the bytes, a
+    // decode gives exactly what the reader alone gives, the same values or the same message.
+    [Property(MaxTest = 3000)]
+    public void Json_decode_gives_what_the_reader_alone_gives(int seed, byte pick)
+    {
+        var input = Mutate(Encoding.UTF8.GetBytes(ScannerSeeds[pick % ScannerSeeds.Length]), seed);
+        if (seed % 7 == 0) input = Encoding.UTF8.GetBytes(ScannerSeeds[pick % ScannerSeeds.Length]);
+        lua.SetBytes("input", input);
+        var scanned = (string)lua.Run("return describe_json(input)")[0];
+        string read;
+        Scripting.Modules.JsonDecoder.ReaderOnly = true;
+        try
+        {
+            read = (string)lua.Run("return describe_json(input)")[0];
+        }
+        finally
+        {
+            Scripting.Modules.JsonDecoder.ReaderOnly = false;
+        }
+        Assert.Equal(read, scanned);
     }
 
     [Property(MaxTest = 1000)]

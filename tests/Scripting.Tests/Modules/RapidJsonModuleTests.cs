@@ -218,6 +218,37 @@ public sealed class RapidJsonModuleTests : IDisposable
         Assert.True(r[0] is true, text + " decoded as " + r[1]);
     }
 
+    // Decimals of 16 to 19 digits (as shortest round-trip floats are written) are read by the decoder
+    // itself: each must be the double Lua's own reader makes, midpoints rounding to even included.
+    [Fact]
+    public void Long_decimals_read_as_Lua_reads_them()
+    {
+        var random = new Random(11);
+        var texts = new List<string> { "9007199254740993.0", "9007199254740995.0", "9007199254740997.0", "18014398509481985.0",
+            "1844674407370955.1615", "1844674407370955161.5", "0.1234567890123456789", "-43.210987654321098", "5234.123456789012" };
+        for (int i = 0; i < 20000; i++)
+        {
+            int digits = random.Next(16, 20);
+            var d = new char[digits];
+            for (int j = 0; j < digits; j++) d[j] = (char)('0' + random.Next(j == 0 ? 1 : 0, 10));
+            int point = random.Next(1, digits);
+            texts.Add((random.Next(2) == 0 ? "-" : "") + new string(d, 0, point) + "." + new string(d, point, digits - point));
+        }
+        lua.SetBytes("text", Bytes("[" + string.Join(",", texts) + "]"));
+        lua.SetBytes("list", Bytes(string.Join(" ", texts)));
+        var r = lua.Run("""
+            local t, i, bad = json.decode(text), 0, {}
+            for w in list:gmatch("%S+") do
+              i = i + 1
+              local v = tonumber(w)
+              if math.type(t[i]) ~= "float" or string.format("%a", t[i]) ~= string.format("%a", v) then bad[#bad + 1] = w .. " -> " .. string.format("%a", t[i]) end
+            end
+            return i, table.concat(bad, "; ", 1, math.min(#bad, 5))
+            """);
+        Assert.Equal((long)texts.Count, r[0]);
+        Assert.Equal("", r[1]);
+    }
+
     [Theory]
     [InlineData("42", "42")]
     [InlineData("-0.5", "-0.5")]
@@ -243,6 +274,9 @@ public sealed class RapidJsonModuleTests : IDisposable
     [InlineData("1234567890123456.7", "1234567890123456.8")]
     [InlineData("1.5e-7", "1.5e-7")]
     [InlineData("1e-7", "1e-7")]
+    // Powers of two whose round-trip form in .NET is a digit short (and reads back as another number).
+    [InlineData("2^-25", "2.9802322387695312e-8")]
+    [InlineData("2^-958", "4.1045368012983762e-289")]
     [InlineData("5e-324", "5e-324")]
     [InlineData("{ [1.5] = 1 }", "{\"1.5\":1}")]
     [InlineData("0.1", "0.1")]
