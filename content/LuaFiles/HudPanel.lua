@@ -1,7 +1,7 @@
 -- The match screen: the clock at the top centre, the ranking and the kill feed at the top left, level, bar and
--- score at the top right, the countdowns in the middle (the holes carry their own names). It is rebuilt for every
--- match; the match itself (the clock, the holes, the feed, the pause) is its mediator, MatchMediator. Its owner
--- is the flow.
+-- score at the top right, the countdowns under the player's hole (the holes carry their own names above them).
+-- It is rebuilt for every match; the match itself (the clock, the holes, the feed, the pause) is its mediator,
+-- MatchMediator. Its owner is the flow.
 local Strings = require "Strings"
 local Ui = require "Ui"
 

@@ -16,6 +16,23 @@ function P.Control() return Prefs.GetString("Control", "drag") == "fixed" and "f
 
 local function Switch(name) return P.UIComponents[name].SceneObject:GetComponent(typeof(V.SButtonOnOrOff)) end
 
+local ImageType = typeof(CS.Engine.UI.Image)
+
+-- A volume whose sound is switched off still takes a drag (the level is kept for when it is switched on again),
+-- but it is drawn in the switch's grey, so it does not read as live.
+local function ShowVolume(name, on)
+  local slider = P.UIComponents[name]
+  local fill = slider.FillRect and slider.FillRect.SceneObject:GetComponent(ImageType)
+  local knob = slider.HandleRect and slider.HandleRect.SceneObject:GetComponent(ImageType)
+  Ui.Color(fill, on and "FF8A3D" or "5A647A")
+  Ui.Color(knob, on and "FFFFFF" or "9AA3B5")
+end
+
+local function ShowVolumes()
+  ShowVolume("Slider_Music", music.On)
+  ShowVolume("Slider_Sound", effects.On)
+end
+
 -- Shows the tab as chosen and the others of its group as not, as a click on it would.
 local function Choose(name)
   local button = P.UIComponents[name]
@@ -61,6 +78,7 @@ function P.Show()
   effects:Active(effects.On)
   c["Slider_Music"]:SetValueWithoutNotify(Sound.musicVolume)
   c["Slider_Sound"]:SetValueWithoutNotify(Sound.effectsVolume)
+  ShowVolumes()
   -- A tab takes its sprite while its page is shown (a sliced image changed while hidden shows unsliced).
   ShowPage(false)
   Choose(Strings.lang == "zh" and "Btn_LangZh" or "Btn_LangEn")
@@ -89,8 +107,8 @@ function P.BtnClick(btn)
   if name == "Btn_Close" then Ui.Close(P)
   elseif name == "Btn_TabSound" then ShowPage(true)
   elseif name == "Btn_TabGame" then ShowPage(false)
-  elseif name == "Btn_Music" then Sound.SetMusic(music.On)
-  elseif name == "Btn_Sound" then Sound.SetEffects(effects.On)
+  elseif name == "Btn_Music" then Sound.SetMusic(music.On); ShowVolumes()
+  elseif name == "Btn_Sound" then Sound.SetEffects(effects.On); ShowVolumes()
   elseif name == "Btn_LangEn" then Language("en")
   elseif name == "Btn_LangZh" then Language("zh")
   elseif name == "Btn_ControlDrag" then Control("drag")

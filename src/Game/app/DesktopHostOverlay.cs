@@ -27,6 +27,7 @@ public class DesktopHostOverlay : Behaviour
     private bool exitDialog;
     private string? result;
     private float closeAt;
+    private float nextPlace;
     private DesktopDialogPanel? dialog;
     private DesktopToastPanel? toastPanel;
 
@@ -112,6 +113,12 @@ public class DesktopHostOverlay : Behaviour
         for (int i = toasts.Count - 1; i >= 0; i--)
             if (toasts[i].Until <= now) toasts.RemoveAt(i);
         if (toasts.Count != before) ShowToasts();
+        // The screen under a toast may change while it shows (a result comes up with its buttons): it moves off them.
+        else if (toastPanel != null && toastPanel.SceneObject.ActiveSelf && now >= nextPlace)
+        {
+            nextPlace = now + 0.25f;
+            toastPanel.Place();
+        }
         if (result is not null)
         {
             // A click or a key closes at once; otherwise the result stays its time.

@@ -5,12 +5,23 @@ using VarekEngine;
 using VarekEngine.UI;
 
 /// <summary>
-/// The desktop host's toasts on the tip template: only the card, low on the screen, with the tips in it one
-/// per line, newest last; it takes no pointer, so the game goes on under it.
+/// The desktop host's toasts on the tip template: only the card, with the tips in it one per line, newest last;
+/// it takes no pointer, so the game goes on under it. It sits low on the screen unless a control the player may
+/// press is there (the result's buttons, a dialog's), in which case it moves to the first free place from the top.
 /// </summary>
 public class DesktopToastPanel : UiPanel
 {
     private const float LineHeight = 44f;
+
+    /// <summary>The card's usual place: its centre this fraction of the screen's height below the middle.</summary>
+    public const float LowSpot = 0.22f;
+
+    // Canvas units kept between the card and the screen's edge, and between the places tried.
+    private const float Margin = 16f;
+
+    private readonly List<Selectable> controls = new();
+    private readonly List<Rect> controlRects = new();
+    private readonly Vector3[] corners = new Vector3[4];
 
     protected override void OnCreated()
     {
@@ -25,6 +36,11 @@ public class DesktopToastPanel : UiPanel
         {
             card.RaycastTarget = false;
             card.Color = new Color(0.106f, 0.133f, 0.2f, 0.9f);
+            // The game's rounded panels, not the template's square card.
+            card.Sprite = SResources.Load<Engine.Rendering.Sprite>("UI/Common/Rounded", LoadType.AssetBundle) ?? card.Sprite;
+            card.Type = ImageType.Sliced;
+            card.SliceBorder = new Vector4(32f);
+            card.PixelsPerUnitMultiplier = 1.5f;
         }
         if (UIComponents.TryGetValue("Lab_Message", out var m) && m is Text message)
         {
@@ -51,8 +67,61 @@ public class DesktopToastPanel : UiPanel
         {
             float height = lines.Count * LineHeight + 24f;
             rect.SizeDelta = new Vector2(MathF.Min(620f, panel.Rect.Width - 40f), height);
-            // The lower part of the screen, clear of the menu's buttons and the match's joystick ring.
-            rect.AnchoredPosition = new Vector2(0f, -panel.Rect.Height * 0.22f);
         }
+        Place();
+    }
+
+    /// <summary>
+    /// Puts the card where it covers no control that can be pressed now: low on the screen when that is free,
+    /// otherwise the first free place going down from the top; where every place covers one, at the top.
+    /// </summary>
+    public void Place()
+    {
+        if (!UIComponents.TryGetValue("Img_Card", out var c) || c is not Image card || card.Transform is not RectTransform rect ||
+            Transform is not RectTransform panel)
+            return;
+        GatherControls();
+        float screen = panel.Rect.Height, half = rect.SizeDelta.Y * 0.5f;
+        float low = -screen * LowSpot;
+        if (TryAt(rect, low)) return;
+        float top = screen * 0.5f - Margin - half;
+        for (float y = top; y - half >= -screen * 0.5f + Margin; y -= half + Margin)
+            if (TryAt(rect, y)) return;
+        rect.AnchoredPosition = new Vector2(0f, top);
+    }
+
+    private bool TryAt(RectTransform card, float y)
+    {
+        card.AnchoredPosition = new Vector2(0f, y);
+        var box = WorldRect(card);
+        foreach (var r in controlRects)
+            if (box.X < r.XMax && r.X < box.XMax && box.Y < r.YMax && r.Y < box.YMax) return false;
+        return true;
+    }
+
+    // The controls of the open panels of every layer, the toasts' own panel aside.
+    private void GatherControls()
+    {
+        controlRects.Clear();
+        foreach (var layer in new[] { PanelRoot.WinPanel, PanelRoot.PopPanel, PanelRoot.TipsPanel })
+        {
+            if (layer == null) continue;
+            controls.Clear();
+            layer.SceneObject.GetComponentsInChildren(controls);
+            foreach (var control in controls)
+            {
+                if (!control.IsInteractable() || control.SceneObject.GetComponentInParent<DesktopToastPanel>(true) == this) continue;
+                if (control.Transform is RectTransform box) controlRects.Add(WorldRect(box));
+            }
+        }
+        controls.Clear();
+    }
+
+    private Rect WorldRect(RectTransform rect)
+    {
+        rect.GetWorldCorners(corners);
+        float x0 = MathF.Min(corners[0].X, corners[2].X), x1 = MathF.Max(corners[0].X, corners[2].X);
+        float y0 = MathF.Min(corners[0].Y, corners[2].Y), y1 = MathF.Max(corners[0].Y, corners[2].Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }

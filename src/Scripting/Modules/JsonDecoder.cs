@@ -55,7 +55,8 @@ internal sealed unsafe class JsonDecoder
     // thread's own instance keeps keys, so a decode run by a finalizer inside another never changes them.
     private const int KeyDepths = 16, KeyOrdinals = 32, KeyMax = 32;
     public const int KeySlots = KeyDepths * KeyOrdinals;
-    private readonly byte[] keyBytes = new byte[KeySlots * KeyMax];
+    // (Eight bytes more, so a word read at the end of the last slot stays inside.)
+    private readonly byte[] keyBytes = new byte[KeySlots * KeyMax + 8];
     // The length of the key in each slot plus one; 0 for none.
     private readonly byte[] keyLengths = new byte[KeySlots];
     private IntPtr keyTable;
@@ -66,7 +67,6 @@ internal sealed unsafe class JsonDecoder
     {
         int top = lua_gettop(L);
         if (lua_checkstack(L, 2 * RapidJsonModule.MaxDepth + 16) == 0) return Fail(L, top, "out of Lua stack space", 0, 0, 0);
-        Array.Clear(arrayHint);
         Array.Clear(objectHint);
         var keys = lua_topointer(L, UpvalueIndex(3));
         if (keys != keyTable)
@@ -86,6 +86,8 @@ internal sealed unsafe class JsonDecoder
         }
         // The whole text must be UTF-8; checked once here, so strings the reader reads need no check of their own.
         if (!Utf8.IsValid(text)) return Fail(L, top, "the text is not valid UTF-8", text, FirstInvalidByte(text));
+        Array.Clear(arrayHint);
+        Array.Clear(objectHint);
         var reader = new Utf8JsonReader(text, isFinalBlock: true, new JsonReaderState(Options));
         // The loop is a method of its own, never inlined here: a native call inside a try region is not
         // inlined (it goes through a stub), and the loop makes several per value.
@@ -197,29 +199,49 @@ internal sealed unsafe class JsonDecoder
     ];
 
     /// <summary>
-    /// Moves <paramref name="p"/> to the end of a string's plain run (its quote, a backslash or a control
-    /// character); false at the end of the text or at bytes that are not UTF-8.
+    /// Where the plain run of a string from <paramref name="p"/> ends (at its quote, a backslash or a control
+    /// character); null at the end of the text or at bytes that are not UTF-8. (Pointers go in and out by
+    /// value: one passed by reference would keep the scanner's own in memory rather than in a register.)
     /// </summary>
-    private static bool PlainRun(ref byte* p, byte* end)
+    private static byte* PlainRun(byte* p, byte* end)
     {
         while (true)
         {
+            // Eight bytes at a time: a byte is flagged when it is a quote or a backslash (equal gives a
+            // zero byte), under 0x20, or has its high bit. Borrows only ever run up from a flagged byte,
+            // so the lowest flag is exact.
+            while (end - p >= 8)
+            {
+                ulong v = Unsafe.ReadUnaligned<ulong>(p);
+                ulong quote = v ^ 0x2222222222222222, slash = v ^ 0x5C5C5C5C5C5C5C5C;
+                ulong stop = ((quote - 0x0101010101010101) & ~quote | (slash - 0x0101010101010101) & ~slash
+                    | (v - 0x2020202020202020) & ~v | v) & 0x8080808080808080;
+                if (stop != 0)
+                {
+                    p += System.Numerics.BitOperations.TrailingZeroCount(stop) >> 3;
+                    goto Stopped;
+                }
+                p += 8;
+            }
             while (p < end && StringStop[*p] == 0) p++;
-            if (p >= end) return false;
-            if (*p < 0x80) return true;
+            if (p >= end) return null;
+        Stopped:
+            if (*p < 0x80) return p;
             if (System.Text.Rune.DecodeFromUtf8(new ReadOnlySpan<byte>(p, (int)Math.Min(end - p, 4)), out _, out int used) != System.Buffers.OperationStatus.Done)
-                return false;
+                return null;
             p += used;
         }
     }
 
-    private static bool IsSpace(byte b) => b == ' ' || b == '\n' || b == '\r' || b == '\t';
+    // (Most bytes looked at are past the space: one comparison sends them on.)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsSpace(byte b) => b <= ' ' && (b == ' ' || b == '\n' || b == '\r' || b == '\t');
 
     /// <summary>
     /// Reads well-formed text straight into Lua values, leaving the value on the stack (true). Returns
     /// false at anything the reader would refuse, and at what it leaves to the reader: nesting past the
-    /// limit, a number too big for a double, an escape that is half a surrogate pair. The text is valid
-    /// UTF-8 (checked before), so bytes of a string need no check of their own.
+    /// limit, a number too big for a double, an escape that is half a surrogate pair. Bytes past ASCII
+    /// are checked as UTF-8 where strings hold them; anywhere else they end the scan.
     /// </summary>
     private bool Scan(IntPtr L, byte* p, byte* end)
     {
@@ -267,13 +289,13 @@ internal sealed unsafe class JsonDecoder
             case (byte)'"':
             {
                 byte* s = ++p;
-                if (!PlainRun(ref p, end)) return false;
+                if ((p = PlainRun(p, end)) == null) return false;
                 if (*p == '"')
                 {
                     LuaNative.PushString(L, s, (nuint)(p - s));
                     p++;
                 }
-                else if (!PushEscaped(L, s, ref p, end)) return false;
+                else if ((p = PushEscaped(L, s, p, end)) == null) return false;
                 goto Complete;
             }
             case (byte)'t':
@@ -292,7 +314,7 @@ internal sealed unsafe class JsonDecoder
                 lua_pushlightuserdata(L, IntPtr.Zero);
                 goto Complete;
             default:
-                if (!ScanNumber(L, ref p, end)) return false;
+                if ((p = ScanNumber(L, p, end)) == null) return false;
                 goto Complete;
         }
 
@@ -305,8 +327,7 @@ internal sealed unsafe class JsonDecoder
             // are a key read plainly, with no quote, backslash or control character in them.
             int slot = depth * KeyOrdinals + count;
             int length = keyLengths[slot] - 1;
-            if (length >= 0 && end - p > length + 1 && p[length + 1] == '"'
-                && new ReadOnlySpan<byte>(p + 1, length).SequenceEqual(keyBytes.AsSpan(slot * KeyMax, length)))
+            if (length >= 0 && end - p > length + 1 && p[length + 1] == '"' && SameKey(p + 1, end, slot, length))
             {
                 if (lua_rawgeti(L, UpvalueIndex(3), slot + 1) == TSTRING)
                 {
@@ -318,7 +339,7 @@ internal sealed unsafe class JsonDecoder
         }
         {
             byte* s = ++p;
-            if (!PlainRun(ref p, end)) return false;
+            if ((p = PlainRun(p, end)) == null) return false;
             if (*p == '"')
             {
                 var key = new ReadOnlySpan<byte>(s, (int)(p - s));
@@ -326,7 +347,7 @@ internal sealed unsafe class JsonDecoder
                 else LuaNative.PushString(L, s, (nuint)key.Length);
                 p++;
             }
-            else if (!PushEscaped(L, s, ref p, end)) return false;
+            else if ((p = PushEscaped(L, s, p, end)) == null) return false;
         }
     Colon:
         while (p < end && IsSpace(*p)) p++;
@@ -402,28 +423,28 @@ internal sealed unsafe class JsonDecoder
     /// A number in JSON's form, pushed as <see cref="PushNumber"/> would push the same text: integers of up
     /// to 18 digits and short decimals read here, the rest by the general parser.
     /// </summary>
-    private static bool ScanNumber(IntPtr L, ref byte* p, byte* end)
+    private static byte* ScanNumber(IntPtr L, byte* p, byte* end)
     {
         byte* s = p;
         bool negative = *p == '-';
-        if (negative && ++p >= end) return false;
+        if (negative && ++p >= end) return null;
         ulong m = 0;
         int digits = 0, point = -1;
         uint d = (uint)(*p - '0');
         if (d == 0) { p++; digits = 1; }
-        else if (d <= 9) Digits(ref p, end, ref m, ref digits);
-        else return false;
+        else if (d <= 9) p = Digits(p, end, ref m, ref digits);
+        else return null;
         if (p < end && *p == '.')
         {
             point = digits;
-            if (++p >= end || (uint)(*p - '0') > 9) return false;
-            Digits(ref p, end, ref m, ref digits);
+            if (++p >= end || (uint)(*p - '0') > 9) return null;
+            p = Digits(p, end, ref m, ref digits);
         }
         bool exponent = p < end && (*p | 0x20) == 'e';
         if (exponent)
         {
             if (++p < end && (*p == '+' || *p == '-')) p++;
-            if (p >= end || (uint)(*p - '0') > 9) return false;
+            if (p >= end || (uint)(*p - '0') > 9) return null;
             while (++p < end && (uint)(*p - '0') <= 9) { }
         }
         if (!exponent && digits <= 18)
@@ -434,27 +455,28 @@ internal sealed unsafe class JsonDecoder
                 if (!(negative && m == 0))
                 {
                     lua_pushinteger(L, negative ? -(long)m : (long)m);
-                    return true;
+                    return p;
                 }
             }
             else if (m < 1UL << 53 && digits - point <= 22)
             {
                 double v = (double)m / Pow10[digits - point];
                 lua_pushnumber(L, negative ? -v : v);
-                return true;
+                return p;
             }
         }
         // Shortest round-trip floats often have 17 digits, past what one division rounds correctly.
         if (!exponent && point >= 0 && digits <= 19 && digits - point <= 22 && LongDecimal(m, digits - point, out double x))
         {
             lua_pushnumber(L, negative ? -x : x);
-            return true;
+            return p;
         }
-        return PushNumberSlow(L, new ReadOnlySpan<byte>(s, (int)(p - s)));
+        return PushNumberSlow(L, new ReadOnlySpan<byte>(s, (int)(p - s))) ? p : null;
     }
 
     /// <summary>A run of digits (at least one), the first 19 of them gathered into <paramref name="m"/>, eight at a time where they allow.</summary>
-    private static void Digits(ref byte* p, byte* end, ref ulong m, ref int digits)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte* Digits(byte* p, byte* end, ref ulong m, ref int digits)
     {
         while (digits <= 11 && end - p >= 8)
         {
@@ -476,6 +498,7 @@ internal sealed unsafe class JsonDecoder
             digits++;
             p++;
         }
+        return p;
     }
 
     private static readonly ulong[] Pow5 =
@@ -526,31 +549,32 @@ internal sealed unsafe class JsonDecoder
 
     /// <summary>
     /// The rest of a string from its first backslash (<paramref name="p"/>; <paramref name="s"/> is where
-    /// the string starts), unescaped and pushed; <paramref name="p"/> ends past the closing quote.
+    /// the string starts), unescaped and pushed; returns where the text goes on past the closing quote,
+    /// or null.
     /// </summary>
-    private bool PushEscaped(IntPtr L, byte* s, ref byte* p, byte* end)
+    private byte* PushEscaped(IntPtr L, byte* s, byte* p, byte* end)
     {
         int n = (int)(p - s);
         // Unescaped text is never longer than its escaped form: find where that ends.
         byte* q = p;
         while (q < end && *q != '"') q += *q == '\\' ? 2 : 1;
-        if (q >= end) return false;
+        if (q >= end) return null;
         int most = (int)(q - s);
         if (scratch.Length < most) scratch = new byte[Math.Max(most, scratch.Length * 2)];
         new ReadOnlySpan<byte>(s, n).CopyTo(scratch);
         while (true)
         {
-            if (p >= end) return false;
+            if (p >= end) return null;
             byte b = *p;
             if (b == '"') break;
-            if (b < 0x20) return false;
+            if (b < 0x20) return null;
             if (b != '\\')
             {
                 scratch[n++] = b;
                 p++;
                 continue;
             }
-            if (++p >= end) return false;
+            if (++p >= end) return null;
             switch (*p++)
             {
                 case (byte)'"': scratch[n++] = (byte)'"'; break;
@@ -564,15 +588,15 @@ internal sealed unsafe class JsonDecoder
                 case (byte)'u':
                 {
                     int c = Hex4(p, end);
-                    if (c < 0) return false;
+                    if (c < 0) return null;
                     p += 4;
-                    if (c is >= 0xDC00 and <= 0xDFFF) return false;
+                    if (c is >= 0xDC00 and <= 0xDFFF) return null;
                     if (c is >= 0xD800 and <= 0xDBFF)
                     {
                         // Only a high half followed by an escaped low half makes a character.
-                        if (end - p < 6 || p[0] != '\\' || p[1] != 'u') return false;
+                        if (end - p < 6 || p[0] != '\\' || p[1] != 'u') return null;
                         int low = Hex4(p + 2, end);
-                        if (low is < 0xDC00 or > 0xDFFF) return false;
+                        if (low is < 0xDC00 or > 0xDFFF) return null;
                         p += 6;
                         c = 0x10000 + ((c - 0xD800) << 10) + (low - 0xDC00);
                     }
@@ -580,15 +604,15 @@ internal sealed unsafe class JsonDecoder
                     break;
                 }
                 default:
-                    return false;
+                    return null;
             }
         }
         p++;
         // Escapes make whole characters, so the result is UTF-8 exactly when the text's own bytes are.
         var value = scratch.AsSpan(0, n);
-        if (!Utf8.IsValid(value)) return false;
+        if (!Utf8.IsValid(value)) return null;
         PushBytes(L, value);
-        return true;
+        return p;
     }
 
     private static int Hex4(byte* p, byte* end)
@@ -611,6 +635,21 @@ internal sealed unsafe class JsonDecoder
         >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
         _ => -1,
     };
+
+    /// <summary>Whether the <paramref name="length"/> bytes at <paramref name="text"/> are those kept in the slot.</summary>
+    private bool SameKey(byte* text, byte* end, int slot, int length)
+    {
+        // Keys are short: compared a word at a time where the text has room to read whole words.
+        if (end - text < length + 8) return new ReadOnlySpan<byte>(text, length).SequenceEqual(keyBytes.AsSpan(slot * KeyMax, length));
+        ref byte kept = ref keyBytes[slot * KeyMax];
+        int i = 0;
+        for (; i + 8 <= length; i += 8)
+            if (Unsafe.ReadUnaligned<ulong>(text + i) != Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref kept, i))) return false;
+        int rest = length - i;
+        if (rest == 0) return true;
+        ulong mask = (1UL << (8 * rest)) - 1;
+        return ((Unsafe.ReadUnaligned<ulong>(text + i) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref kept, i))) & mask) == 0;
+    }
 
     private void PushKey(IntPtr L, ReadOnlySpan<byte> key, int slot)
     {

@@ -19,13 +19,14 @@ public static unsafe class PbModule
         local M = { _NAME = "pb" }
         M.load = raw.load
         M.loadfile = raw.loadfile
+        local raw_encode, raw_decode = raw.encode, raw.decode
         function M.encode(name, data)
-          local s, e = raw.encode(name, data)
+          local s, e = raw_encode(name, data)
           if s == nil then error(e, 2) end
           return s
         end
         function M.decode(name, data, t)
-          local v, e = raw.decode(name, data, t)
+          local v, e = raw_decode(name, data, t)
           if v == nil then error(e, 2) end
           return v
         end
@@ -239,26 +240,34 @@ public static unsafe class PbModule
     {
         try
         {
-            var schema = Schema(L);
-            var type = TypeArg(L, schema, 1, "encode", out int fail);
-            if (type is null) return fail;
-            if (type.IsEnum) return Nil(L, "pb.encode: " + type.FullName + " is an enum, not a message");
-            if (lua_type(L, 2) != TTABLE) return Nil(L, "pb.encode: table expected, got " + RapidJsonModule.TypeName(lua_type(L, 2)));
-            var encoder = PbEncoder.Acquire();
-            try
-            {
-                if (!encoder.Encode(L, 2, type, schema)) return Nil(L, encoder.Error);
-                PushBytes(L, encoder.Written);
-                return 1;
-            }
-            finally
-            {
-                encoder.Release();
-            }
+            return Encode(L);
         }
         catch (Exception e)
         {
             return Nil(L, "pb.encode: " + e.Message);
+        }
+    }
+
+    // The entries' work is a method of its own, never inlined into them: a native call inside a try
+    // region is not inlined (it goes through a stub).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Encode(IntPtr L)
+    {
+        var schema = Schema(L);
+        var type = TypeArg(L, schema, 1, "encode", out int fail);
+        if (type is null) return fail;
+        if (type.IsEnum) return Nil(L, "pb.encode: " + type.FullName + " is an enum, not a message");
+        if (lua_type(L, 2) != TTABLE) return Nil(L, "pb.encode: table expected, got " + RapidJsonModule.TypeName(lua_type(L, 2)));
+        var encoder = PbEncoder.Acquire();
+        try
+        {
+            if (!encoder.Encode(L, 2, type, schema)) return Nil(L, encoder.Error);
+            PushBytes(L, encoder.Written);
+            return 1;
+        }
+        finally
+        {
+            encoder.Release();
         }
     }
 
@@ -267,30 +276,36 @@ public static unsafe class PbModule
     {
         try
         {
-            var schema = Schema(L);
-            var type = TypeArg(L, schema, 1, "decode", out int fail);
-            if (type is null) return fail;
-            if (type.IsEnum) return Nil(L, "pb.decode: " + type.FullName + " is an enum, not a message");
-            ReadOnlySpan<byte> bytes = default;
-            int dt = lua_type(L, 2);
-            if (dt == TSTRING) TryGetString(L, 2, out bytes);
-            else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
-            bool given = lua_type(L, 3) == TTABLE;
-            if (given) lua_pushvalue(L, 3);
-            else NewTable(L, 0, type.Fields.Length);
-            var decoder = PbDecoder.Acquire();
-            try
-            {
-                return decoder.Decode(L, bytes, type, schema, fresh: !given) ? 1 : Nil(L, decoder.Error);
-            }
-            finally
-            {
-                decoder.Release();
-            }
+            return Decode(L);
         }
         catch (Exception e)
         {
             return Nil(L, "pb.decode: " + e.Message);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Decode(IntPtr L)
+    {
+        var schema = Schema(L);
+        var type = TypeArg(L, schema, 1, "decode", out int fail);
+        if (type is null) return fail;
+        if (type.IsEnum) return Nil(L, "pb.decode: " + type.FullName + " is an enum, not a message");
+        ReadOnlySpan<byte> bytes = default;
+        int dt = lua_type(L, 2);
+        if (dt == TSTRING) TryGetString(L, 2, out bytes);
+        else if (dt > TNIL) return Nil(L, "pb.decode: expects a string of bytes, got " + RapidJsonModule.TypeName(dt));
+        bool given = lua_type(L, 3) == TTABLE;
+        if (given) lua_pushvalue(L, 3);
+        else NewTable(L, 0, type.Fields.Length);
+        var decoder = PbDecoder.Acquire();
+        try
+        {
+            return decoder.Decode(L, bytes, type, schema, fresh: !given) ? 1 : Nil(L, decoder.Error);
+        }
+        finally
+        {
+            decoder.Release();
         }
     }
 

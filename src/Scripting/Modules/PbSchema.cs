@@ -43,8 +43,29 @@ internal sealed class PbSchema
 
     public PbType? Find(string name) => types.GetValueOrDefault(name);
 
+    // The name last looked up and its type, as of a version: scripts mostly decode and encode one type
+    // after another of the same name, and comparing the bytes is cheaper than hashing them again.
+    private readonly byte[] lastName = new byte[128];
+    private int lastLength = -1, lastVersion;
+    private PbType? lastType;
+
     /// <summary>Looks a name up as scripts give it: with or without the leading dot.</summary>
     public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        if (lastType is not null && lastVersion == Version && name.Length == lastLength && name.SequenceEqual(lastName.AsSpan(0, lastLength)))
+            return lastType;
+        var type = Lookup(name);
+        if (type is not null && name.Length <= lastName.Length)
+        {
+            name.CopyTo(lastName);
+            lastLength = name.Length;
+            lastVersion = Version;
+            lastType = type;
+        }
+        return type;
+    }
+
+    private PbType? Lookup(ReadOnlySpan<byte> name)
     {
         if (name.Length == 0 || name.Length > 1024) return null;
         Span<char> chars = stackalloc char[name.Length + 1];

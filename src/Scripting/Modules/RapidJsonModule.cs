@@ -7,7 +7,8 @@ namespace Scripting.Modules;
 /// <summary>
 /// The Lua module "rapidjson": <c>encode(value [, option])</c>, <c>decode(text)</c>, <c>load(path)</c>,
 /// <c>dump(value, path [, option])</c>, <c>object(t)</c>, <c>array(t)</c> and the <c>null</c> sentinel.
-/// Decoding is strict RFC 8259 on System.Text.Json's reader; encoding writes through its writer.
+/// Decoding is strict RFC 8259 (our own scanner for well-formed text, System.Text.Json's reader for the
+/// rest and for every refusal's message); encoding writes the bytes itself.
 /// Opened by <c>require "rapidjson"</c> once <see cref="Register"/> has put it into package.preload.
 /// </summary>
 public static unsafe class RapidJsonModule
@@ -358,23 +359,31 @@ public static unsafe class RapidJsonModule
     {
         try
         {
-            if (lua_type(L, 1) != TSTRING && lua_type(L, 1) != TNUMBER)
-                return Fail(L, "rapidjson.decode: expects a string, got " + TypeName(lua_type(L, 1)));
-            nuint len;
-            byte* p = lua_tolstring(L, 1, &len);
-            var decoder = JsonDecoder.Acquire();
-            try
-            {
-                return decoder.Decode(L, new ReadOnlySpan<byte>(p, checked((int)len))) ? 1 : 2;
-            }
-            finally
-            {
-                decoder.Release();
-            }
+            return Decode(L);
         }
         catch (Exception e)
         {
             return Fail(L, "rapidjson.decode: " + e.Message);
+        }
+    }
+
+    // A method of its own, never inlined into the entry: a native call inside a try region is not
+    // inlined (it goes through a stub).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Decode(IntPtr L)
+    {
+        if (lua_type(L, 1) != TSTRING && lua_type(L, 1) != TNUMBER)
+            return Fail(L, "rapidjson.decode: expects a string, got " + TypeName(lua_type(L, 1)));
+        nuint len;
+        byte* p = lua_tolstring(L, 1, &len);
+        var decoder = JsonDecoder.Acquire();
+        try
+        {
+            return decoder.Decode(L, new ReadOnlySpan<byte>(p, checked((int)len))) ? 1 : 2;
+        }
+        finally
+        {
+            decoder.Release();
         }
     }
 

@@ -20,9 +20,9 @@ internal static class ShortestDigits
     private static ulong[] MakeInverseTable()
     {
         var table = new ulong[2 * InvTableSize];
-        for (int i = 0; i < InvTableSize; i++)
+        var pow = BigInteger.One;
+        for (int i = 0; i < InvTableSize; i++, pow *= 5)
         {
-            var pow = BigInteger.Pow(5, i);
             int j = (int)pow.GetBitLength() - 1 + Pow5InvBitCount;
             var inv = (BigInteger.One << j) / pow + 1;
             table[2 * i] = (ulong)(inv & ulong.MaxValue);
@@ -34,9 +34,9 @@ internal static class ShortestDigits
     private static ulong[] MakeTable()
     {
         var table = new ulong[2 * TableSize];
-        for (int i = 0; i < TableSize; i++)
+        var pow = BigInteger.One;
+        for (int i = 0; i < TableSize; i++, pow *= 5)
         {
-            var pow = BigInteger.Pow(5, i);
             int shift = (int)pow.GetBitLength() - Pow5BitCount;
             var top = shift >= 0 ? pow >> shift : pow << -shift;
             table[2 * i] = (ulong)(top & ulong.MaxValue);

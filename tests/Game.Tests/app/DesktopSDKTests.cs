@@ -90,7 +90,8 @@ public sealed class DesktopSDKTests : GameHostTest
         sdk.EndGame("{\"rank\":2}", "", showResult: true);
         Assert.Equal("{\"rank\":2}", sdk.Result);
         Assert.Equal(sdk.Result, overlay.ShownResult);
-        Assert.Equal("{\"rank\":2}", ((Text)overlay.Dialog!.UIComponents["Lab_Message"]).Content);
+        // The card sums the result up; the host keeps the text as handed (the summary's cases: ScreenLookTests).
+        Assert.Contains("Rank #2", ((Text)overlay.Dialog!.UIComponents["Lab_Message"]).Content);
         Assert.False(((Button)overlay.Dialog.UIComponents["Btn_OK"]).SceneObject.ActiveSelf);
         Host.Step(30);
         Assert.False(Host.Settings.QuitRequested);

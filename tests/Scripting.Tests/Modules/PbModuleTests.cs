@@ -377,14 +377,16 @@ public sealed class PbModuleTests : IDisposable
     [Fact]
     public void Clear_with_a_field_drops_only_that_field()
     {
+        // (The type is looked up just before, so a lookup kept from then must not outlive the change.)
         var r = lua.Run("""
+            local before = pb.decode("hole.test.Inner", pb.encode("hole.test.Inner", { name = "kept" })).name
             pb.clear("hole.test.Inner", "name")
             pb.clear("hole.test.Inner", 99)
             local bytes = pb.encode("hole.test.Inner", { id = 3, name = "gone", child = { id = 4 } })
             local t = pb.decode("hole.test.Inner", bytes)
-            return pb.type("hole.test.Inner") ~= nil, pb.field("hole.test.Inner", "name"), t.id, t.child.id, t.name, #bytes
+            return pb.type("hole.test.Inner") ~= nil, pb.field("hole.test.Inner", "name"), t.id, t.child.id, t.name, #bytes, before
             """);
-        Assert.Equal(new object?[] { true, null, 3L, 4L, null, 6L }, r);
+        Assert.Equal(new object?[] { true, null, 3L, 4L, null, 6L, "kept" }, r);
     }
 
     [Fact]
