@@ -286,10 +286,11 @@ public sealed unsafe partial class RaylibRenderer
         drawFrustum = frustum;
         drawFrustumSet = true;
         SetSceneUniforms(world);
+        BatchLists(camera);
         Begin3D();
         try
         {
-            DrawLists(camera, mvp);
+            DrawLists(mvp);
             // World-space canvases go with what moves, drawn each frame as the camera would draw them last.
             if (ReferenceEquals(renderers, movingRenderers) && DrawsWorldCanvases(camera)) uiPass.DrawWorldCanvases(ui, camera, viewProjection, height);
         }

@@ -143,7 +143,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < cameras.Count; i++)
             {
                 var camera = cameras[i];
-                if (camera.TargetTexture is not { IsDestroyed: false }) PresentPending();
                 RenderCamera(camera);
                 if (camera.TargetTexture is not { IsDestroyed: false })
                     uiPass.DrawCameraCanvases(ui, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -337,7 +336,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             else
             {
                 if (rt is not null && drawnCells.Count > 0) ForgetDrawnCells(rt);
-                DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height);
+                DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height, toScreen: rt is null);
             }
         }
         finally
@@ -353,13 +352,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void DrawCamera(Camera camera, RenderWorld world, int targetWidth, int targetHeight)
+    private void DrawCamera(Camera camera, RenderWorld world, int targetWidth, int targetHeight, bool toScreen)
     {
-        var r = camera.PixelRect;
-        int vx = (int)r.X, vy = (int)r.Y, vw = Math.Max(1, (int)r.Width), vh = Math.Max(1, (int)r.Height);
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Clear(camera, world, vx, vy, vw, vh, targetWidth, targetHeight);
-
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
         var frustum = new Frustum(view * projection);
@@ -367,13 +361,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             shadowCasters: false, Time.FrameCount, camera.ReplacementShader, camera.ReplacementTag);
         drawFrustum = frustum;
         drawFrustumSet = true;
-
+        BatchLists(camera);
         SetSceneUniforms(world);
+        // What needs no screen is done: the last frame is shown now (see EndFrame), as late as it can be.
+        if (toScreen) PresentPending();
+
+        var r = camera.PixelRect;
+        int vx = (int)r.X, vy = (int)r.Y, vw = Math.Max(1, (int)r.Width), vh = Math.Max(1, (int)r.Height);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Clear(camera, world, vx, vy, vw, vh, targetWidth, targetHeight);
         var mvp = Matrix4x4.Transpose(view * projection);
         Begin3D();
         try
         {
-            DrawLists(camera, mvp);
+            DrawLists(mvp);
             if (DrawsWorldCanvases(camera)) uiPass.DrawWorldCanvases(ui, camera, view * projection, targetHeight);
         }
         finally
@@ -403,9 +404,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawLists(Camera camera, in Matrix4x4 mvp)
+    /// <summary>Gathers the draw list's opaque batches into the instanced groups <see cref="DrawLists"/> draws, nearest first.</summary>
+    private void BatchLists(Camera camera)
     {
-
         batcher.Clear();
         var opaque = drawList.Opaque;
         for (int i = 0; i < opaque.Count; i++)
@@ -436,10 +437,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var groups = batcher.Groups;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
+        for (int i = 0; i < groups.Count; i++) groups[i].SortFrontToBack(eye, forward);
+    }
+
+    /// <summary>Draws the groups of <see cref="BatchLists"/>, then the lightmapped and the see-through draws of the draw list.</summary>
+    private void DrawLists(in Matrix4x4 mvp)
+    {
+        var groups = batcher.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            g.SortFrontToBack(eye, forward);
             DrawGroup(g.Program, g.Mesh, g.Texture, g.Owner, g.ReceiveShadows, mvp, g.Instances, g.Count);
         }
 
