@@ -198,6 +198,22 @@ public sealed class ScreenLookTests : GameHostTest
     }
 
     [Fact]
+    public void Seconds_long_frames_while_the_city_comes_up_do_not_count_into_the_match_clock()
+    {
+        var menu = Menu(540, 900);
+        LaunchOptions.MatchSeconds = 0f;
+        float usual = Host.FrameTime;
+        // A machine that takes seconds a frame to load and first draw the city: the start's countdown may go by
+        // unseen, but the two minutes start when the holes are let go.
+        Host.FrameTime = 2f;
+        Screens.Click(menu, "Btn_Battle");
+        Assert.True(Host.StepUntil(() => SceneMgr.IsCanMove, 100));
+        Host.FrameTime = usual;
+        Host.Step(2);
+        Assert.Equal("2:00", Screens.Text(Screens.Get("HudPanel"), "Lab_Clock"));
+    }
+
+    [Fact]
     public void The_revival_countdown_and_the_dead_holes_name_never_show_together()
     {
         var menu = Menu(540, 900);
