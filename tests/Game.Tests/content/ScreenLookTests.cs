@@ -111,6 +111,21 @@ public sealed class ScreenLookTests : GameHostTest
     [InlineData(540, 900)]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
+    [InlineData(720, 720)]
+    public void The_menus_cards_keep_apart(int width, int height)
+    {
+        var menu = Menu(width, height);
+        string[] boxes = ["Img_TitleCard", "Img_SubtitleCard", "Img_NameCaptionCard", "Input_Name", "Img_Skin", "Btn_Battle", "Btn_Solo", "Btn_Settings"];
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(Overlap(Box(Screens.Element(menu, boxes[i])), Box(Screens.Element(menu, boxes[j]))),
+                    $"{boxes[i]} runs under {boxes[j]} at {width}x{height}");
+    }
+
+    [Theory]
+    [InlineData(540, 900)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
     public void A_toast_covers_none_of_the_buttons_on_the_screen_also_when_the_screen_changes_under_it(int width, int height)
     {
         var menu = Menu(width, height);
