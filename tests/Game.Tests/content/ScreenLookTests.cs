@@ -176,6 +176,20 @@ public sealed class ScreenLookTests : GameHostTest
         Assert.True(2f * corner <= rect.Height, $"corners of {corner} on a bar {rect.Height} high are squeezed");
     }
 
+    [Fact]
+    public void Solos_result_names_its_large_figure_and_centres_the_level_beside_no_kills()
+    {
+        var menu = Menu(540, 900);
+        Screens.Click(menu, "Btn_Solo");
+        var result = PlayToResult();
+        Assert.Equal("Your score", Screens.Text(result, "Lab_Caption"));
+        Assert.Equal(PlayerPool.Player!.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Screens.Text(result, "Lab_Rank"));
+        Assert.StartsWith("Best solo score: ", Screens.Text(result, "Lab_Score"));
+        var level = Box(Screens.Element(result, "Lab_Level"));
+        var card = Box(Screens.Element(result, "Img_Card"));
+        Assert.Equal(card.X + card.Width / 2f, level.X + level.Width / 2f, 1f);
+    }
+
     // The player's name label and opening on the screen.
     private static (Rect Name, Rect Hole) PlayerOnScreen()
     {
