@@ -46,7 +46,7 @@ public static class CityBench
         host.Step(frames);
         double fps = frames / watch.Elapsed.TotalSeconds;
         string name = level > 1 ? "wide " : "match";
-        Console.WriteLine($"{name}  {City} {Screen.Width}x{Screen.Height}, level {level} pose, {RenderWorld.Current!.Renderers.Count} renderers, {renderer.DrawCalls} draws, light-space shadow {renderer.LightSpaceShadowed}, map redrawn {renderer.StillRedraws}x ({renderer.StillRegionRedraws} regions): {fps,8:F1} fps");
+        Console.WriteLine($"{name}  {City} {Screen.Width}x{Screen.Height}, level {level} pose, {RenderWorld.Current!.Renderers.Count} renderers, {renderer.DrawCalls} draws, light-space shadow {renderer.LightSpaceShadowed}, map redrawn {renderer.StillRedraws}x ({renderer.StillRegionRedraws} regions), cleared whole {renderer.TargetWholeClears}x: {fps,8:F1} fps");
         host.Renderer = null;
         return 0;
     }

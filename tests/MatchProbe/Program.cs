@@ -100,7 +100,9 @@ public static class Program
     /// "keep": the city's shadow drawn with the light camera keeping its still draws and drawn whole, of one frozen
     /// moment (screenshots "-kept.png" and "-whole.png" beside the screenshot path); then a building that throws its
     /// shadow on the ground in view is switched off, as a swallowed one is, and "-gone.png" is taken with the kept map
-    /// again, "-gone-whole.png" with the whole one. The report names the ground point in that shadow and how often the kept map was drawn.
+    /// again, "-gone-whole.png" with the whole one; then it comes back and is moved twice, the second time far away
+    /// ("-moved.png", "-moved-whole.png"). The report names the ground point in that shadow, how often the kept map was
+    /// drawn and how often the light camera's target was cleared whole.
     /// </summary>
     private static int Keep(HeadlessHost host, RaylibRenderer renderer, string bundles, string? screenshot, string? report)
     {
@@ -132,6 +134,23 @@ public static class Program
         ScreenCapture.CaptureScreenshot(Shot("-gone-whole"));
         host.Step(2);
         light.keepStill = true;
+        // The building back, then pulled a hair (its shadow still on the point, now drawn with what moves), then far away:
+        // where it was drawn a frame before must be cleared from what moves ("-moved.png", "-moved-whole.png").
+        building.SetActive(true);
+        host.Step(4);
+        building.Transform.Position += new Vector3(0.3f, 0f, 0f);
+        host.Step(2);
+        int wholeClearsBefore = renderer.TargetWholeClears;
+        building.Transform.Position += new Vector3(0f, 0f, 80f);
+        host.Step(2);
+        ScreenCapture.CaptureScreenshot(Shot("-moved"));
+        host.Step(2);
+        int wholeClearsAfter = renderer.TargetWholeClears;
+        light.keepStill = false;
+        host.Step(2);
+        ScreenCapture.CaptureScreenshot(Shot("-moved-whole"));
+        host.Step(2);
+        light.keepStill = true;
         var s = MatchCity.MatchCamera.WorldToScreenPoint(ground);
         File.WriteAllText(report, JsonSerializer.Serialize(new
         {
@@ -141,6 +160,8 @@ public static class Program
             redrawsAfter,
             regionsBefore,
             regionsAfter,
+            wholeClearsBefore,
+            wholeClearsAfter,
             lightSpaceShadow = renderer.LightSpaceShadowed,
         }));
         host.Renderer = null;

@@ -58,6 +58,15 @@ public sealed class UiProbeScene
         previewCam.CullingMask = 0;
         previewCam.TargetTexture = new RenderTexture(64, 64);
 
+        // A depth camera (a replacement shader, as a light's map has) looking straight at the board: the UI has no surface
+        // the replacement draws, so its texture keeps the clear colour where the board stands.
+        var depthCam = new SceneObject("Depth Camera").AddComponent<Camera>();
+        depthCam.ClearFlags = CameraClearFlags.SolidColor;
+        depthCam.BackgroundColor = Color.White;
+        depthCam.Transform.Position = new Vector3(3f, 2.5f, -3f);
+        depthCam.SetReplacementShader(Shader.Find(Shader.PackedDepthName), Shader.RenderTypeTag);
+        depthCam.TargetTexture = new RenderTexture(64, 64);
+
         var root = new SceneObject("Canvas") { Layer = 5 };
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
@@ -146,6 +155,9 @@ public sealed class UiProbeScene
         var preview = Rect(root.Transform, "RawImg_Preview", 500, 20, 60, 60).SceneObject.AddComponent<RawImage>();
         preview.RenderTexture = previewCam.TargetTexture;
         Points["renderTexture"] = [530, 50];
+        var depthPreview = Rect(root.Transform, "RawImg_Depth", 570, 20, 60, 60).SceneObject.AddComponent<RawImage>();
+        depthPreview.RenderTexture = depthCam.TargetTexture;
+        Points["depthTexture"] = [600, 50];
 
         // A stencil-masked scroll view: the content's rows reach beyond the view and are cut at its edge.
         var view = Image(panel.Transform, "ScrlRect_List", 20, 20, 240, 100, new Color(0.3f, 0.3f, 0.3f), plain);

@@ -7,7 +7,8 @@ namespace Scripting.Modules;
 /// <summary>
 /// The Lua module "rapidjson": <c>encode(value [, option])</c>, <c>decode(text)</c>, <c>load(path)</c>,
 /// <c>dump(value, path [, option])</c>, <c>object(t)</c>, <c>array(t)</c> and the <c>null</c> sentinel.
-/// Decoding is strict RFC 8259 on System.Text.Json's reader; encoding writes through its writer.
+/// Decoding is strict RFC 8259 (our own scanner for well-formed text, System.Text.Json's reader for the
+/// rest and for every refusal's message); encoding writes the bytes itself.
 /// Opened by <c>require "rapidjson"</c> once <see cref="Register"/> has put it into package.preload.
 /// </summary>
 public static unsafe class RapidJsonModule

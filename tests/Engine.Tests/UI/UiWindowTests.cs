@@ -59,6 +59,7 @@ public sealed class UiWindowTests
             Assert.True(Near(At("rowBelowView"), centre, 6), $"row below the view {At("rowBelowView")}");
 
             Assert.True(Near(At("renderTexture"), (0, 230, 230), 8), $"raw image of a camera's render texture {At("renderTexture")}");
+            Assert.True(Near(At("depthTexture"), (255, 255, 255), 8), $"a depth camera's texture where the world-space board stands {At("depthTexture")}");
             // The world-space canvas is drawn in the camera's 3D pass, where the camera's projection puts it.
             Assert.True(Near(At("worldBoard"), (230, 26, 230), 8), $"world-space board {At("worldBoard")}");
             Assert.True(Near(At("worldBeside"), (26, 31, 51), 8), $"beside the world-space board {At("worldBeside")}");

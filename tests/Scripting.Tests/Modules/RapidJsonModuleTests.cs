@@ -166,6 +166,25 @@ public sealed class RapidJsonModuleTests : IDisposable
         Assert.Matches(@"at line 3 column (8|11) ", error);
     }
 
+    // An array's elements wait on the Lua stack until it closes: many of them, in several open arrays at
+    // once, and more than the stack can ever hold (the decoder then reads the text the other way).
+    [Fact]
+    public void Long_arrays_decode_whole_however_many_elements_wait()
+    {
+        string inner = "[" + string.Join(",", Enumerable.Range(0, 300)) + "]";
+        string nested = "[" + string.Join(",", Enumerable.Repeat("[7," + inner + ",{\"k\":" + inner + "}]", 300)) + "]";
+        lua.SetBytes("nested", Bytes(nested));
+        lua.SetBytes("huge", Bytes("[" + string.Join(",", Enumerable.Repeat("1", 1_100_000)) + ",2]"));
+        var r = lua.Run("""
+            local t = json.decode(nested)
+            local sum = 0
+            for i = 1, #t do sum = sum + t[i][1] + t[i][2][300] + #t[i][3].k end
+            local h = json.decode(huge)
+            return #t, sum, json.encode(t[300][2]) == json.encode(t[1][3].k), #h, h[#h], h[1]
+            """);
+        Assert.Equal(new object[] { 300L, 300L * (7 + 299 + 300), true, 1_100_001L, 2L, 1L }, r);
+    }
+
     [Fact]
     public void Nesting_is_accepted_to_the_limit_and_refused_beyond_it_without_a_crash()
     {

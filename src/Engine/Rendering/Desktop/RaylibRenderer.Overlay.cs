@@ -55,7 +55,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private string FrameRateText()
     {
-        int fps = Raylib.GetFPS();
+        int fps = FramesPerSecond();
         if (fps != shownFps)
         {
             shownFps = fps;

@@ -178,7 +178,8 @@ public sealed unsafe partial class RaylibRenderer
         // The target holds what moves; lit surfaces read it beside the kept copy (the nearer depth wins).
         layer.Target = camera.TargetTexture;
         layer.DrawnFrame = frame;
-        DrawInto(camera, world, movingRenderers, frustum, viewProjection, width, height, clear: true);
+        ClearMovingTarget(camera, world, target, width, height, movingRenderers, viewProjection);
+        DrawInto(camera, world, movingRenderers, frustum, viewProjection, width, height, clear: false);
     }
 
     /// <summary>The kept copy of still draws that goes with a light-space shadow texture drawn this frame, or null.</summary>
@@ -290,7 +291,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             DrawLists(camera, mvp);
             // World-space canvases go with what moves, drawn each frame as the camera would draw them last.
-            if (ReferenceEquals(renderers, movingRenderers)) uiPass.DrawWorldCanvases(ui, camera, viewProjection, height);
+            if (ReferenceEquals(renderers, movingRenderers) && DrawsWorldCanvases(camera)) uiPass.DrawWorldCanvases(ui, camera, viewProjection, height);
         }
         finally
         {
@@ -320,5 +321,6 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var layer in stillLayers.Values)
             if (layer.Gpu.Id != 0) Raylib.UnloadRenderTexture(layer.Gpu);
         stillLayers.Clear();
+        ReleaseDrawnCells();
     }
 }

@@ -73,6 +73,45 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.SetTargetFPS(fps);
     }
 
+    private long lastFrameEnd;
+    private readonly double[] frameSeconds = new double[30];
+    private int frameSecondsNext, frameSecondsCount;
+
+    /// <summary>
+    /// What raylib's end of a frame does besides presenting, for a frame presented later: waits out the rest of the frame
+    /// when a frame rate is set, and keeps the frame times the frame-rate overlay averages.
+    /// </summary>
+    private void PaceFrame()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastFrameEnd != 0 && appliedFrameRate > 0)
+        {
+            double spent = (now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+            double target = 1.0 / appliedFrameRate;
+            if (spent < target)
+            {
+                Raylib.WaitTime(target - spent);
+                now = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+        if (lastFrameEnd != 0)
+        {
+            frameSeconds[frameSecondsNext] = (now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+            frameSecondsNext = (frameSecondsNext + 1) % frameSeconds.Length;
+            frameSecondsCount = Math.Min(frameSecondsCount + 1, frameSeconds.Length);
+        }
+        lastFrameEnd = now;
+    }
+
+    /// <summary>Frames per second over the last frames (raylib's own count when it presents each frame itself).</summary>
+    private int FramesPerSecond()
+    {
+        if (frameSecondsCount == 0) return Raylib.GetFPS();
+        double sum = 0;
+        for (int i = 0; i < frameSecondsCount; i++) sum += frameSeconds[i];
+        return sum > 0 ? (int)Math.Round(frameSecondsCount / sum) : 0;
+    }
+
     public void Render(Action drawOverlay)
     {
         if (disposed) return;
@@ -86,12 +125,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         ui.Prepare();
         if (world is null || !FirstCameraClearsScreen(world))
         {
+            PresentPending();
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
         if (pendingClear is { } asked)
         {
             pendingClear = null;
+            PresentPending();
             ClearNow(asked.Depth, asked.Color, asked.Background);
         }
         if (world is not null)
@@ -102,11 +143,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < cameras.Count; i++)
             {
                 var camera = cameras[i];
+                if (camera.TargetTexture is not { IsDestroyed: false }) PresentPending();
                 RenderCamera(camera);
                 if (camera.TargetTexture is not { IsDestroyed: false })
                     uiPass.DrawCameraCanvases(ui, camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
         }
+        PresentPending();
         uiPass.DrawOverlays(ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var gui = Gui.Frame;
@@ -141,10 +184,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (disposed || !frameOpen) return;
         Rlgl.DrawRenderBatchActive();
         if (screenshotRequests.Count > 0) TakeScreenshots();
-        Raylib.EndDrawing();
+        if (GlApi.Flush())
+        {
+            // The frame goes to the rasteriser now and is shown just before the next one first draws to the screen:
+            // on a software rasteriser the driver's threads draw it while this thread runs the next frame's update
+            // and its render-texture passes (a light's map), where presenting now would wait for them first.
+            presentPending = true;
+            Raylib.PollInputEvents();
+            PaceFrame();
+        }
+        else Raylib.EndDrawing();
         frameOpen = false;
         if ((Time.FrameCount & 127) == 0) resources.Sweep();
         if (window.CloseRequested) Application.Quit();
+    }
+
+    private bool presentPending;
+
+    /// <summary>Shows the last frame (handed to the driver at its end) before anything draws to the screen again.</summary>
+    private void PresentPending()
+    {
+        if (!presentPending) return;
+        presentPending = false;
+        Raylib.SwapScreenBuffer();
     }
 
     public void RequestScreenshot(string path) => screenshotRequests.Add(path);
@@ -154,7 +216,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void ClearScreen(bool depth, bool color, Color backgroundColor)
     {
         if (disposed) return;
-        if (frameOpen) ClearNow(depth, color, backgroundColor);
+        if (frameOpen)
+        {
+            PresentPending();
+            ClearNow(depth, color, backgroundColor);
+        }
         else pendingClear = (depth, color, backgroundColor);
     }
 
@@ -251,6 +317,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (!frameOpen)
         {
             // Drawn on demand outside the frame (a camera's Render from a script): give raylib a frame scope.
+            if (camera.TargetTexture is not { IsDestroyed: false }) PresentPending();
             Raylib.BeginDrawing();
             frameOpen = openedFrame = true;
         }
@@ -267,7 +334,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         try
         {
             if (rt is not null && camera.KeepsStillDraws) DrawCameraKeepingStill(camera, world, gpuTarget, rt.Width, rt.Height);
-            else DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height);
+            else
+            {
+                if (rt is not null && drawnCells.Count > 0) ForgetDrawnCells(rt);
+                DrawCamera(camera, world, rt is null ? Raylib.GetScreenWidth() : rt.Width, rt is null ? Raylib.GetScreenHeight() : rt.Height);
+            }
         }
         finally
         {
@@ -303,7 +374,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         try
         {
             DrawLists(camera, mvp);
-            uiPass.DrawWorldCanvases(ui, camera, view * projection, targetHeight);
+            if (DrawsWorldCanvases(camera)) uiPass.DrawWorldCanvases(ui, camera, view * projection, targetHeight);
         }
         finally
         {
@@ -311,6 +382,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         }
     }
+
+    /// <summary>
+    /// A camera drawing with a replacement shader draws only the surfaces whose shader the replacement has a variant for:
+    /// the UI's graphics have none, so its world-space canvases are left out (a light camera's depth map drew the floating
+    /// names' colours as depths).
+    /// </summary>
+    private static bool DrawsWorldCanvases(Camera camera) => camera.ReplacementShader is null;
 
     /// <summary>Flushes raylib's 2D batch and draws with depth testing (the matrices are the shaders' own).</summary>
     private static void Begin3D()
@@ -489,6 +567,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableShader();
     }
 
+    private const uint ColourBit = 0x4000, DepthStencilBits = 0x0100 | 0x0400;
+
     private static void Clear(Camera camera, RenderWorld world, int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
@@ -500,16 +580,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (camera.ClearFlags == CameraClearFlags.Depth)
         {
-            // Clearing with colour writes off leaves the colour and resets only the depth.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            // Depth and stencil only (the stencil goes with the depth, as a camera's clear has it).
+            if (!Engine.UI.Desktop.StencilApi.ClearBits(DepthStencilBits))
+            {
+                // Clearing with colour writes off leaves the colour and resets only the depth.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
         }
         else
         {
             var c = (camera.ClearFlags == CameraClearFlags.Skybox ? world.SkyColor : camera.BackgroundColor).ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, camera.TargetTexture is null ? (byte)255 : c.A);
-            Rlgl.ClearScreenBuffers();
+            // The stencil is cleared with the depth: a software rasteriser clears a depth buffer that keeps its stencil
+            // bits value by value, and fills one cleared whole.
+            if (!Engine.UI.Desktop.StencilApi.ClearBits(ColourBit | DepthStencilBits)) Rlgl.ClearScreenBuffers();
         }
         if (partial) Rlgl.DisableScissorTest();
     }
@@ -571,6 +657,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        PresentPending();
         disposed = true;
         text.Dispose();
         ReleaseStillLayers();

@@ -51,6 +51,13 @@ internal sealed class UiPass
     }
 
     /// <summary>The world-space canvases a camera sees, inside its 3D pass.</summary>
+    /// <summary>Whether the camera draws any world-space canvas.</summary>
+    public bool HasWorldCanvases(UiSystem ui, Camera camera)
+    {
+        ui.GetWorldCanvases(camera, canvases);
+        return canvases.Count > 0;
+    }
+
     public void DrawWorldCanvases(UiSystem ui, Camera camera, in Matrix4x4 viewProjection, int targetHeight)
     {
         ui.GetWorldCanvases(camera, canvases);

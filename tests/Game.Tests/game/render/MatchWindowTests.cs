@@ -117,6 +117,13 @@ public sealed class MatchWindowTests
                 return (image.Data[i] * 3 + image.Data[i + 1] * 6 + image.Data[i + 2]) / 10;
             }
             Assert.True(Luma(gone) > Luma(kept) + 15, $"the ground at ({x}, {y}) went from {Luma(kept)} to {Luma(gone)} after {root.GetProperty("building")} went");
+
+            // Back and moved away: the light camera cleared only where what moves was drawn, and nothing of the building's
+            // last place stayed behind in its map.
+            var moved = Load("-moved");
+            Assert.True(root.GetProperty("wholeClearsAfter").GetInt32() == root.GetProperty("wholeClearsBefore").GetInt32(), $"the light camera's map was cleared whole: {root}");
+            Same(moved, Load("-moved-whole"), "after the building moved away");
+            Assert.True(Luma(moved) > Luma(kept) + 15, $"the ground at ({x}, {y}) went from {Luma(kept)} to {Luma(moved)} after {root.GetProperty("building")} moved away");
         }
         finally
         {
