@@ -129,9 +129,10 @@ public sealed class ScreenLookTests : GameHostTest
     public void A_toast_covers_none_of_the_buttons_on_the_screen_also_when_the_screen_changes_under_it(int width, int height)
     {
         var menu = Menu(width, height);
+        static Rect ToastCard() => Box(((Image)DesktopHostOverlay.Get()!.ToastPanel!.UIComponents["Img_Card"]).SceneObject);
         void AssertClear(UiPanel panel, string where)
         {
-            var card = Box(DesktopHostOverlay.Get()!.ToastPanel!.UIComponents["Img_Card"] is Image i ? i.SceneObject : throw new InvalidOperationException());
+            var card = ToastCard();
             foreach (var (name, element) in panel.UIComponents)
                 if (element is Button button && button.SceneObject.ActiveInHierarchy)
                     Assert.False(Overlap(card, Box(button.SceneObject)), $"the toast covers {name} on {where} at {width}x{height}");
@@ -142,8 +143,13 @@ public sealed class ScreenLookTests : GameHostTest
 
         Screens.Click(menu, "Btn_Battle");
         Host.StepSeconds(SceneMgr.StartDelay + 1f);
-        // Shown during the match's last moment, the toast is still up when the result's buttons come.
+        // In the match the thumb's area is the joystick's: a toast shown then sits clear of it, and is still up
+        // when the result's buttons come.
         sdk.ShowTip("late");
+        Host.Step();
+        var area = Com.VarekGame.Hole.Joystick.Live.Single().PressArea!.Value;
+        var thumb = new Rect(area.X * width, area.Y * height, area.Width * width, area.Height * height);
+        Assert.False(Overlap(ToastCard(), thumb), $"the toast covers the joystick's area at {width}x{height}");
         var result = PlayToResult();
         Host.StepSeconds(0.3f);
         AssertClear(result, "the result");
