@@ -491,6 +491,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private GpuProgram ProgramFor(Material mat, Mesh mesh, bool receiveShadows, bool lightmapped = false)
     {
         var kind = mat.Shader.Program;
+        // Depth programs read neither texture nor colours: one program (and one draw per mesh) whatever the material.
+        if (kind is ShaderProgram.PackedDepth or ShaderProgram.DepthOnly) return Program(kind, GpuProgram.Features.None);
         var features = GpuProgram.Features.None;
         // Baked light stands in for the real-time light, and for its shadows.
         if (lightmapped && kind is ShaderProgram.Diffuse or ShaderProgram.DiffuseCutout) features |= GpuProgram.Features.Lightmap;
