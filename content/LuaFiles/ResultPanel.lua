@@ -13,16 +13,19 @@ function P.Show()
   local c = P.UIComponents
   local r = P.owner.lastResult
   local solo = r.mode == 1
-  Ui.Text(c["Lab_Caption"], Strings.T("rank"))
+  -- Solo has no rank: its score is the large figure, with the best solo score under it.
+  local best = math.max(Prefs.GetInt("BestSolo", 0), r.score)
+  Ui.Text(c["Lab_Caption"], Strings.T(solo and "your_score" or "rank"))
   Ui.Text(c["Lab_Rank"], solo and tostring(r.score) or ("#" .. r.rank))
-  Ui.Text(c["Lab_Score"], Strings.T("score", r.score))
+  Ui.Text(c["Lab_Score"], solo and Strings.T("best_solo", best) or Strings.T("score", r.score))
   Ui.Text(c["Lab_Kills"], Strings.T("kills", r.kills))
   Ui.Text(c["Lab_Level"], Strings.T("best_level", r.level))
+  -- Beside the kills in a battle; alone in the middle in Solo.
+  Ui.Place(c["Lab_Level"], solo and 0 or 140, 96)
   Ui.Text(c["Lab_Again"], Strings.T("play_again"))
   Ui.Text(c["Lab_Exit"], Strings.T("exit"))
   Ui.Text(c["Lab_Share"], Strings.T("share"))
   Ui.Text(c["Lab_RankList"], Strings.T("ranking"))
-  Ui.Show(c["Lab_Caption"], not solo)
   Ui.Show(c["Lab_Kills"], not solo)
   -- In Solo, Share sits left of Ranking; in a battle alone in the middle.
   Ui.Show(c["Btn_RankList"], solo)

@@ -28,6 +28,7 @@ local texts = {
   resume         = { en = "Resume",                  zh = "继续" },
   leave_match    = { en = "Leave match",             zh = "离开比赛" },
   rank           = { en = "Rank",                    zh = "排名" },
+  your_score     = { en = "Your score",              zh = "你的得分" },
   score          = { en = "Score %d",                zh = "得分 %d" },
   kills          = { en = "Kills %d",                zh = "击杀 %d" },
   best_level     = { en = "Best level %d",           zh = "最高等级 %d" },

@@ -7,7 +7,8 @@ using VarekEngine.UI;
 /// <summary>
 /// The desktop host's toasts on the tip template: only the card, with the tips in it one per line, newest last;
 /// it takes no pointer, so the game goes on under it. It sits low on the screen unless a control the player may
-/// press is there (the result's buttons, a dialog's), in which case it moves to the first free place from the top.
+/// press is there (the result's buttons, a dialog's, a match's joystick area), in which case it moves to the first
+/// free place from the top.
 /// </summary>
 public class DesktopToastPanel : UiPanel
 {
@@ -99,7 +100,7 @@ public class DesktopToastPanel : UiPanel
         return true;
     }
 
-    // The controls of the open panels of every layer, the toasts' own panel aside.
+    // The controls of the open panels of every layer (the toasts' own panel aside) and the joysticks' areas.
     private void GatherControls()
     {
         controlRects.Clear();
@@ -115,6 +116,13 @@ public class DesktopToastPanel : UiPanel
             }
         }
         controls.Clear();
+        // A match's joystick comes under a touch anywhere in its area: the thumb's part of the screen.
+        foreach (var stick in Com.VarekGame.Hole.Joystick.Live)
+            if (stick.PressArea is { } area)
+            {
+                float w = Engine.Runtime.Screen.Width, h = Engine.Runtime.Screen.Height;
+                controlRects.Add(new Rect(area.X * w, area.Y * h, area.Width * w, area.Height * h));
+            }
     }
 
     private Rect WorldRect(RectTransform rect)

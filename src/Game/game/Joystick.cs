@@ -49,6 +49,14 @@ public class Joystick : BaseBehaviour
 
     public JoystickData data = new();
 
+    private static readonly List<Joystick> live = new();
+
+    /// <summary>The joysticks that have started and are not destroyed (the host's toasts keep off their touch areas).</summary>
+    public static IReadOnlyList<Joystick> Live => live;
+
+    /// <summary>Where a touch would take this joystick now, as fractions of the screen; null while it takes none.</summary>
+    public Rect? PressArea => isStarted && m_enabled && !IsDestroyed && IsActiveAndEnabled ? touchArea : null;
+
     private Vector3 touchOrigin;
     private float scaleFactor = 1f;
     private Transform? self;
@@ -111,6 +119,7 @@ public class Joystick : BaseBehaviour
         }
         if (joystick != null) joystickDefaultLocalPos = joystick.Transform.LocalPosition;
         isStarted = true;
+        if (!live.Contains(this)) live.Add(this);
         isOnArea = false;
         isDragged = false;
         ReplaceImmediate();
@@ -285,9 +294,12 @@ public class Joystick : BaseBehaviour
         if (knob != null) knob.Enabled = m_visible;
     }
 
+    protected override void OnDestroyed() => live.Remove(this);
+
     internal static void ResetStatics()
     {
         OnTouchMove = null;
         OnTouchUp = null;
+        live.Clear();
     }
 }

@@ -111,12 +111,28 @@ public sealed class ScreenLookTests : GameHostTest
     [InlineData(540, 900)]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
+    [InlineData(720, 720)]
+    public void The_menus_cards_keep_apart(int width, int height)
+    {
+        var menu = Menu(width, height);
+        string[] boxes = ["Img_TitleCard", "Img_SubtitleCard", "Img_NameCaptionCard", "Input_Name", "Img_Skin", "Btn_Battle", "Btn_Solo", "Btn_Settings"];
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(Overlap(Box(Screens.Element(menu, boxes[i])), Box(Screens.Element(menu, boxes[j]))),
+                    $"{boxes[i]} runs under {boxes[j]} at {width}x{height}");
+    }
+
+    [Theory]
+    [InlineData(540, 900)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
     public void A_toast_covers_none_of_the_buttons_on_the_screen_also_when_the_screen_changes_under_it(int width, int height)
     {
         var menu = Menu(width, height);
+        static Rect ToastCard() => Box(((Image)DesktopHostOverlay.Get()!.ToastPanel!.UIComponents["Img_Card"]).SceneObject);
         void AssertClear(UiPanel panel, string where)
         {
-            var card = Box(DesktopHostOverlay.Get()!.ToastPanel!.UIComponents["Img_Card"] is Image i ? i.SceneObject : throw new InvalidOperationException());
+            var card = ToastCard();
             foreach (var (name, element) in panel.UIComponents)
                 if (element is Button button && button.SceneObject.ActiveInHierarchy)
                     Assert.False(Overlap(card, Box(button.SceneObject)), $"the toast covers {name} on {where} at {width}x{height}");
@@ -127,8 +143,13 @@ public sealed class ScreenLookTests : GameHostTest
 
         Screens.Click(menu, "Btn_Battle");
         Host.StepSeconds(SceneMgr.StartDelay + 1f);
-        // Shown during the match's last moment, the toast is still up when the result's buttons come.
+        // In the match the thumb's area is the joystick's: a toast shown then sits clear of it, and is still up
+        // when the result's buttons come.
         sdk.ShowTip("late");
+        Host.Step();
+        var area = Com.VarekGame.Hole.Joystick.Live.Single().PressArea!.Value;
+        var thumb = new Rect(area.X * width, area.Y * height, area.Width * width, area.Height * height);
+        Assert.False(Overlap(ToastCard(), thumb), $"the toast covers the joystick's area at {width}x{height}");
         var result = PlayToResult();
         Host.StepSeconds(0.3f);
         AssertClear(result, "the result");
@@ -159,6 +180,20 @@ public sealed class ScreenLookTests : GameHostTest
         float corner = bar.SliceBorder.Y / (bar.PixelsPerUnit * bar.PixelsPerUnitMultiplier);
         var rect = ((RectTransform)bar.Transform).Rect;
         Assert.True(2f * corner <= rect.Height, $"corners of {corner} on a bar {rect.Height} high are squeezed");
+    }
+
+    [Fact]
+    public void Solos_result_names_its_large_figure_and_centres_the_level_beside_no_kills()
+    {
+        var menu = Menu(540, 900);
+        Screens.Click(menu, "Btn_Solo");
+        var result = PlayToResult();
+        Assert.Equal("Your score", Screens.Text(result, "Lab_Caption"));
+        Assert.Equal(PlayerPool.Player!.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Screens.Text(result, "Lab_Rank"));
+        Assert.StartsWith("Best solo score: ", Screens.Text(result, "Lab_Score"));
+        var level = Box(Screens.Element(result, "Lab_Level"));
+        var card = Box(Screens.Element(result, "Img_Card"));
+        Assert.Equal(card.X + card.Width / 2f, level.X + level.Width / 2f, 1f);
     }
 
     // The player's name label and opening on the screen.
@@ -195,6 +230,22 @@ public sealed class ScreenLookTests : GameHostTest
             Assert.False(Overlap(box, hole), $"the countdown covers the hole at {moment}, {width}x{height}");
             Host.StepSeconds(SceneMgr.StartDelay + 14f - 8f - 1.5f);
         }
+    }
+
+    [Fact]
+    public void Seconds_long_frames_while_the_city_comes_up_do_not_count_into_the_match_clock()
+    {
+        var menu = Menu(540, 900);
+        LaunchOptions.MatchSeconds = 0f;
+        float usual = Host.FrameTime;
+        // A machine that takes seconds a frame to load and first draw the city: the start's countdown may go by
+        // unseen, but the two minutes start when the holes are let go.
+        Host.FrameTime = 2f;
+        Screens.Click(menu, "Btn_Battle");
+        Assert.True(Host.StepUntil(() => SceneMgr.IsCanMove, 100));
+        Host.FrameTime = usual;
+        Host.Step(2);
+        Assert.Equal("2:00", Screens.Text(Screens.Get("HudPanel"), "Lab_Clock"));
     }
 
     [Fact]
