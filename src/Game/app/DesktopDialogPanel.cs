@@ -26,11 +26,10 @@ public class DesktopDialogPanel : UiPanel
     protected override void OnCreated()
     {
         base.OnCreated();
-        var rounded = SResources.Load<Engine.Rendering.Sprite>("UI/Common/Rounded", LoadType.AssetBundle);
-        Round("Img_Card", Card, rounded);
-        Round("Btn_OK", Accent, rounded);
-        Round("Btn_Cancel", Quiet, rounded);
-        Round("Btn_Close", Quiet, rounded);
+        Round("Img_Card", Card);
+        Round("Btn_OK", Accent);
+        Round("Btn_Cancel", Quiet);
+        Round("Btn_Close", Quiet);
         if (Label("Lab_Title") is { } title)
         {
             if (title.GetComponent<STextGradient>() is { } gradient) gradient.Enabled = false;
@@ -50,16 +49,13 @@ public class DesktopDialogPanel : UiPanel
         }
     }
 
-    private void Round(string name, Color color, Engine.Rendering.Sprite? sprite)
+    private void Round(string name, Color color)
     {
         if (!UIComponents.TryGetValue(name, out var e)) return;
         var image = e as Image ?? (e as Component)?.GetComponent<Image>();
         if (image == null) return;
         image.Color = color;
-        if (sprite is null) return;
-        image.Sprite = sprite;
-        image.Type = ImageType.Sliced;
-        image.SliceBorder = new Vector4(32f);
+        DesktopHostPanels.Round(image);
     }
 
     private static void Outlined(Text label)

@@ -12,6 +12,9 @@ public static class DesktopHostPanels
     public const string RankPath = "Prefabs/UI/RankPanel";
     public const string TalkPath = "Prefabs/UI/TalkIndicator";
 
+    /// <summary>The rounded sprite the game's cards and buttons are drawn on.</summary>
+    public const string RoundedSprite = "UI/Common/Rounded";
+
     /// <summary>The panel <typeparamref name="T"/> from <paramref name="path"/>, shown above the other tips; null without a UI root.</summary>
     public static T? Open<T>(string path) where T : UiPanel => Open<T>(path, PanelRoot.TipsPanel);
 
@@ -48,6 +51,20 @@ public static class DesktopHostPanels
         if (UiManager.FixedSize != System.Numerics.Vector2.Zero || panel.Transform is not Engine.UI.RectTransform rect) return;
         var canvas = panel.SceneObject.GetComponentInParent<Engine.UI.Canvas>(true);
         if (canvas != null && canvas.Transform is Engine.UI.RectTransform whole) rect.SizeDelta = whole.Rect.Size;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="image"/> on the game's rounded panel sprite, sliced at its whole corner, as the game's
+    /// own cards are; <paramref name="pixelsPerUnitMultiplier"/> above 1 draws the corners smaller. Without the
+    /// sprite (no bundles) the image keeps its own.
+    /// </summary>
+    public static void Round(Engine.UI.Image image, float pixelsPerUnitMultiplier = 1f)
+    {
+        if (SResources.Load<Engine.Rendering.Sprite>(RoundedSprite, LoadType.AssetBundle) is not { } rounded) return;
+        image.Sprite = rounded;
+        image.Type = Engine.UI.ImageType.Sliced;
+        image.SliceBorder = new System.Numerics.Vector4(32f);
+        image.PixelsPerUnitMultiplier = pixelsPerUnitMultiplier;
     }
 
     /// <summary>The host's own words in the session's language.</summary>

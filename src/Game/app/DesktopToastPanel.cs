@@ -38,10 +38,7 @@ public class DesktopToastPanel : UiPanel
             card.RaycastTarget = false;
             card.Color = new Color(0.106f, 0.133f, 0.2f, 0.9f);
             // The game's rounded panels, not the template's square card.
-            card.Sprite = SResources.Load<Engine.Rendering.Sprite>("UI/Common/Rounded", LoadType.AssetBundle) ?? card.Sprite;
-            card.Type = ImageType.Sliced;
-            card.SliceBorder = new Vector4(32f);
-            card.PixelsPerUnitMultiplier = 1.5f;
+            DesktopHostPanels.Round(card, pixelsPerUnitMultiplier: 1.5f);
         }
         if (UIComponents.TryGetValue("Lab_Message", out var m) && m is Text message)
         {
