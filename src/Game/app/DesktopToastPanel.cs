@@ -93,7 +93,7 @@ public class DesktopToastPanel : UiPanel
         card.AnchoredPosition = new Vector2(0f, y);
         var box = WorldRect(card);
         foreach (var r in controlRects)
-            if (box.X < r.XMax && r.X < box.XMax && box.Y < r.YMax && r.Y < box.YMax) return false;
+            if (box.Overlaps(r)) return false;
         return true;
     }
 
