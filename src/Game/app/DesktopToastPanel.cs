@@ -97,29 +97,35 @@ public class DesktopToastPanel : UiPanel
         return true;
     }
 
-    // The controls of the open panels of every layer (the toasts' own panel aside) and the joysticks' areas.
+    // The controls of the open panels of every layer (the toasts' own panel aside) and the joysticks' areas. It runs
+    // a few times a second while a toast shows, so it keeps to the panel's own lists.
     private void GatherControls()
     {
         controlRects.Clear();
-        foreach (var layer in new[] { PanelRoot.WinPanel, PanelRoot.PopPanel, PanelRoot.TipsPanel })
-        {
-            if (layer == null) continue;
-            controls.Clear();
-            layer.SceneObject.GetComponentsInChildren(controls);
-            foreach (var control in controls)
-            {
-                if (!control.IsInteractable() || control.SceneObject.GetComponentInParent<DesktopToastPanel>(true) == this) continue;
-                if (control.Transform is RectTransform box) controlRects.Add(WorldRect(box));
-            }
-        }
+        AddControls(PanelRoot.WinPanel);
+        AddControls(PanelRoot.PopPanel);
+        AddControls(PanelRoot.TipsPanel);
         controls.Clear();
         // A match's joystick comes under a touch anywhere in its area: the thumb's part of the screen.
-        foreach (var stick in Com.VarekGame.Hole.Joystick.Live)
-            if (stick.PressArea is { } area)
+        var sticks = Com.VarekGame.Hole.Joystick.Live;
+        for (int i = 0; i < sticks.Count; i++)
+            if (sticks[i].PressArea is { } area)
             {
                 float w = Engine.Runtime.Screen.Width, h = Engine.Runtime.Screen.Height;
                 controlRects.Add(new Rect(area.X * w, area.Y * h, area.Width * w, area.Height * h));
             }
+    }
+
+    private void AddControls(UiPanel? layer)
+    {
+        if (layer == null) return;
+        controls.Clear();
+        layer.SceneObject.GetComponentsInChildren(controls);
+        foreach (var control in controls)
+        {
+            if (!control.IsInteractable() || control.SceneObject.GetComponentInParent<DesktopToastPanel>(true) == this) continue;
+            if (control.Transform is RectTransform box) controlRects.Add(WorldRect(box));
+        }
     }
 
     private Rect WorldRect(RectTransform rect)
