@@ -55,13 +55,6 @@ public sealed class FirstMatchTests : GameHostTest
         field.OnEndEdit.Invoke(field.Text);
     }
 
-    /// <summary>Plays the short match to its result screen.</summary>
-    private UiPanel PlayToResult()
-    {
-        Assert.True(Host.StepUntil(() => Screens.Open("ResultPanel") != null, 60 * 20), "no result screen");
-        return Screens.Get("ResultPanel");
-    }
-
     private void LeaveMatch(ScriptedInput input)
     {
         Host.StepSeconds(SceneMgr.StartDelay + 0.5f);
@@ -83,7 +76,7 @@ public sealed class FirstMatchTests : GameHostTest
         Assert.Equal("Zed", NameField(Screens.Get("MenuPanel")).Text);
 
         Screens.Click(Screens.Get("MenuPanel"), "Btn_Solo");
-        Screens.Click(PlayToResult(), "Btn_Exit");
+        Screens.Click(Screens.PlayToResult(Host), "Btn_Exit");
         Host.Step(3);
 
         // A restart: a new process on the same stored preferences.
@@ -175,7 +168,7 @@ public sealed class FirstMatchTests : GameHostTest
         Host.StepSeconds(0.5f);
         input.ReleaseKey(Key.D);
         Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
-        Screens.Click(PlayToResult(), "Btn_Again");
+        Screens.Click(Screens.PlayToResult(Host), "Btn_Again");
         Host.StepSeconds(1f);
         // The player has steered once: the next matches go without it.
         Assert.False(Screens.Element(Screens.Get("HudPanel"), "Lab_Hint").ActiveInHierarchy);
@@ -187,7 +180,7 @@ public sealed class FirstMatchTests : GameHostTest
         var menu = Menu(roomName: "Ann");
         Screens.Click(menu, "Btn_Battle");
         var hud = Screens.Get("HudPanel");
-        PlayToResult();
+        Screens.PlayToResult(Host);
         Assert.False(Screens.Element(hud, "Lab_Hint").ActiveInHierarchy);
     }
 
@@ -206,7 +199,7 @@ public sealed class FirstMatchTests : GameHostTest
     {
         var menu = Menu(roomName: "Ann");
         Screens.Click(menu, "Btn_Solo");
-        var result = PlayToResult();
+        var result = Screens.PlayToResult(Host);
         Assert.StartsWith("City eaten", Screens.Text(result, "Lab_Extra"));
         foreach (var button in new[] { "Btn_Again", "Btn_Exit" })
             Assert.False(Overlap(Box(result, "Lab_Extra"), Box(result, button)), "the result line lies under " + button);
@@ -218,7 +211,7 @@ public sealed class FirstMatchTests : GameHostTest
     {
         var menu = Menu(roomName: "Ann");
         Screens.Click(menu, "Btn_Battle");
-        var result = PlayToResult();
+        var result = Screens.PlayToResult(Host);
         var ranked = PlayerPool.GetPlayers().ToList();
         for (int i = 1; i <= 7; i++)
         {
@@ -281,7 +274,7 @@ public sealed class FirstMatchTests : GameHostTest
         var menu = Menu(roomName: "Ann");
         Type(menu, "Zed");
         Screens.Click(menu, button);
-        Screens.Click(PlayToResult(), "Btn_Again");
+        Screens.Click(Screens.PlayToResult(Host), "Btn_Again");
         Host.Step(4);
         Assert.Null(Screens.Open("MenuPanel"));
         Assert.NotNull(Screens.Open("HudPanel"));
@@ -309,7 +302,7 @@ public sealed class FirstMatchTests : GameHostTest
             // The holes wear what the roster says: the name label and skin follow the list.
             Assert.Equal(7, PlayerPool.PlayerBuffer.Select(h => h.UserName).Distinct().Count());
             Assert.Equal(7, PlayerPool.PlayerBuffer.Select(h => h.ColorStr).Distinct().Count());
-            Screens.Click(PlayToResult(), "Btn_Again");
+            Screens.Click(Screens.PlayToResult(Host), "Btn_Again");
             Host.Step(2);
         }
     }

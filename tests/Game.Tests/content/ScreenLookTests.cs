@@ -40,12 +40,6 @@ public sealed class ScreenLookTests : GameHostTest
         return Screens.Get("MenuPanel");
     }
 
-    private UiPanel PlayToResult()
-    {
-        Assert.True(Host.StepUntil(() => Screens.Open("ResultPanel") != null, 60 * 20), "no result screen");
-        return Screens.Get("ResultPanel");
-    }
-
     private static Rect Box(Engine.Scenes.SceneObject obj)
     {
         var corners = new Vector3[4];
@@ -60,7 +54,7 @@ public sealed class ScreenLookTests : GameHostTest
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+    private static bool Overlap(Rect a, Rect b) => a.Overlaps(b);
 
     private static Color32 Rgb(string hex) => NodeExtend.ConvertToColor(hex).ToColor32();
 
@@ -150,7 +144,7 @@ public sealed class ScreenLookTests : GameHostTest
         var area = Com.VarekGame.Hole.Joystick.Live.Single().PressArea!.Value;
         var thumb = new Rect(area.X * width, area.Y * height, area.Width * width, area.Height * height);
         Assert.False(Overlap(ToastCard(), thumb), $"the toast covers the joystick's area at {width}x{height}");
-        var result = PlayToResult();
+        var result = Screens.PlayToResult(Host);
         Host.StepSeconds(0.3f);
         AssertClear(result, "the result");
 
@@ -166,7 +160,7 @@ public sealed class ScreenLookTests : GameHostTest
     {
         var menu = Menu(540, 900);
         Screens.Click(menu, "Btn_Battle");
-        var result = PlayToResult();
+        var result = Screens.PlayToResult(Host);
         var bar = (Image)result.UIComponents["Img_RowHi"];
         Assert.True(bar.SceneObject.ActiveInHierarchy);
         Assert.Equal(ImageType.Sliced, bar.Type);
@@ -187,7 +181,7 @@ public sealed class ScreenLookTests : GameHostTest
     {
         var menu = Menu(540, 900);
         Screens.Click(menu, "Btn_Solo");
-        var result = PlayToResult();
+        var result = Screens.PlayToResult(Host);
         Assert.Equal("Your score", Screens.Text(result, "Lab_Caption"));
         Assert.Equal(PlayerPool.Player!.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Screens.Text(result, "Lab_Rank"));
         Assert.StartsWith("Best solo score: ", Screens.Text(result, "Lab_Score"));

@@ -34,5 +34,12 @@ internal static class Screens
         button.OnClick.Invoke();
     }
 
+    /// <summary>Steps the match under way until its result screen is up, for at most 1200 frames.</summary>
+    public static UiPanel PlayToResult(Engine.Runtime.HeadlessHost host)
+    {
+        Assert.True(host.StepUntil(() => Open("ResultPanel") != null, 60 * 20), "no result screen");
+        return Get("ResultPanel");
+    }
+
     public static SceneObject Element(UiPanel panel, string name) => panel.SceneObject.GetChildByName(name) ?? throw new InvalidOperationException("no " + name);
 }
