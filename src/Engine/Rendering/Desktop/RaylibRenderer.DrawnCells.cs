@@ -144,13 +144,13 @@ public sealed unsafe partial class RaylibRenderer
                 float y0 = (row * CellSize - cells.Vy) / (float)cells.Vh * 2f - 1f, y1 = ((row + 1) * CellSize - cells.Vy) / (float)cells.Vh * 2f - 1f;
                 x0 = Math.Max(x0, -1f); y0 = Math.Max(y0, -1f); x1 = Math.Min(x1, 1f); y1 = Math.Min(y1, 1f);
                 if (n == cellQuads.Length) Array.Resize(ref cellQuads, n * 2);
-                cellQuads[n].Transform = Matrix4x4.CreateScale(x1 - x0, y1 - y0, 1f) * Matrix4x4.CreateTranslation(x0, y0, 1f);
+                cellQuads[n].Transform = Matrix4x4.CreateScale(x1 - x0, y1 - y0, 1f) * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, 1f);
                 cellQuads[n].Color = tint;
                 n++;
             }
         }
         if (n == 0) return;
-        cellQuad ??= CellQuadMesh();
+        if (cellQuad is not { IsDestroyed: false }) cellQuad = MeshPrimitives.Get("Quad")!;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -168,19 +168,6 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableDepthTest();
         }
-    }
-
-    /// <summary>The unit square (0..1 in x and y, z 0) the cell runs are drawn from.</summary>
-    private static Mesh CellQuadMesh()
-    {
-        var b = new MeshBuilder();
-        var n = Vector3.UnitZ;
-        int v0 = b.Add(new Vector3(0, 0, 0), n, Vector2.Zero);
-        int v1 = b.Add(new Vector3(1, 0, 0), n, Vector2.UnitX);
-        int v2 = b.Add(new Vector3(1, 1, 0), n, Vector2.One);
-        int v3 = b.Add(new Vector3(0, 1, 0), n, Vector2.UnitY);
-        b.Quad(v0, v1, v2, v3, n);
-        return b.Build("CellQuad");
     }
 
     private void ReleaseDrawnCells()

@@ -1,10 +1,10 @@
-using System.Runtime.InteropServices;
+using Engine.Rendering.Desktop;
 
 namespace Engine.UI.Desktop;
 
 /// <summary>
-/// The OpenGL stencil calls raylib does not wrap, taken from the system's GL library (they are core since GL 1.0,
-/// so every GL library exports them). When none can be found, stencil masks draw unmasked.
+/// The OpenGL stencil calls raylib does not wrap, taken from the system's GL library (<see cref="GlApi"/>). When none
+/// can be found, stencil masks draw unmasked.
 /// </summary>
 internal static unsafe class StencilApi
 {
@@ -21,29 +21,21 @@ internal static unsafe class StencilApi
 
     static StencilApi()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glStencilFunc", out var f) ||
-                !NativeLibrary.TryGetExport(lib, "glStencilOp", out var o) ||
-                !NativeLibrary.TryGetExport(lib, "glStencilMask", out var m) ||
-                !NativeLibrary.TryGetExport(lib, "glEnable", out var en) ||
-                !NativeLibrary.TryGetExport(lib, "glDisable", out var dis) ||
-                !NativeLibrary.TryGetExport(lib, "glClearStencil", out var cs) ||
-                !NativeLibrary.TryGetExport(lib, "glClear", out var cl)) continue;
-            func = (delegate* unmanaged<int, int, uint, void>)f;
-            op = (delegate* unmanaged<int, int, int, void>)o;
-            mask = (delegate* unmanaged<uint, void>)m;
-            enable = (delegate* unmanaged<int, void>)en;
-            disable = (delegate* unmanaged<int, void>)dis;
-            clearStencil = (delegate* unmanaged<int, void>)cs;
-            clear = (delegate* unmanaged<uint, void>)cl;
-            Available = true;
-            return;
-        }
+        if (!GlApi.TryGetExport("glStencilFunc", out var f) ||
+            !GlApi.TryGetExport("glStencilOp", out var o) ||
+            !GlApi.TryGetExport("glStencilMask", out var m) ||
+            !GlApi.TryGetExport("glEnable", out var en) ||
+            !GlApi.TryGetExport("glDisable", out var dis) ||
+            !GlApi.TryGetExport("glClearStencil", out var cs) ||
+            !GlApi.TryGetExport("glClear", out var cl)) return;
+        func = (delegate* unmanaged<int, int, uint, void>)f;
+        op = (delegate* unmanaged<int, int, int, void>)o;
+        mask = (delegate* unmanaged<uint, void>)m;
+        enable = (delegate* unmanaged<int, void>)en;
+        disable = (delegate* unmanaged<int, void>)dis;
+        clearStencil = (delegate* unmanaged<int, void>)cs;
+        clear = (delegate* unmanaged<uint, void>)cl;
+        Available = true;
     }
 
     public static bool Available { get; }

@@ -50,7 +50,6 @@ internal sealed class UiPass
         }
     }
 
-    /// <summary>The world-space canvases a camera sees, inside its 3D pass.</summary>
     /// <summary>Whether the camera draws any world-space canvas.</summary>
     public bool HasWorldCanvases(UiSystem ui, Camera camera)
     {
@@ -58,6 +57,7 @@ internal sealed class UiPass
         return canvases.Count > 0;
     }
 
+    /// <summary>The world-space canvases a camera sees, inside its 3D pass.</summary>
     public void DrawWorldCanvases(UiSystem ui, Camera camera, in Matrix4x4 viewProjection, int targetHeight)
     {
         ui.GetWorldCanvases(camera, canvases);
